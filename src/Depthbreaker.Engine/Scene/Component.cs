@@ -62,6 +62,12 @@ public abstract class Component
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
 
+    /// <summary>Another collider started touching a trigger on this object (or this moving body touched a trigger).</summary>
+    protected internal virtual void OnTriggerEnter(Physics.Collider other) { }
+
+    /// <summary>A trigger contact reported by <see cref="OnTriggerEnter"/> ended.</summary>
+    protected internal virtual void OnTriggerExit(Physics.Collider other) { }
+
     internal void InvokeDestroy() => OnDestroy();
 
     // ---- timed routines ----
