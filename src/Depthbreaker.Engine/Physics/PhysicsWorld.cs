@@ -9,6 +9,9 @@ public sealed partial class PhysicsWorld
 
     public Scene Scene => _scene;
 
+    /// <summary>Acceleration of ballistic bodies.</summary>
+    public System.Numerics.Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
     /// <summary>One fixed step: moves ballistic bodies and reports new trigger contacts.</summary>
     internal void Step(float dt) => StepCore(dt);
 
