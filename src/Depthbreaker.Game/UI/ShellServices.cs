@@ -3,12 +3,14 @@ using Depthbreaker.Engine;
 namespace Depthbreaker.Game.UI;
 
 /// <summary>
-/// The back-end session as the exit flow sees it. The server manager publishes itself under this
-/// interface (<c>scene.Publish&lt;IExitSave&gt;(this)</c>); without one the game counts as signed out.
+/// The back-end session as the shell sees it. The server manager publishes itself under this
+/// interface (<c>scene.Publish&lt;IServerSession&gt;(this)</c>); without one the game counts as signed out.
 /// </summary>
-public interface IExitSave
+public interface IServerSession
 {
     bool is_Login { get; }
+
+    string My_nickname { get; }
 
     /// <summary>Writes the save record; with <paramref name="Exit"/> it quits on success and calls
     /// <see cref="UI_manager.GameExit_Fail"/> on failure.</summary>

@@ -151,7 +151,7 @@ public sealed partial class UI_manager : Component
     public void GameExit()
     {
         Loading_Panel?.SetActive(true);
-        var server = Scene.Instance<IExitSave>();
+        var server = Scene.Instance<IServerSession>();
         if (server is not null && server.is_Login) server.SaveJsonToServer(true);
         else AppLifetime.Of(Scene).Quit();
     }
