@@ -75,15 +75,15 @@ public sealed class Turret : Component
     private Burst_routine? _burst;
     private WaitSeconds _shotWait = new(0.1f), _skillShotWait = new(0.0667f);
 
-    protected internal override void Awake() => _burst = new Burst_routine(this);
+    protected override void Awake() => _burst = new Burst_routine(this);
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         is_attaking = false;
         Skill_FX?.SetActive(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         polling_m ??= Scene.Instance<Polling_manager>();
@@ -154,7 +154,7 @@ public sealed class Turret : Component
             texts[k] = Gamemanager.SpecialNumberConversion(Gamemanager.BigValue_change(value * (k + 1)));
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         if (gamemanager is null || !gamemanager.is_gaming) return;

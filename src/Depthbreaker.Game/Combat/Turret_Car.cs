@@ -19,7 +19,7 @@ public sealed class Turret_Car : Component
     private Turret_manager? _turret_m;
     private Relic_manager? _relic_m;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _turret_m ??= Scene.Instance<Turret_manager>();
         _relic_m ??= Scene.Instance<Relic_manager>();
@@ -80,7 +80,7 @@ public sealed class Turret_Car : Component
         Target_Pos = Transform.Position;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var p = Transform.Position;
         if (Target_Pos.Z > p.Z)
@@ -100,12 +100,12 @@ public sealed class Camera_turret : Component
     public Vector3 desiredPosition;
     public Vector3 smoothedPosition;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (Turret_trans is not null) Transform.Position = Turret_trans.Position + Offset;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Turret_trans is null) return;
         desiredPosition = Turret_trans.Position + Offset;

@@ -38,7 +38,7 @@ public sealed class Turret_Main : Component
 
     private Relic_manager? _relic_m;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         polling_m ??= Scene.Instance<Polling_manager>();
@@ -58,7 +58,7 @@ public sealed class Turret_Main : Component
         Cri_Per = allCriPer / 100f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         AutoAtk_Cool += Clock.DeltaTime;
         if (AutoAtk_Cool > Auto_interval)

@@ -53,13 +53,13 @@ public partial class Gamemanager : Component
     /// <summary>The damage emitter, reachable from class-wide code.</summary>
     public static FloatingTextEmitter? Static_text_system => Scene.CurrentOrNull?.Instance<Gamemanager>()?.text_system;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Scene.Publish(this);
         _goldRoutine = new Next_frame_call(Flush_gold_texts);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         relic_m ??= Scene.Instance<Relic_manager>();
         _turret_m ??= Scene.Instance<Turret_manager>();

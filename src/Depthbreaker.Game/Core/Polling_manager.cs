@@ -16,7 +16,7 @@ public sealed class Polling_manager : Component
     public static Polling_manager instance => Scene.Current.Instance<Polling_manager>()
         ?? throw new InvalidOperationException("No Polling_manager in the current scene.");
 
-    protected internal override void Awake() => Scene.Publish(this);
+    protected override void Awake() => Scene.Publish(this);
 
     /// <summary>The next object of the ring, inactive; the caller sets it up and activates it.</summary>
     public SceneObject Object_Polling(Objects_Type type)
@@ -67,7 +67,7 @@ public sealed class Destroy : Component
     public float Destroy_Time = 0.5f;
     private Action? _hide;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         _hide ??= Hide;
         Invoke(_hide, Destroy_Time);

@@ -51,13 +51,13 @@ public sealed class Mine_manager : Component
     public static Mine_manager instance => Scene.Current.Instance<Mine_manager>()
         ?? throw new InvalidOperationException("No Mine_manager in the current scene.");
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Scene.Publish(this);
         _resetRoutine = new Next_frame_call(After_reset);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         _turret_m ??= Scene.Instance<Turret_manager>();

@@ -15,7 +15,7 @@ public sealed class Ore_Grid : Component
     public int DestroyNum;
     public bool is_destroyed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 0; i < Ores.Length; i++)
         {

@@ -20,5 +20,5 @@ public partial class Relic_manager : Component
     public static Relic_manager instance => Scene.Current.Instance<Relic_manager>()
         ?? throw new InvalidOperationException("No Relic_manager in the current scene.");
 
-    protected internal override void Awake() => Scene.Publish(this);
+    protected override void Awake() => Scene.Publish(this);
 }

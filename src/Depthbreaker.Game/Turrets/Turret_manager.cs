@@ -45,9 +45,9 @@ public partial class Turret_manager : Component
     public static Turret_manager instance => Scene.Current.Instance<Turret_manager>()
         ?? throw new InvalidOperationException("No Turret_manager in the current scene.");
 
-    protected internal override void Awake() => Scene.Publish(this);
+    protected override void Awake() => Scene.Publish(this);
 
-    protected internal override void Start()
+    protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         relic_m ??= Scene.Instance<Relic_manager>();
