@@ -58,6 +58,7 @@ public partial class Turret_manager : Component
     public void FirstReload()
     {
         Turret_reload();
+        ItemPanel_reload(); Turret_Bar_reload(); TurretBar_Value_reload();
         Slots_version++;
     }
 
