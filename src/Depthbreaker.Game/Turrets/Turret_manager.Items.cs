@@ -155,9 +155,8 @@ public partial class Turret_manager
     }
 
     /// <summary>
-    /// One batch of a held slot purchase: the affordable run ÷ 50 levels (1 to 200). The bars follow every
-    /// level; the stats, the power and the sound are refreshed once when the batch ends. Running out of money
-    /// releases the hold.
+    /// One batch of a held slot purchase: the affordable run ÷ 50 levels (1 to 200). The bars, the stats, the
+    /// power and the sound are refreshed once when the batch ends. Running out of money releases the hold.
     /// </summary>
     public void Upgrade_Many(int num)
     {
@@ -170,8 +169,8 @@ public partial class Turret_manager
             var r = Slot_buy_one(item);
             if (r == Buy.Cap) { Alert(Translate(Term_Cap)); break; }
             if (r == Buy.Poor) { item.Upgrade_Btn_Press = false; break; }
-            TurretBar_Value_reload();
         }
+        TurretBar_Value_reload();
         Push_slot(num);
         Wallet.Power_reload();
         Upgrade_SFX();

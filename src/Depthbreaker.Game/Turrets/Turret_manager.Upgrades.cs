@@ -55,19 +55,31 @@ public partial class Turret_manager
     /// <summary>Buys one main turret level in the current mode.</summary>
     public void MainTurret_Upgrade() => MainTurret_Upgrade(1);
 
-    /// <summary>Buys up to <paramref name="Value"/> main turret levels one after the other; stops at the cap (with the alert) or when the money runs out.</summary>
+    /// <summary>
+    /// Buys up to <paramref name="Value"/> main turret levels one after the other; stops at the cap (with the
+    /// alert) or when the money runs out. The bars, the main turret's damage, the power and the sound are
+    /// refreshed once after the levels bought: nothing is drawn or fired between two levels of one call, so a
+    /// refresh after each of them would show the same.
+    /// </summary>
     public void MainTurret_Upgrade(int Value)
     {
+        int bought = 0;
+        bool cap = false;
         for (int i = 0; i < Value; i++)
         {
             var r = Main_buy_one();
-            if (r == Buy.Cap) { Alert(Translate(Term_Cap)); return; }
-            if (r == Buy.Poor) return;
+            if (r == Buy.Cap) { cap = true; break; }
+            if (r == Buy.Poor) break;
+            bought++;
+        }
+        if (bought > 0)
+        {
             TurretBar_Value_reload();
             Main_Turret?.Balance_Reload(MainTurret_Damage_return());
             Wallet.Power_reload();
             Upgrade_SFX();
         }
+        if (cap) Alert(Translate(Term_Cap));
     }
 
     private Buy Main_buy_one()
