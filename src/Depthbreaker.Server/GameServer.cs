@@ -41,6 +41,8 @@ public static class GameServer
             if (!options.HandleConsoleSignals)
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
+            // Per-request lines would carry query strings (e-mail look-ups); the host's own notes are enough.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
             if (options.LogToConsole)
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             if (options.LoggerProvider is not null)
