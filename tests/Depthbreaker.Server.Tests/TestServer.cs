@@ -80,6 +80,9 @@ public sealed class TestServer : IAsyncDisposable
         PasswordIterations = 1000,
         Clock = new ManualClock(),
         MinimumLogLevel = LogLevel.Information,
+        // Tests register many players from one address; the tests of the limits set their own.
+        SignInPerAddress = new(100_000, TimeSpan.FromMinutes(1)),
+        RegistrationPerAddress = new(100_000, TimeSpan.FromMinutes(1)),
     };
 
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)

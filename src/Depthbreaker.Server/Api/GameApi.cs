@@ -395,7 +395,10 @@ internal sealed class GameApi
         if (!ctx.Request.HasFormContentType)
             return Http.Error(StatusCodes.Status415UnsupportedMediaType, "expected a form (application/x-www-form-urlencoded or multipart/form-data)");
         if (ctx.Request.ContentLength > _options.MaxSmallBodyBytes)
+        {
+            await Http.DrainAsync(ctx).ConfigureAwait(false);
             return Http.TooLarge(_options.MaxSmallBodyBytes);
+        }
         var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = _options.MaxSmallBodyBytes;

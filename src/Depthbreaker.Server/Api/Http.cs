@@ -61,7 +61,10 @@ internal static class Http
     {
         var request = ctx.Request;
         if (request.ContentLength > maxBytes)
+        {
+            await DrainAsync(ctx).ConfigureAwait(false);
             return (null, TooLarge(maxBytes));
+        }
         var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = maxBytes + 1L;
@@ -86,6 +89,36 @@ internal static class Http
             buffer.Write(chunk, 0, read);
         }
         return (buffer.ToArray(), null);
+    }
+
+    /// <summary>Most bytes of a refused body read and thrown away, so the client can finish sending and read the 413.</summary>
+    public const long DrainLimit = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// Reads and discards a refused body of known length. Without it the connection would be closed under a client
+    /// that is still sending, and it would see a broken connection instead of the answer.
+    /// </summary>
+    public static async Task DrainAsync(HttpContext ctx)
+    {
+        if (ctx.Request.ContentLength is not long length || length > DrainLimit)
+        {
+            ctx.Response.Headers.Connection = "close";
+            return;
+        }
+        var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = DrainLimit;
+        byte[] scratch = new byte[16 * 1024];
+        try
+        {
+            while (await ctx.Request.Body.ReadAsync(scratch, ctx.RequestAborted).ConfigureAwait(false) > 0)
+            {
+            }
+        }
+        catch (Exception e) when (e is BadHttpRequestException or IOException)
+        {
+            ctx.Response.Headers.Connection = "close";
+        }
     }
 
     public static IResult TooLarge(int maxBytes) =>
