@@ -36,7 +36,7 @@ public sealed class CapturingLogs : ILoggerProvider
     }
 }
 
-public sealed record Answer(HttpStatusCode Status, string Body)
+public sealed record Answer(HttpStatusCode Status, string Body, string? MediaType = null)
 {
     public JsonElement Json => JsonDocument.Parse(Body).RootElement;
 
@@ -106,7 +106,7 @@ public sealed class TestServer : IAsyncDisposable
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         using var response = await Http.SendAsync(request);
-        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync());
+        return new Answer(response.StatusCode, await response.Content.ReadAsStringAsync(), response.Content.Headers.ContentType?.MediaType);
     }
 
     public Task<Answer> GetAsync(string path, string? token = null) => SendAsync(HttpMethod.Get, path, token: token);

@@ -65,10 +65,7 @@ internal static class Http
             await DrainAsync(ctx).ConfigureAwait(false);
             return (null, TooLarge(maxBytes));
         }
-        var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false })
-            sizeFeature.MaxRequestBodySize = maxBytes + 1L;
-
+        // Our own count enforces the limit below; Kestrel's server-wide limit stays as the backstop.
         using var buffer = new MemoryStream(request.ContentLength is long n ? (int)n : 4096);
         byte[] chunk = new byte[16 * 1024];
         while (true)
@@ -80,12 +77,16 @@ internal static class Http
             }
             catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
             {
+                ctx.Response.Headers.Connection = "close";
                 return (null, TooLarge(maxBytes));
             }
             if (read == 0)
                 break;
             if (buffer.Length + read > maxBytes)
+            {
+                await DrainAsync(ctx).ConfigureAwait(false);
                 return (null, TooLarge(maxBytes));
+            }
             buffer.Write(chunk, 0, read);
         }
         return (buffer.ToArray(), null);
@@ -100,7 +101,7 @@ internal static class Http
     /// </summary>
     public static async Task DrainAsync(HttpContext ctx)
     {
-        if (ctx.Request.ContentLength is not long length || length > DrainLimit)
+        if (ctx.Request.ContentLength > DrainLimit)
         {
             ctx.Response.Headers.Connection = "close";
             return;
@@ -109,10 +110,18 @@ internal static class Http
         if (sizeFeature is { IsReadOnly: false })
             sizeFeature.MaxRequestBodySize = DrainLimit;
         byte[] scratch = new byte[16 * 1024];
+        long total = 0;
         try
         {
-            while (await ctx.Request.Body.ReadAsync(scratch, ctx.RequestAborted).ConfigureAwait(false) > 0)
+            int read;
+            while ((read = await ctx.Request.Body.ReadAsync(scratch, ctx.RequestAborted).ConfigureAwait(false)) > 0)
             {
+                total += read;
+                if (total > DrainLimit)
+                {
+                    ctx.Response.Headers.Connection = "close";
+                    return;
+                }
             }
         }
         catch (Exception e) when (e is BadHttpRequestException or IOException)
