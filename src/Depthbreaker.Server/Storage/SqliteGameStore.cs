@@ -9,7 +9,7 @@ namespace Depthbreaker.Server.Storage;
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private readonly string _connectionString;
     private readonly bool _fullSync;
@@ -125,7 +125,32 @@ public sealed class SqliteGameStore : IGameStore
             """,
             "CREATE INDEX chat_rows_channel ON chat_rows(channel, row_id)",
         ],
+        [
+            // Rank counts: how many players hold a value in each bucket, at four widths (level 0 = the exact value,
+            // level L = the value's top 32 - 8L bits). Own rank then sums at most 4 x 255 rows instead of counting
+            // every player above.
+            """
+            CREATE TABLE stat_counts (
+                board TEXT NOT NULL,
+                level INTEGER NOT NULL,
+                bucket INTEGER NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (board, level, bucket)
+            ) WITHOUT ROWID
+            """,
+            RebuildAllCounts,
+        ],
     ];
+
+    private const string CountLevels = "(SELECT 0 AS level UNION ALL SELECT 1 UNION ALL SELECT 2 UNION ALL SELECT 3)";
+
+    private const string RebuildAllCounts =
+        $"""
+        INSERT INTO stat_counts (board, level, bucket, n)
+        SELECT s.board, l.level, (s.value + 2147483648) >> (8 * l.level), COUNT(*)
+        FROM statistics s CROSS JOIN {CountLevels} l
+        GROUP BY s.board, l.level, (s.value + 2147483648) >> (8 * l.level)
+        """;
 
     // ---- accounts and sessions ----
 
@@ -258,34 +283,50 @@ public sealed class SqliteGameStore : IGameStore
 
     // ---- statistics and leaderboards ----
 
-    private const string UpsertHighest =
-        """
-        INSERT INTO statistics (board, player_key, value, reached_at) VALUES ($b, $p, $v, $at)
-        ON CONFLICT (board, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
-        WHERE excluded.value > statistics.value
-        """;
-
-    private const string UpsertLatest =
-        """
-        INSERT INTO statistics (board, player_key, value, reached_at) VALUES ($b, $p, $v, $at)
-        ON CONFLICT (board, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
-        WHERE excluded.value <> statistics.value
-        """;
-
     public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync((c, tx) =>
         {
             long at = now.ToUnixTimeMilliseconds();
             foreach (var w in writes)
             {
-                Exec(c, tx, w.Aggregation == StatisticAggregation.Highest ? UpsertHighest : UpsertLatest,
-                    ("$b", w.Name), ("$p", playerKey), ("$v", (long)w.Value), ("$at", at));
+                long? old = Scalar(c, tx, "SELECT value FROM statistics WHERE board = $b AND player_key = $p", ("$b", w.Name), ("$p", playerKey)) as long?;
+                if (old is long current && (current == w.Value || (w.Aggregation == StatisticAggregation.Highest && w.Value < current)))
+                    continue;
+                // reached_at changes only with the value: among equal values, whoever got there first ranks higher.
+                Exec(c, tx,
+                    """
+                    INSERT INTO statistics (board, player_key, value, reached_at) VALUES ($b, $p, $v, $at)
+                    ON CONFLICT (board, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
+                    """, ("$b", w.Name), ("$p", playerKey), ("$v", (long)w.Value), ("$at", at));
+                if (old is long previous)
+                    AddToCounts(c, tx, w.Name, previous, -1);
+                AddToCounts(c, tx, w.Name, w.Value, +1);
             }
             return 0;
         }, ct);
 
+    private static void AddToCounts(SqliteConnection c, SqliteTransaction tx, string board, long value, int delta)
+    {
+        long u = value + 2147483648L;
+        using var cmd = Command(c, tx,
+            """
+            INSERT INTO stat_counts (board, level, bucket, n) VALUES ($b, $l, $k, $d)
+            ON CONFLICT (board, level, bucket) DO UPDATE SET n = n + excluded.n
+            """, ("$b", board), ("$l", 0L), ("$k", 0L), ("$d", (long)delta));
+        for (int level = 0; level < 4; level++)
+        {
+            cmd.Parameters["$l"].Value = (long)level;
+            cmd.Parameters["$k"].Value = u >> (8 * level);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
     public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default) =>
-        ReadAsync(c => Page(c, statistic, start, max));
+        ReadAsync(c =>
+        {
+            using var tx = c.BeginTransaction(deferred: true);
+            return Page(c, statistic, start, max, tx);
+        });
 
     public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string statistic, long playerKey, int max, CancellationToken ct = default) =>
         ReadAsync<IReadOnlyList<LeaderboardRow>>(c =>
@@ -323,8 +364,24 @@ public sealed class SqliteGameStore : IGameStore
             return Page(c, statistic, start, max, tx);
         });
 
-    private static long CountAbove(SqliteConnection c, SqliteTransaction? tx, string statistic, long value) =>
-        (long)Scalar(c, tx, "SELECT COUNT(*) FROM statistics WHERE board = $b AND value > $v", ("$b", statistic), ("$v", value))!;
+    /// <summary>Players with a value greater than <paramref name="value"/>: at each level, the buckets above the value's own within the same parent.</summary>
+    private static long CountAbove(SqliteConnection c, SqliteTransaction? tx, string statistic, long value)
+    {
+        long u = value + 2147483648L;
+        using var cmd = Command(c, tx,
+            "SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE board = $b AND level = $l AND bucket > $lo AND bucket <= $hi",
+            ("$b", statistic), ("$l", 0L), ("$lo", 0L), ("$hi", 0L));
+        long total = 0;
+        for (int level = 0; level < 4; level++)
+        {
+            long bucket = u >> (8 * level);
+            cmd.Parameters["$l"].Value = (long)level;
+            cmd.Parameters["$lo"].Value = bucket;
+            cmd.Parameters["$hi"].Value = bucket | 0xFF;
+            total += (long)cmd.ExecuteScalar()!;
+        }
+        return total;
+    }
 
     private static IReadOnlyList<LeaderboardRow> Page(SqliteConnection c, string statistic, long start, int max, SqliteTransaction? tx = null)
     {
@@ -420,6 +477,12 @@ public sealed class SqliteGameStore : IGameStore
             }
             tx.Commit();
             done = end;
+        }
+        using (var tx = c.BeginTransaction())
+        {
+            Exec(c, tx, "DELETE FROM stat_counts WHERE board = $b", ("$b", statistic));
+            Exec(c, tx, RebuildAllCounts.Replace("GROUP BY", "WHERE s.board = $b GROUP BY", StringComparison.Ordinal), ("$b", statistic));
+            tx.Commit();
         }
         return firstKey;
     }
