@@ -113,8 +113,8 @@ public static class ServerLoad
             var store = new SqliteGameStore(Path.Combine(folder, "rank.db"), fullSync: false);
             store.InitializeAsync().GetAwaiter().GetResult();
             Console.WriteLine();
-            Console.WriteLine("own-rank query through the store (count of greater values on the (board, value) index):");
-            Console.WriteLine("  rows        median    p99       worst (last place)   top-50 page");
+            Console.WriteLine("own-rank query through the store (bucketed counts), against a plain COUNT(*) of greater values on the rank index:");
+            Console.WriteLine("  rows        median    p99       last place   top-50 page   plain COUNT median   plain COUNT last place");
             foreach (int size in sizes)
             {
                 string boardName = "Rank" + size.ToString(CultureInfo.InvariantCulture);
@@ -138,7 +138,8 @@ public static class ServerLoad
                 double worst = Time(() => store.GetLeaderboardAroundAsync(boardName, lastKey, 1).GetAwaiter().GetResult(), 5);
                 double top = Time(() => store.GetLeaderboardAsync(boardName, 0, 50).GetAwaiter().GetResult(), 20);
                 Array.Sort(samples);
-                Console.WriteLine($"  {size,-10:N0}  {Pct(samples, 0.5),6:F2} ms  {Pct(samples, 0.99),6:F2} ms  {worst,8:F2} ms           {top,6:F3} ms");
+                var (plainMedian, plainWorst) = PlainCount(store.DatabasePath, boardName, size, lastKey);
+                Console.WriteLine($"  {size,-10:N0}  {Pct(samples, 0.5),6:F2} ms  {Pct(samples, 0.99),6:F2} ms  {worst,7:F2} ms   {top,7:F3} ms   {plainMedian,10:F2} ms        {plainWorst,10:F2} ms");
             }
             store.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
@@ -148,9 +149,37 @@ public static class ServerLoad
         }
     }
 
+    /// <summary>The straightforward own rank, for comparison: count the index entries above the player's value.</summary>
+    private static (double Median, double Worst) PlainCount(string databasePath, string board, int size, long lastKey)
+    {
+        using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={databasePath};Mode=ReadOnly;Pooling=False");
+        c.Open();
+        using var count = c.CreateCommand();
+        count.CommandText = "SELECT COUNT(*) FROM statistics WHERE board = $b AND value > (SELECT value FROM statistics WHERE board = $b AND player_key = $p)";
+        count.Parameters.AddWithValue("$b", board);
+        var key = count.Parameters.AddWithValue("$p", 0L);
+        using var firstKey = c.CreateCommand();
+        firstKey.CommandText = "SELECT MIN(player_key) FROM statistics WHERE board = $b";
+        firstKey.Parameters.AddWithValue("$b", board);
+        long first = (long)firstKey.ExecuteScalar()!;
+        var rng = new Random(4);
+        var samples = new double[40];
+        for (int i = 0; i < samples.Length; i++)
+        {
+            key.Value = first + rng.Next(size);
+            long t = Stopwatch.GetTimestamp();
+            count.ExecuteScalar();
+            samples[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds;
+        }
+        Array.Sort(samples);
+        key.Value = lastKey;
+        double worst = Time(() => count.ExecuteScalar(), 3);
+        return (Pct(samples, 0.5), worst);
+    }
+
     private static long LowestPlayer(SqliteGameStore store, string board, long first, int size)
     {
-        // The seeded values are spread evenly; scan a sample for the smallest value's owner.
+        // The last row of the board; seeded ids are the prefix followed by the seed index.
         var page = store.GetLeaderboardAsync(board, size - 1, 1).GetAwaiter().GetResult();
         string id = page[0].PlayerId;
         return first + long.Parse(id[(board.Length + 1)..], CultureInfo.InvariantCulture);
