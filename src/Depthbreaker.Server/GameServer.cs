@@ -54,6 +54,8 @@ public static class GameServer
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             string url = app.Urls.FirstOrDefault() ?? options.Url;
+            if (!IsLoopbackHttp(url) && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
+                app.Logger.LogWarning("Serving plain HTTP on {Url}: passwords and tokens cross the network unencrypted; put a TLS proxy in front", url);
             return new GameServerHandle(app, store, url, dataFolder);
         }
         catch
@@ -64,6 +66,10 @@ public static class GameServer
             throw;
         }
     }
+
+    private static bool IsLoopbackHttp(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri)
+        && (uri.IsLoopback || (System.Net.IPAddress.TryParse(uri.Host.Trim('[', ']'), out var ip) && System.Net.IPAddress.IsLoopback(ip)));
 
     private sealed class EmbeddedLifetime : IHostLifetime
     {

@@ -26,8 +26,7 @@ public sealed class PlayerDataTests : IAsyncLifetime
     public async Task Display_name_must_be_3_to_10_utf16_units(string name, HttpStatusCode expected)
     {
         var player = await _server.NewPlayerAsync();
-        string unique = expected == HttpStatusCode.OK ? name : name;
-        var answer = await SetName(player.Token, unique);
+        var answer = await SetName(player.Token, name);
         Assert.Equal(expected, answer.Status);
         var profile = await _server.GetAsync($"api/players/{player.PlayerId}/profile", player.Token);
         string shown = profile.Json.GetProperty("displayName").GetString()!;

@@ -25,11 +25,13 @@ public sealed class RateLimitRule
 internal sealed class KeyedRateLimiter
 {
     private const int SweepThreshold = 10_000;
+    private const long SweepIntervalMs = 10_000;
 
     private readonly double _capacity;
     private readonly double _refillPerMs;
     private readonly TimeProvider _clock;
     private readonly ConcurrentDictionary<string, Bucket> _buckets = new(StringComparer.Ordinal);
+    private long _nextSweepMs;
 
     private sealed class Bucket
     {
@@ -50,7 +52,9 @@ internal sealed class KeyedRateLimiter
     public bool TryAcquire(string key, out TimeSpan retryAfter)
     {
         long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
-        if (_buckets.Count > SweepThreshold)
+        // Sweeping is bounded in time too, so a table full of busy keys is not walked on every request.
+        long due = Interlocked.Read(ref _nextSweepMs);
+        if (_buckets.Count > SweepThreshold && now >= due && Interlocked.CompareExchange(ref _nextSweepMs, now + SweepIntervalMs, due) == due)
             Sweep(now);
         var bucket = _buckets.GetOrAdd(key, _ => new Bucket { Tokens = _capacity, StampMs = now });
         lock (bucket)
