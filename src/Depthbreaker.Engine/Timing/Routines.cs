@@ -1,0 +1,288 @@
+using System.Collections;
+
+namespace Depthbreaker.Engine.Timing;
+
+/// <summary>Yielded by a routine to wait an amount of game time. Immutable, so one instance can be cached and reused.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds) => Seconds = seconds;
+    public float Seconds { get; }
+}
+
+/// <summary>Yielded by a routine to wait until a condition holds (checked once per frame).</summary>
+public sealed class WaitUntil
+{
+    public WaitUntil(Func<bool> condition) => Condition = condition;
+    public Func<bool> Condition { get; }
+}
+
+/// <summary>Handle of a started routine or scheduled call; stopping a finished one does nothing.</summary>
+public readonly struct RoutineHandle : IEquatable<RoutineHandle>
+{
+    private readonly Routine? _routine;
+    private readonly int _generation;
+
+    internal RoutineHandle(Routine routine)
+    {
+        _routine = routine;
+        _generation = routine.Generation;
+    }
+
+    public bool IsRunning => _routine is not null && _routine.Generation == _generation && _routine.Active;
+
+    public void Stop()
+    {
+        if (IsRunning) _routine!.Scheduler.Stop(_routine);
+    }
+
+    public bool Equals(RoutineHandle other) => ReferenceEquals(_routine, other._routine) && _generation == other._generation;
+    public override bool Equals(object? obj) => obj is RoutineHandle h && Equals(h);
+    public override int GetHashCode() => HashCode.Combine(_routine, _generation);
+    public static bool operator ==(RoutineHandle a, RoutineHandle b) => a.Equals(b);
+    public static bool operator !=(RoutineHandle a, RoutineHandle b) => !a.Equals(b);
+}
+
+internal sealed class Routine
+{
+    public RoutineScheduler Scheduler = null!;
+    public Component Owner = null!;
+    public int Generation;
+    public bool Active;
+    public int Slot = -1;
+
+    // Iterator routines keep a stack for nested iterators.
+    public readonly Stack<IEnumerator> Stack = new();
+    public double ResumeAt;
+    public long ResumeFrame; // first frame number allowed to resume
+    public Func<bool>? Until;
+
+    // Scheduled calls.
+    public Action? Action;
+    public float Rate = -1f;
+}
+
+/// <summary>Runs the routines and scheduled calls of one scene after the frame's updates.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly GameClock _clock;
+    private readonly List<Routine?> _running = new();
+    private readonly Stack<Routine> _pool = new();
+    private int _holes;
+    private bool _iterating;
+
+    internal RoutineScheduler(GameClock clock) => _clock = clock;
+
+    public int RunningCount => _running.Count - _holes;
+
+    internal RoutineHandle Start(Component owner, IEnumerator iterator)
+    {
+        ArgumentNullException.ThrowIfNull(iterator);
+        if (!owner.SceneObject.ActiveInHierarchy) return default; // as engines do: an inactive object cannot run routines
+        var r = Rent(owner);
+        r.Stack.Push(iterator);
+        Add(r);
+        var handle = new RoutineHandle(r);
+        // Runs at once up to its first yield.
+        Advance(r);
+        return handle;
+    }
+
+    internal RoutineHandle StartInvoke(Component owner, Action action, float delay, float rate)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (!owner.SceneObject.ActiveInHierarchy) return default;
+        var r = Rent(owner);
+        r.Action = action;
+        r.Rate = rate;
+        r.ResumeAt = _clock.FrameTime + Math.Max(0f, delay);
+        r.ResumeFrame = _clock.FrameCount + (_iterating ? 1 : 0);
+        Add(r);
+        return new RoutineHandle(r);
+    }
+
+    internal void Stop(Routine r)
+    {
+        if (!r.Active) return;
+        r.Active = false;
+        r.Stack.Clear();
+        r.Action = null;
+        r.Until = null;
+        _running[r.Slot] = null;
+        _holes++;
+        r.Generation++;
+        r.Slot = -1;
+        r.Owner.RoutineCount--;
+        _pool.Push(r);
+    }
+
+    internal void StopAll(Component owner)
+    {
+        if (owner.RoutineCount == 0) return;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r is not null && ReferenceEquals(r.Owner, owner)) Stop(r);
+        }
+    }
+
+    /// <summary>Stops every routine of every component on <paramref name="obj"/> (the object was deactivated).</summary>
+    internal void StopAllOn(SceneObject obj)
+    {
+        bool any = false;
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].RoutineCount > 0;
+        if (!any) return;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r is not null && ReferenceEquals(r.Owner.SceneObject, obj)) Stop(r);
+        }
+    }
+
+    internal void CancelInvoke(Component owner, Action? action)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) Stop(r);
+        }
+    }
+
+    internal bool IsInvoking(Component owner, Action? action)
+    {
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
+    internal void Run()
+    {
+        if (_holes > 0) Compact();
+        _iterating = true;
+        try
+        {
+            int count = _running.Count;
+            double now = _clock.FrameTime;
+            long frame = _clock.FrameCount;
+            for (int i = 0; i < count; i++)
+            {
+                var r = _running[i];
+                if (r is null || frame < r.ResumeFrame) continue;
+                if (r.Until is not null)
+                {
+                    if (!r.Until()) continue;
+                    r.Until = null;
+                }
+                else if (now + GameClock.Epsilon < r.ResumeAt) continue;
+
+                if (r.Action is not null) RunInvoke(r);
+                else Advance(r);
+            }
+        }
+        finally
+        {
+            _iterating = false;
+            Compact();
+        }
+    }
+
+    private void RunInvoke(Routine r)
+    {
+        var action = r.Action!;
+        if (r.Rate > 0f)
+        {
+            r.ResumeAt += r.Rate;
+            if (r.ResumeAt + GameClock.Epsilon < _clock.FrameTime) r.ResumeAt = _clock.FrameTime + r.Rate; // never bursts after a stall
+        }
+        else
+        {
+            Stop(r);
+        }
+        action();
+    }
+
+    private void Advance(Routine r)
+    {
+        int gen = r.Generation;
+        while (true)
+        {
+            if (r.Stack.Count == 0) { Stop(r); return; }
+            var it = r.Stack.Peek();
+            bool more;
+            more = it.MoveNext();
+            if (r.Generation != gen) return; // stopped from inside
+            if (!more)
+            {
+                r.Stack.Pop();
+                if (r.Stack.Count == 0) { Stop(r); return; }
+                continue; // parent resumes in the same frame
+            }
+            switch (it.Current)
+            {
+                case null:
+                    r.ResumeAt = 0;
+                    r.ResumeFrame = _clock.FrameCount + 1;
+                    return;
+                case WaitSeconds w:
+                    r.ResumeAt = _clock.FrameTime + w.Seconds;
+                    r.ResumeFrame = _clock.FrameCount + 1;
+                    return;
+                case WaitUntil u:
+                    r.Until = u.Condition;
+                    r.ResumeFrame = _clock.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case RoutineHandle h:
+                    var waitFor = h;
+                    r.Until = () => !waitFor.IsRunning;
+                    r.ResumeFrame = _clock.FrameCount + 1;
+                    return;
+                default:
+                    r.ResumeAt = 0;
+                    r.ResumeFrame = _clock.FrameCount + 1;
+                    return;
+            }
+        }
+    }
+
+    private Routine Rent(Component owner)
+    {
+        var r = _pool.Count > 0 ? _pool.Pop() : new Routine { Scheduler = this };
+        r.Owner = owner;
+        owner.RoutineCount++;
+        r.Active = true;
+        r.ResumeAt = 0;
+        r.ResumeFrame = 0;
+        r.Until = null;
+        r.Action = null;
+        r.Rate = -1f;
+        return r;
+    }
+
+    private void Add(Routine r)
+    {
+        r.Slot = _running.Count;
+        _running.Add(r);
+    }
+
+    private void Compact()
+    {
+        if (_holes == 0) return;
+        int w = 0;
+        for (int i = 0; i < _running.Count; i++)
+        {
+            var r = _running[i];
+            if (r is null) continue;
+            r.Slot = w;
+            _running[w++] = r;
+        }
+        _running.RemoveRange(w, _running.Count - w);
+        _holes = 0;
+    }
+}

@@ -1,0 +1,217 @@
+using System.Collections;
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Timing;
+
+namespace Depthbreaker.Engine.Tests.Scenes;
+
+public class LifecycleTests
+{
+    private sealed class Recorder : Component
+    {
+        public readonly List<string> Log = new();
+        public string Id = "";
+        protected internal override void Awake() => Log.Add(Id + ":awake");
+        protected internal override void OnEnable() => Log.Add(Id + ":enable");
+        protected internal override void Start() => Log.Add(Id + ":start");
+        protected internal override void Update() => Log.Add(Id + ":update");
+        protected internal override void FixedUpdate() => Log.Add(Id + ":fixed");
+        protected internal override void LateUpdate() => Log.Add(Id + ":late");
+        protected internal override void OnDisable() => Log.Add(Id + ":disable");
+    }
+
+    [Fact]
+    public void Objects_built_before_load_wake_together_then_start_before_first_update()
+    {
+        var scene = new Scene();
+        var log = new List<string>();
+        var a = scene.CreateObject("a").AddComponent<Recorder>(r => r.Id = "a");
+        var b = scene.CreateObject("b").AddComponent<Recorder>(r => r.Id = "b");
+        Assert.Empty(a.Log);
+        scene.Load();
+        Assert.Equal(new[] { "a:awake", "a:enable" }, a.Log);
+        Assert.Equal(new[] { "b:awake", "b:enable" }, b.Log);
+        scene.Step(0.02f);
+        Assert.Equal(new[] { "a:awake", "a:enable", "a:start", "a:fixed", "a:update", "a:late" }, a.Log);
+    }
+
+    [Fact]
+    public void Fixed_steps_follow_the_accumulator()
+    {
+        var scene = new Scene();
+        var r = scene.CreateObject("a").AddComponent<Recorder>();
+        scene.Load();
+        scene.Step(0.01f); // no fixed step yet
+        Assert.DoesNotContain(":fixed", r.Log);
+        scene.Step(0.01f); // accumulator reaches 0.02
+        Assert.Single(r.Log, ":fixed");
+        r.Log.Clear();
+        scene.Step(0.065f); // three steps, 0.005 left over
+        Assert.Equal(3, r.Log.Count(s => s == ":fixed"));
+        r.Log.Clear();
+        scene.Step(5f); // capped at a third of a second: 16 steps, never a spiral
+        Assert.Equal(16, r.Log.Count(s => s == ":fixed"));
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_subtree_and_reactivating_enables_without_a_second_awake()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("p");
+        var child = scene.CreateObject("c", parent);
+        var r = child.AddComponent<Recorder>();
+        scene.Load();
+        scene.Step(0.02f);
+        r.Log.Clear();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        scene.Step(0.02f);
+        Assert.Equal(new[] { ":disable" }, r.Log);
+        parent.SetActive(true);
+        Assert.Equal(new[] { ":disable", ":enable" }, r.Log);
+    }
+
+    [Fact]
+    public void Inactive_object_wakes_on_first_activation()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("o", active: false);
+        var r = o.AddComponent<Recorder>();
+        scene.Load();
+        scene.Step(0.02f);
+        Assert.Empty(r.Log);
+        o.SetActive(true);
+        Assert.Equal(new[] { ":awake", ":enable" }, r.Log);
+        scene.Step(0.02f);
+        Assert.Equal(":start", r.Log[2]);
+    }
+
+    private sealed class Waiter : Component
+    {
+        public long EndedFrame = -1;
+        public double EndedTime = -1;
+        public int Ticks;
+        public IEnumerator Wait(float s)
+        {
+            yield return new WaitSeconds(s);
+            EndedFrame = Clock.FrameCount;
+            EndedTime = Clock.Time;
+        }
+        public IEnumerator EveryFrame()
+        {
+            while (true) { Ticks++; yield return null; }
+        }
+    }
+
+    [Fact]
+    public void A_wait_of_0_2_seconds_ends_on_the_right_frame()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        scene.Step(1f / 60f); // frame 1, time 1/60
+        w.StartRoutine(w.Wait(0.2f));
+        scene.RunFrames(11); // frames 2..12, time 12/60 = 0.2 → not yet 0.2 past the start
+        Assert.Equal(-1, w.EndedFrame);
+        scene.Step(1f / 60f); // frame 13, time 13/60: 0.2 s after the start
+        Assert.Equal(13, w.EndedFrame);
+        Assert.Equal(13 / 60.0, w.EndedTime, 6);
+        Assert.Equal(10, scene.Clock.FixedStepCount); // 0.2167 s of fixed steps
+    }
+
+    [Fact]
+    public void A_wait_measured_in_fixed_steps_ends_on_the_tenth_step()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        w.StartRoutine(w.Wait(0.2f));
+        scene.RunFrames(9, 0.02f);
+        Assert.Equal(-1, w.EndedFrame);
+        scene.Step(0.02f);
+        Assert.Equal(10, w.EndedFrame);
+        Assert.Equal(10, scene.Clock.FixedStepCount);
+    }
+
+    [Fact]
+    public void Routines_end_when_the_object_is_deactivated_and_stop_by_handle()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("w");
+        var w = o.AddComponent<Waiter>();
+        scene.Load();
+        var h = w.StartRoutine(w.EveryFrame());
+        Assert.Equal(1, w.Ticks); // runs at once up to the first yield
+        scene.RunFrames(3);
+        Assert.Equal(4, w.Ticks);
+        o.SetActive(false);
+        Assert.False(h.IsRunning);
+        o.SetActive(true);
+        scene.RunFrames(3);
+        Assert.Equal(4, w.Ticks);
+
+        var h2 = w.StartRoutine(w.EveryFrame());
+        scene.Step(0.02f);
+        h2.Stop();
+        scene.RunFrames(2);
+        Assert.Equal(6, w.Ticks);
+        h2.Stop(); // stopping twice is harmless
+        Assert.Equal(-1, new RoutineHandle().IsRunning ? 0 : -1);
+    }
+
+    [Fact]
+    public void Invoke_and_repeat_follow_game_time_and_cancel()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        int once = 0, rep = 0;
+        w.Invoke(() => once++, 0.1f);
+        w.InvokeRepeating(() => rep++, 0.5f, 1f);
+        scene.RunSeconds(0.1, 0.02f);
+        Assert.Equal(1, once);
+        scene.RunSeconds(2.4, 0.02f); // t = 2.5: calls at 0.5, 1.5, 2.5
+        Assert.Equal(3, rep);
+        w.CancelInvoke();
+        scene.RunSeconds(3, 0.02f);
+        Assert.Equal(3, rep);
+        Assert.Equal(1, once);
+    }
+
+    private sealed class Manager : Component
+    {
+        protected internal override void Awake() => Scene.Publish(this);
+    }
+
+    [Fact]
+    public void Instances_are_scoped_to_their_scene()
+    {
+        var s1 = new Scene();
+        var s2 = new Scene();
+        var m1 = s1.CreateObject("m").AddComponent<Manager>();
+        var m2 = s2.CreateObject("m").AddComponent<Manager>();
+        s1.Load(); s2.Load();
+        Assert.Same(m1, s1.Instance<Manager>());
+        Assert.Same(m2, s2.Instance<Manager>());
+    }
+
+    [Fact]
+    public void Transforms_compose_parent_placement()
+    {
+        var scene = new Scene();
+        var p = scene.CreateObject("p");
+        var c = scene.CreateObject("c", p);
+        p.Transform.Position = new Vector3(10, 0, 0);
+        p.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        c.Transform.LocalPosition = new Vector3(0, 0, 1);
+        var w = c.Transform.Position;
+        Assert.Equal(11f, w.X, 4);
+        Assert.Equal(0f, w.Z, 4);
+        Assert.Equal(1f, c.Transform.Forward.X, 4);
+        c.Transform.Position = new Vector3(10, 0, -2);
+        Assert.Equal(2f, c.Transform.LocalPosition.X, 4); // world -Z is the parent's local +X
+        var look = Mathx.LookRotation(new Vector3(0, 0, -1), Vector3.UnitY);
+        Assert.Equal(-1f, Vector3.Transform(Vector3.UnitZ, look).Z, 4);
+    }
+}
