@@ -41,8 +41,16 @@ public sealed class BigValueJsonConverter : JsonConverter<BigValue>
         bool exponentOk = true;
         int exponent = 0;
 
-        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        while (true)
         {
+            if (!reader.Read())
+            {
+                throw new JsonException("Truncated BigValue object.");
+            }
+            if (reader.TokenType == JsonTokenType.EndObject)
+            {
+                break;
+            }
             if (reader.TokenType != JsonTokenType.PropertyName)
             {
                 throw new JsonException("Malformed BigValue object.");
