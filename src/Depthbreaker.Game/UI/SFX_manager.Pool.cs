@@ -1,19 +1,22 @@
 using Depthbreaker.Engine;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
 
-public sealed partial class SFX_manager
+public sealed partial class SFX_manager : ISfx_player
 {
-    /// <summary>Prepared effect players handed out in turn (the oldest is taken back when all are busy).</summary>
-    public SceneObject?[] SFX_players = Array.Empty<SceneObject?>();
-    private int _next;
+    /// <summary>The object pools; effect players come from the <see cref="Objects_Type.SFX"/> ring.</summary>
+    public Polling_manager? polling;
 
+    partial void Find_Pool() => polling ??= Scene.Instance<Polling_manager>();
+
+    // The ring hands out the next player in turn and takes back the oldest when all are busy.
     private SceneObject? Take_Player()
     {
-        if (SFX_players.Length == 0) return null;
-        var o = SFX_players[_next];
-        _next = (_next + 1) % SFX_players.Length;
-        if (o is not null && o.ActiveSelf) o.SetActive(false);
-        return o;
+        polling ??= Scene.Instance<Polling_manager>();
+        if (polling is null) return null;
+        var ring = polling.Polling_List[(int)Objects_Type.SFX].Objects;
+        if (ring is null || ring.Length == 0) return null;
+        return polling.Object_Polling(Objects_Type.SFX);
     }
 }

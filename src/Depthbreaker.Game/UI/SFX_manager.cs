@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
 
@@ -34,7 +35,11 @@ public sealed partial class SFX_manager : Component
     private Pending[] _pending = new Pending[16];
     private int _pendingCount;
 
-    protected override void Awake() => Scene.Publish(this);
+    protected override void Awake()
+    {
+        Scene.Publish(this);
+        Scene.Publish<ISfx_player>(this);
+    }
 
     protected override void Start()
     {
@@ -53,7 +58,7 @@ public sealed partial class SFX_manager : Component
     public void Play(SFX_type type, UI_Type ui_type) => SFX_play(Clip(type), ui_type);
 
     /// <summary>A turret's own sound: heard only while its panel is in view.</summary>
-    public void Play(AudioClip? clip, UI_Type ui_type) => SFX_play(clip, ui_type);
+    public void Play(AudioClip clip, UI_Type ui_type) => SFX_play(clip, ui_type);
 
     public void SFX_play(AudioClip? clip, UI_Type ui_type)
     {

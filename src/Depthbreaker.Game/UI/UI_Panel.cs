@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Depthbreaker.Engine;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
 

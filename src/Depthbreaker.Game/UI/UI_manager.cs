@@ -1,6 +1,7 @@
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Depthbreaker.Engine;
+using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Tests.UI;

@@ -1,4 +1,5 @@
 using Depthbreaker.Engine;
+using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Tests.UI;
@@ -36,6 +37,15 @@ public class SettingsAndExitTests : IDisposable
             scene.Publish<INetworkReachability>(session);
             scene.Publish<IChatChannel>(session);
         }
+        var alerts = scene.CreateObject("alerts");
+        var ring = Enumerable.Range(0, 2).Select(i =>
+        {
+            var o = scene.CreateObject("alert" + i, alerts, active: false);
+            o.AddComponent<Alert>();
+            return o;
+        }).ToArray();
+        scene.CreateObject("pools").AddComponent<Polling_manager>().Polling_List[(int)Objects_Type.Alert] =
+            new Polling_manager.Object_struct { Objects = ring };
         var ui = scene.CreateObject("ui").AddComponent<UI_manager>(u =>
         {
             u.Loading_Panel = scene.CreateObject("loading", active: false);
@@ -52,6 +62,14 @@ public class SettingsAndExitTests : IDisposable
         scene.Load();
         scene.Step(1f / 60f);
         return (scene, setting, ui, faces);
+    }
+
+    private static string Front_alert(Scene scene)
+    {
+        var t = scene.Find("alerts")!.Transform;
+        var front = t.GetChild(t.ChildCount - 1).SceneObject;
+        Assert.True(front.ActiveSelf);
+        return front.GetComponent<Alert>()!.Message;
     }
 
     [Theory]
@@ -143,9 +161,9 @@ public class SettingsAndExitTests : IDisposable
         Assert.False(AppLifetime.Of(scene).QuitRequested);
         ui.GameExit_Fail();
         Assert.False(ui.Loading_Panel.ActiveSelf);
-        Assert.Equal("Save failed", ui.LastAlert);
+        Assert.Equal("Save failed", Front_alert(scene));
         session.IsReachable = false;
         ui.GameExit_Fail();
-        Assert.Equal("No connection", ui.LastAlert);
+        Assert.Equal("No connection", Front_alert(scene));
     }
 }

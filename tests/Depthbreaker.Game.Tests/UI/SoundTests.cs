@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
+using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Tests.UI;
@@ -24,11 +25,12 @@ public class SoundTests
                 o.AddComponent<AudioSource>();
                 return o;
             }).ToArray();
+            var pool = Scene.CreateObject("pools").AddComponent<Polling_manager>();
+            pool.Polling_List[(int)Objects_Type.SFX] = new Polling_manager.Object_struct { Object_str = "SFX", Objects = Players };
             var bgm = Scene.CreateObject("bgm");
             Music = bgm.AddComponent<AudioSource>();
             Sfx = Scene.CreateObject("sfx").AddComponent<SFX_manager>(s =>
             {
-                s.SFX_players = Players;
                 s.BGM_Source = Music;
                 s.Main_BGM = new AudioClip("bgm/main", 30f);
                 s.Contents_BGM = new AudioClip("bgm/contents", 30f);
