@@ -23,6 +23,7 @@ internal sealed class TurretRig
     public readonly UI_manager Ui;
     public readonly SFX_manager Sfx;
     private readonly AudioBus _bus;
+    private readonly SceneObject[] _alerts;
     private readonly List<string> _sounds = new();
 
     public TurretRig(bool emptySlots = true, bool buildInterface = false)
@@ -32,17 +33,9 @@ internal sealed class TurretRig
         using (Scene.MakeCurrent())
         {
             Ui = Scene.Instance<UI_manager>() ?? Scene.CreateObject("UI_manager").AddComponent<UI_manager>();
-            Sfx = Scene.Instance<SFX_manager>() ?? Scene.CreateObject("SFX_manager").AddComponent<SFX_manager>(s =>
-            {
-                var players = new SceneObject?[32];
-                for (int i = 0; i < players.Length; i++)
-                {
-                    var o = Scene.CreateObject("sfx player " + i, active: false);
-                    o.AddComponent<AudioSource>();
-                    players[i] = o;
-                }
-                s.SFX_players = players;
-            });
+            Sfx = Scene.Instance<SFX_manager>() ?? Scene.CreateObject("SFX_manager").AddComponent<SFX_manager>();
+            _alerts = World.Polling_manager.Polling_List[(int)Objects_Type.Alert].Objects;
+            foreach (var o in _alerts) if (o.GetComponent<Alert>() is null) o.AddComponent<Alert>();
             for (int i = 0; i < Sfx.Clips.Length; i++) Sfx.Clips[i] = new AudioClip("sfx/" + (SFX_type)i, 0.1f);
         }
         Tm = World.Turret_manager;
@@ -79,7 +72,20 @@ internal sealed class TurretRig
 
     public int Count(string sound) => Sounds().Count(s => s == sound);
 
-    public string? Alert => Ui.LastAlert;
+    /// <summary>The alert shown last (the one in front), or null when none is showing.</summary>
+    public string? Alert
+    {
+        get
+        {
+            var box = _alerts[0].Transform.Parent!;
+            for (int i = box.ChildCount - 1; i >= 0; i--)
+            {
+                var o = box.GetChild(i).SceneObject;
+                if (o.ActiveSelf) return o.GetComponent<Alert>()!.Message;
+            }
+            return null;
+        }
+    }
 
     /// <summary>Equips kind/star into a slot directly, with levels.</summary>
     public Turret_manager.Item_inform Put(int slot, int kind, int star = 0, int goldLv = 0, int rubyLv = 0)
