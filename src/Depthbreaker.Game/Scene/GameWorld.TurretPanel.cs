@@ -1,0 +1,849 @@
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
+using Depthbreaker.Game.Turrets;
+using Depthbreaker.Game.UI;
+using Depthbreaker.Game.UI.TurretPanel;
+
+namespace Depthbreaker.Game.Building;
+
+/// <summary>What the turret screen builder made: its root, its two pages and the popups of the panel.</summary>
+public sealed class Turret_screen
+{
+    public required RectTransform Root { get; init; }
+    public required Menu Pages { get; init; }
+    public required SceneObject Upgrade_page { get; init; }
+    public required SceneObject Collection_page { get; init; }
+    public required SceneObject Kind_popup { get; init; }
+    public required SceneObject Slot_popup { get; init; }
+    public required SceneObject Main_popup { get; init; }
+    public required Button Upgrade_tab { get; init; }
+    public required Button Collection_tab { get; init; }
+    public required Button Gold_mode { get; init; }
+    public required Button Ruby_mode { get; init; }
+    public required Button Owned_filter { get; init; }
+    public required Button All_filter { get; init; }
+    public required Button Main_info { get; init; }
+    public required Button[] Tiles { get; init; }
+    public required Button[] Slot_bodies { get; init; }
+
+    /// <summary>The three popups in the order the panel's popup list takes them.</summary>
+    public SceneObject?[] Popups => new SceneObject?[] { Kind_popup, Slot_popup, Main_popup };
+}
+
+public sealed partial class GameWorld
+{
+    /// <summary>The turret screen once built.</summary>
+    public Turret_screen? Turret_screen { get; private set; }
+
+    /// <summary>
+    /// Fills the turret panel: an upgrade page (slot previews, mode switch, all-upgrade, the main turret's bar
+    /// and one bar per slot) and a collection page (slot pictures with drag to swap, the owned / all filter,
+    /// degree headers and kind rows of tiles), plus the kind, slot and main turret popups. Wires everything
+    /// into the turret manager and refreshes it.
+    /// </summary>
+    public Turret_screen Build_turret_panel(SceneObject panel)
+    {
+        using var _ = Scene.MakeCurrent();
+        var screen = new Turret_screen_builder(Scene, Turret_manager, Gamemanager).Build(panel);
+        Turret_screen = screen;
+        if (Turret_manager.SceneObject.Scene.IsLoaded && Scene.Clock.FrameCount > 0) Turret_manager.FirstReload();
+        return screen;
+    }
+}
+
+/// <summary>Lays out the turret screen in the 1080-unit-wide reference canvas.</summary>
+internal sealed class Turret_screen_builder
+{
+    private const float W = 1080f;
+    private const float Margin = 24f;
+    private const float Bar_h = 176f;
+    private const float Tile = 196f;
+    private static readonly Vector4 Dark = UIColor.FromBytes(0x16, 0x1a, 0x28);
+    private static readonly Vector4 Darker = UIColor.FromBytes(0x0d, 0x10, 0x19, 235);
+    private static readonly Vector4 Header = UIColor.FromBytes(0x2b, 0x33, 0x50);
+    private static readonly Vector4 Gold_text = UIColor.FromBytes(0xff, 0xcf, 0x3a);
+    private static readonly Vector4 Ruby_text = UIColor.FromBytes(0xff, 0x6f, 0x8f);
+
+    private readonly Scene _s;
+    private readonly Turret_manager _tm;
+    private readonly Core.Gamemanager _gm;
+
+    public Turret_screen_builder(Scene scene, Turret_manager tm, Core.Gamemanager gm)
+    {
+        _s = scene;
+        _tm = tm;
+        _gm = gm;
+    }
+
+    private string T(string term) => _s.Localization.Translate(term);
+
+    public Turret_screen Build(SceneObject panel)
+    {
+        var tm = _tm;
+        var root = Node("Turret screen", panel).Stretch();
+        root.SceneObject.AddComponent<Turret_Panel>(p => { p.gamemanager = _gm; p.turret_m = tm; });
+        tm.Turret_sprites = new string[tm.Turret_list.Length * 4];
+        for (int k = 0; k < tm.Turret_list.Length; k++)
+            for (int s = 0; s < 4; s++) tm.Turret_sprites[k * 4 + s] = "turret/" + k + "/" + s;
+        tm.Degree_sprites = new[] { "badge/0", "badge/1", "badge/2", "badge/3" };
+
+        // Page tabs.
+        var tabs = Node("Tabs", root.SceneObject);
+        Top(tabs, 0f, 104f, 0f);
+        var pages = root.SceneObject.AddComponent<Menu>();
+        var upgradeTab = Tab_button(tabs, "Upgrade tab", T("탱크/강화"), 0, pages, out var upTabBtn);
+        var collectionTab = Tab_button(tabs, "Collection tab", T("탱크/컬렉션"), 1, pages, out var colTabBtn);
+        var upgradePage = Node("Upgrade page", root.SceneObject).Stretch(0f, 0f, 0f, 112f);
+        var collectionPage = Node("Collection page", root.SceneObject).Stretch(0f, 0f, 0f, 112f);
+        pages.Menu_list = new SceneObject?[] { upgradePage.SceneObject, collectionPage.SceneObject };
+        pages.Menu_Btns = new[] { upgradeTab, collectionTab };
+
+        Build_upgrade_page(upgradePage, out var goldMode, out var rubyMode, out var mainInfo, out var slotBodies);
+        Build_collection_page(collectionPage, out var owned, out var all, out var tiles);
+
+        // Popups sit above both pages.
+        var kind = Build_kind_popup(root);
+        var slot = Build_slot_popup(root);
+        var main = Build_main_popup(root);
+        pages.Menu_reload(0);
+
+        return new Turret_screen
+        {
+            Root = root, Pages = pages, Upgrade_page = upgradePage.SceneObject, Collection_page = collectionPage.SceneObject,
+            Kind_popup = kind, Slot_popup = slot, Main_popup = main,
+            Upgrade_tab = upTabBtn, Collection_tab = colTabBtn, Gold_mode = goldMode, Ruby_mode = rubyMode,
+            Owned_filter = owned, All_filter = all, Main_info = mainInfo, Tiles = tiles, Slot_bodies = slotBodies,
+        };
+    }
+
+    // ------------------------------------------------------------------ upgrade page
+
+    private void Build_upgrade_page(RectTransform page, out Button goldMode, out Button rubyMode, out Button mainInfo, out Button[] slotBodies)
+    {
+        var tm = _tm;
+        int slots = tm.Selected_item.Length;
+
+        // Slot previews: what the vehicle carries.
+        var previews = Node("Slot previews", page.SceneObject);
+        Top(previews, 0f, 132f, Margin);
+        Image(previews.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
+        float cell = Math.Min(116f, (W - 2 * Margin - 40f) / Math.Max(slots, 1) - 12f);
+        float start = -(slots * (cell + 12f) - 12f) / 2f + cell / 2f;
+        var demos = new Turret_Demo[slots];
+        for (int i = 0; i < slots; i++)
+        {
+            var d = Node("Preview " + i, previews.SceneObject);
+            d.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(start + i * (cell + 12f), 0f), new Vector2(cell, cell));
+            var back = Image(d.SceneObject, "Panel", "ui/rounded", Turret_Look.Unselected);
+            back.RectTransform.Stretch();
+            var pic = Image(d.SceneObject, "Turret", null, UIColor.White);
+            pic.RectTransform.Stretch(10f, 18f, 10f, 6f);
+            pic.PreserveAspect = true;
+            var stars = Stars(d.SceneObject, 22f, new Vector2(0f, -cell / 2f + 14f));
+            demos[i] = d.SceneObject.AddComponent<Turret_Demo>(x => { x.Turret_img = pic; x.Panel_img = back; x.Star_objs = stars; });
+        }
+        tm.turret_demos = demos;
+
+        // Mode switch and the all-upgrade.
+        var controls = Node("Controls", page.SceneObject);
+        Top(controls, 144f, 124f, Margin);
+        var modes = Node("Modes", controls.SceneObject);
+        modes.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 104f));
+        Image(modes.SceneObject, "Back", "ui/rounded", Darker).RectTransform.Stretch();
+        var goldBtn = Switch_button(modes, "Gold mode", Turret_Look.Gold_icon + " " + T("탱크/골드 강화"), new Vector2(0f, 0f), "ui/button", out goldMode);
+        var rubyBtn = Switch_button(modes, "Ruby mode", Turret_Look.Ruby_icon + " " + T("탱크/루비 강화"), new Vector2(0.5f, 0f), "ui/button_red", out rubyMode);
+        goldMode.OnClick.AddListener(() => tm.UpgradeMode_Change(0));
+        rubyMode.OnClick.AddListener(() => tm.UpgradeMode_Change(1));
+        tm.Mode_Btns = new[] { goldBtn, rubyBtn };
+
+        tm.Upgrade_Btn = All_button(controls, "All upgrade gold", "ui/button_green", out var goldPrice);
+        tm.UpgradePrice_txt = goldPrice;
+        tm.Inforce_Btn = All_button(controls, "All upgrade ruby", "ui/button_red", out var rubyPrice);
+        tm.InforcePrice_txt = rubyPrice;
+        foreach (var b in new[] { tm.Upgrade_Btn, tm.Inforce_Btn })
+        {
+            b.OnClick.AddListener(tm.AllUpgrade);
+            b.OnDown.AddListener(tm.AllUpgrade_Btn_Down);
+            b.OnUp.AddListener(tm.AllUpgrade_Btn_Up);
+        }
+
+        // The bars.
+        var list = Scroll(page, "Bars", 280f, out var content);
+        var bars = new Turret_Bar[slots];
+        slotBodies = new Button[slots];
+        mainInfo = Main_bar(content);
+        for (int i = 0; i < slots; i++) bars[i] = Slot_bar(content, i, out slotBodies[i]);
+        tm.turret_bars = bars;
+        _ = list;
+    }
+
+    private Button Main_bar(RectTransform content)
+    {
+        var tm = _tm;
+        var bar = Bar_frame(content, "Main turret bar");
+        var info = Bar_picture(bar, out var panel, out var pic, out _, out _, withBadge: false);
+        panel.Color = UIColor.FromBytes(0xf0, 0xb4, 0x29);
+        pic.Sprite = "turret/main";
+        Bar_texts(bar, out var name, out var power, out var inforce);
+        var buy = Buy_button(bar, "Gold buy", "ui/button", out var price);
+        var buyRuby = Buy_button(bar, "Ruby buy", "ui/button_red", out var rubyPrice);
+        var mb = bar.SceneObject.AddComponent<MainTurret_Bar>(b =>
+        {
+            b.Name_txt = name; b.Power_txt = power; b.Inforce_txt = inforce;
+            b.Price_txt = price; b.InforcePrice_txt = rubyPrice;
+            b.Phrase_Btn = buy; b.Inforce_Btn = buyRuby; b.turret_m = tm;
+        });
+        Hold(buy, mb.Click, mb.Ingame_Upgrade_Btn_Down, mb.Ingame_Upgrade_Btn_Up);
+        Hold(buyRuby, mb.Click, mb.Ingame_Upgrade_Btn_Down, mb.Ingame_Upgrade_Btn_Up);
+        info.OnClick.AddListener(mb.Info);
+        tm.MainTurret_bar = mb;
+        return info;
+    }
+
+    private Turret_Bar Slot_bar(RectTransform content, int slot, out Button body)
+    {
+        var tm = _tm;
+        var bar = Bar_frame(content, "Slot bar " + slot);
+        body = Bar_picture(bar, out var panel, out var pic, out var badge, out var stars, withBadge: true);
+        Bar_texts(bar, out var name, out var power, out var inforce);
+        var buy = Buy_button(bar, "Gold buy", "ui/button", out var price);
+        var buyRuby = Buy_button(bar, "Ruby buy", "ui/button_red", out var rubyPrice);
+        var tb = bar.SceneObject.AddComponent<Turret_Bar>(b =>
+        {
+            b.SlotNum = slot; b.Name_txt = name; b.Power_txt = power; b.Inforce_txt = inforce;
+            b.Price_txt = price; b.InforcePrice_txt = rubyPrice; b.Turret_img = pic; b.LeftPanel_img = panel;
+            b.Degree_img = badge; b.Star_objs = stars; b.Phrase_Btn = buy; b.Inforce_Btn = buyRuby;
+            b.Degree_sprites = tm.Degree_sprites; b.turret_m = tm;
+        });
+        Hold(buy, tb.Click, tb.Ingame_Upgrade_Btn_Down, tb.Ingame_Upgrade_Btn_Up);
+        Hold(buyRuby, tb.Click, tb.Ingame_Upgrade_Btn_Down, tb.Ingame_Upgrade_Btn_Up);
+        body.OnClick.AddListener(tb.Touch);
+        bar.SceneObject.SetActive(false);
+        return tb;
+    }
+
+    private RectTransform Bar_frame(RectTransform content, string name)
+    {
+        var bar = Node(name, content.SceneObject);
+        bar.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = Bar_h; l.MinHeight = Bar_h; });
+        Image(bar.SceneObject, "Back", "ui/panel", UIColor.White).RectTransform.Stretch();
+        return bar;
+    }
+
+    private Button Bar_picture(RectTransform bar, out Image panel, out Image pic, out Image? badge, out SceneObject?[] stars, bool withBadge)
+    {
+        var left = Node("Picture", bar.SceneObject);
+        left.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(148f, 148f));
+        panel = Image(left.SceneObject, "Panel", "ui/rounded", UIColor.White);
+        panel.RectTransform.Stretch();
+        var btn = left.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = panel;
+        pic = Image(left.SceneObject, "Turret", null, UIColor.White);
+        pic.RectTransform.Stretch(10f, 22f, 10f, 6f);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        badge = null;
+        stars = Array.Empty<SceneObject?>();
+        if (withBadge)
+        {
+            badge = Image(left.SceneObject, "Degree", null, UIColor.White);
+            badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -4f), new Vector2(44f, 44f));
+            badge.RaycastTarget = false;
+            stars = Stars(left.SceneObject, 24f, new Vector2(0f, -56f));
+        }
+        return btn;
+    }
+
+    private void Bar_texts(RectTransform bar, out Text name, out Text power, out Text inforce)
+    {
+        name = Text(bar.SceneObject, "Name", "", 40f, TextAnchor.MiddleLeft, Turret_Look.Cream);
+        name.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(180f, -18f), new Vector2(520f, 56f));
+        name.Bold = true;
+        inforce = Text(bar.SceneObject, "Ruby level", "", 32f, TextAnchor.MiddleLeft, Ruby_text);
+        inforce.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(180f, 22f), new Vector2(140f, 48f));
+        var icon = Image(bar.SceneObject, "Power icon", "icon/power", UIColor.White);
+        icon.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(320f, 26f), new Vector2(40f, 40f));
+        icon.RaycastTarget = false;
+        power = Text(bar.SceneObject, "Power", "", 34f, TextAnchor.MiddleLeft, Gold_text);
+        power.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(368f, 22f), new Vector2(300f, 48f));
+    }
+
+    private Button Buy_button(RectTransform bar, string name, string sprite, out Text price)
+    {
+        var b = Node(name, bar.SceneObject);
+        b.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-16f, 0f), new Vector2(300f, 132f));
+        var img = Image(b.SceneObject, "Back", sprite, UIColor.White);
+        img.RectTransform.Stretch();
+        var btn = b.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        var caption = Text(b.SceneObject, "Caption", T("탱크/강화"), 28f, TextAnchor.MiddleCenter, UIColor.White);
+        caption.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(280f, 40f));
+        caption.RaycastTarget = false;
+        price = Text(b.SceneObject, "Price", "", 38f, TextAnchor.MiddleCenter, UIColor.White);
+        price.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(284f, 64f));
+        price.Bold = true;
+        price.RaycastTarget = false;
+        return btn;
+    }
+
+    private static void Hold(Button b, Action click, Action down, Action up)
+    {
+        b.OnClick.AddListener(click);
+        b.OnDown.AddListener(down);
+        b.OnUp.AddListener(up);
+    }
+
+    private Menu_Btn Switch_button(RectTransform modes, string name, string label, Vector2 anchorMin, string sprite, out Button button)
+    {
+        var o = Node(name, modes.SceneObject);
+        o.AnchorMin = anchorMin;
+        o.AnchorMax = anchorMin + new Vector2(0.5f, 1f);
+        o.SizeDelta = new Vector2(-12f, -12f);
+        o.AnchoredPosition = Vector2.Zero;
+        var on = Image(o.SceneObject, "On", sprite, UIColor.White);
+        on.RectTransform.Stretch();
+        var off = Image(o.SceneObject, "Off", "ui/rounded", UIColor.FromBytes(0x2b, 0x33, 0x50));
+        off.RectTransform.Stretch();
+        button = o.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = on;
+        var t = Text(o.SceneObject, "Label", label, 32f, TextAnchor.MiddleCenter, UIColor.White);
+        t.RectTransform.Stretch();
+        t.Bold = true;
+        t.RaycastTarget = false;
+        return o.SceneObject.AddComponent<Menu_Btn>(m => { m.On_obj = on.SceneObject; m.Off_obj = off.SceneObject; });
+    }
+
+    private Button All_button(RectTransform controls, string name, string sprite, out Text price)
+    {
+        var b = Node(name, controls.SceneObject);
+        b.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(520f, 112f));
+        var img = Image(b.SceneObject, "Back", sprite, UIColor.White);
+        img.RectTransform.Stretch();
+        var btn = b.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        var caption = Text(b.SceneObject, "Caption", T("탱크/일괄 강화"), 34f, TextAnchor.MiddleLeft, UIColor.White);
+        caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(220f, 80f));
+        caption.Bold = true;
+        caption.RaycastTarget = false;
+        price = Text(b.SceneObject, "Price", "", 38f, TextAnchor.MiddleRight, UIColor.White);
+        price.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(280f, 80f));
+        price.Bold = true;
+        price.RaycastTarget = false;
+        return btn;
+    }
+
+    // ------------------------------------------------------------------ collection page
+
+    private void Build_collection_page(RectTransform page, out Button owned, out Button all, out Button[] tileButtons)
+    {
+        var tm = _tm;
+        int slots = tm.Selected_item.Length;
+
+        // Slot pictures, placed by hand so that raising a dragged one to the front does not move the others.
+        var row = Node("Slots", page.SceneObject);
+        Top(row, 0f, 250f, Margin);
+        Image(row.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
+        var title = Text(row.SceneObject, "Title", T("탱크/슬롯"), 30f, TextAnchor.MiddleLeft, Turret_Look.Dim);
+        title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -4f), new Vector2(400f, 44f));
+        var hint = Text(row.SceneObject, "Hint", T("탱크/드래그 안내"), 26f, TextAnchor.MiddleRight, Turret_Look.Dim);
+        hint.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-20f, -4f), new Vector2(560f, 44f));
+        float cell = Math.Min(150f, (W - 2 * Margin - 40f) / Math.Max(slots, 1) - 12f);
+        float start = -(slots * (cell + 12f) - 12f) / 2f + cell / 2f;
+        var slotViews = new Turret_Slot[slots];
+        for (int i = 0; i < slots; i++) slotViews[i] = Slot_picture(row, i, new Vector2(start + i * (cell + 12f), -22f), cell);
+        tm.Turret_Selected_Slots = slotViews;
+
+        // Filter.
+        var filter = Node("Filter", page.SceneObject);
+        Top(filter, 262f, 96f, Margin);
+        var ownedBtn = Filter_button(filter, "Owned", T("탱크/보유"), 0f, out owned);
+        var allBtn = Filter_button(filter, "All", T("탱크/전체"), 1f, out all);
+        owned.OnClick.AddListener(() => tm.ItemPanel_Mode_Change(0));
+        all.OnClick.AddListener(() => tm.ItemPanel_Mode_Change(1));
+        tm.View_Btns = new[] { ownedBtn, allBtn };
+
+        // Degree headers and kind rows.
+        Scroll(page, "Collection", 372f, out var content);
+        tm.layout = content;
+        int kinds = tm.Turret_list.Length;
+        int degrees = (kinds + 2) / 3;
+        tm.Degree_bars = new SceneObject?[degrees];
+        tm.Item_bars = new SceneObject?[kinds];
+        var items = new Turret_item[kinds * 4];
+        tileButtons = new Button[kinds * 4];
+        for (int d = 0; d < degrees; d++)
+        {
+            tm.Degree_bars[d] = Degree_header(content, d);
+            for (int k = d * 3; k < Math.Min(kinds, d * 3 + 3); k++)
+            {
+                var kindRow = Node("Kind " + k, content.SceneObject);
+                kindRow.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = Tile + 64f; l.MinHeight = Tile + 64f; });
+                Image(kindRow.SceneObject, "Back", "ui/panel", UIColor.White).RectTransform.Stretch();
+                var label = Text(kindRow.SceneObject, "Name", T("탱크/" + tm.Turret_list[k].Name), 34f, TextAnchor.MiddleLeft, Turret_Look.Cream);
+                label.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -6f), new Vector2(600f, 48f));
+                label.Bold = true;
+                float tileStart = -(4 * (Tile + 20f) - 20f) / 2f + Tile / 2f;
+                for (int s = 0; s < 4; s++)
+                {
+                    items[k * 4 + s] = Tile_view(kindRow, new Vector2(tileStart + s * (Tile + 20f), -26f), out tileButtons[k * 4 + s]);
+                    var item = items[k * 4 + s];
+                    tileButtons[k * 4 + s].OnClick.AddListener(item.Click);
+                }
+                tm.Item_bars[k] = kindRow.SceneObject;
+            }
+        }
+        tm.Turret_items = items;
+
+        var none = Text(page.SceneObject, "No turrets", T("탱크/보유 없음"), 36f, TextAnchor.MiddleCenter, Turret_Look.Dim);
+        none.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -120f), new Vector2(900f, 200f));
+        none.RaycastTarget = false;
+        tm.DontHave_Turret_obj = none.SceneObject;
+    }
+
+    private Turret_Slot Slot_picture(RectTransform row, int slot, Vector2 at, float cell)
+    {
+        var tm = _tm;
+        var o = Node("Slot " + slot, row.SceneObject);
+        o.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(cell, cell + 36f));
+        var frame = Image(o.SceneObject, "Frame", "ui/rounded", UIColor.FromBytes(0x23, 0x28, 0x3a));
+        frame.RectTransform.Stretch();
+
+        var empty = Node("Empty", o.SceneObject).Stretch();
+        var emptyText = Text(empty.SceneObject, "Label", T("탱크/빈 슬롯"), 26f, TextAnchor.MiddleCenter, Turret_Look.Dim);
+        emptyText.RectTransform.Stretch();
+        emptyText.RaycastTarget = false;
+
+        // The dragged part: the picture with its panel, badge, stars and level.
+        var filled = Node("Picture", o.SceneObject);
+        filled.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cell, cell + 36f));
+        var panel = Image(filled.SceneObject, "Panel", "ui/rounded", UIColor.White);
+        panel.RectTransform.Stretch(4f, 40f, 4f, 4f);
+        var pic = Image(filled.SceneObject, "Turret", null, UIColor.White);
+        pic.RectTransform.Stretch(14f, 60f, 14f, 10f);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        var badge = Image(filled.SceneObject, "Degree", null, UIColor.White);
+        badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(40f, 40f));
+        badge.RaycastTarget = false;
+        var stars = Stars(filled.SceneObject, 20f, new Vector2(0f, -cell / 2f + 38f));
+        var lv = Text(filled.SceneObject, "Level", "", 28f, TextAnchor.MiddleCenter, Turret_Look.Cream);
+        lv.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(cell, 36f));
+        lv.Bold = true;
+        lv.RaycastTarget = false;
+        var x = Node("Unequip", filled.SceneObject);
+        x.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-8f, -8f), new Vector2(44f, 44f));
+        var ximg = Image(x.SceneObject, "Icon", "icon/close", UIColor.White);
+        ximg.RectTransform.Stretch();
+        var xbtn = x.SceneObject.AddComponent<Button>();
+        xbtn.TargetGraphic = ximg;
+
+        filled.SceneObject.AddComponent<CanvasGroup>();
+        filled.SceneObject.AddComponent<Turret_DragDrop>(dd => { dd.Slot_num = slot; dd.Turret_Slot_trans = o.Transform; });
+        var view = o.SceneObject.AddComponent<Turret_Slot>(v =>
+        {
+            v.Slot_num = slot; v.Turret_img = pic; v.Panel_img = panel; v.Degree_img = badge; v.Star_obj = stars;
+            v.Selected_obj = filled.SceneObject; v.UnSelected_obj = empty.SceneObject; v.Lv_txt = lv;
+        });
+        xbtn.OnClick.AddListener(view.Turret_UnSelect);
+        return view;
+    }
+
+    private Menu_Btn Filter_button(RectTransform filter, string name, string label, float side, out Button button)
+    {
+        var o = Node(name, filter.SceneObject);
+        o.Place(new Vector2(side, 0.5f), new Vector2(side, 0.5f), Vector2.Zero, new Vector2(300f, 84f));
+        var on = Image(o.SceneObject, "On", "ui/button_blue", UIColor.White);
+        on.RectTransform.Stretch();
+        var off = Image(o.SceneObject, "Off", "ui/rounded", Header);
+        off.RectTransform.Stretch();
+        button = o.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = on;
+        var t = Text(o.SceneObject, "Label", label, 34f, TextAnchor.MiddleCenter, UIColor.White);
+        t.RectTransform.Stretch();
+        t.Bold = true;
+        t.RaycastTarget = false;
+        return o.SceneObject.AddComponent<Menu_Btn>(m => { m.On_obj = on.SceneObject; m.Off_obj = off.SceneObject; });
+    }
+
+    private SceneObject Degree_header(RectTransform content, int degree)
+    {
+        var h = Node("Degree " + degree, content.SceneObject);
+        h.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = 72f; l.MinHeight = 72f; });
+        Image(h.SceneObject, "Back", "ui/rounded", Turret_Look.Degree_dark[degree % 4]).RectTransform.Stretch();
+        var badge = Image(h.SceneObject, "Badge", "badge/" + degree, UIColor.White);
+        badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(52f, 52f));
+        var t = Text(h.SceneObject, "Label", T("탱크/등급 " + degree), 36f, TextAnchor.MiddleLeft, UIColor.White);
+        t.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(600f, 60f));
+        t.Bold = true;
+        return h.SceneObject;
+    }
+
+    private Turret_item Tile_view(RectTransform row, Vector2 at, out Button button)
+    {
+        var o = Node("Tile", row.SceneObject);
+        o.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(Tile, Tile));
+        var panel = Image(o.SceneObject, "Panel", "ui/rounded", UIColor.White);
+        panel.RectTransform.Stretch();
+        button = o.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = panel;
+        var pic = Image(o.SceneObject, "Turret", null, UIColor.White);
+        pic.RectTransform.Stretch(16f, 34f, 16f, 10f);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        var badge = Image(o.SceneObject, "Degree", null, UIColor.White);
+        badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(42f, 42f));
+        badge.RaycastTarget = false;
+        var stars = Stars(o.SceneObject, 24f, new Vector2(0f, -Tile / 2f + 20f));
+        var countBack = Image(o.SceneObject, "Count back", "ui/rounded_small", Darker);
+        countBack.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(64f, 40f));
+        countBack.RaycastTarget = false;
+        var count = Text(countBack.SceneObject, "Count", "0", 28f, TextAnchor.MiddleCenter, UIColor.White);
+        count.RectTransform.Stretch();
+        count.Bold = true;
+        count.RaycastTarget = false;
+        var locked = Lock_overlay(o.SceneObject);
+        return o.SceneObject.AddComponent<Turret_item>(t =>
+        {
+            t.Turret_img = pic; t.Panel_img = panel; t.Degree_img = badge; t.Star_obj = stars; t.Gasu_txt = count; t.Locked_obj = locked;
+        });
+    }
+
+    private SceneObject Lock_overlay(SceneObject parent)
+    {
+        var l = Image(parent, "Locked", "ui/rounded", UIColor.FromBytes(0x0b, 0x0d, 0x15, 170));
+        l.RectTransform.Stretch();
+        l.RaycastTarget = false;
+        var icon = Image(l.SceneObject, "Lock", "icon/lock", UIColor.White);
+        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 6f), new Vector2(64f, 64f));
+        icon.RaycastTarget = false;
+        return l.SceneObject;
+    }
+
+    // ------------------------------------------------------------------ popups
+
+    private RectTransform Popup(RectTransform root, string name, float height, out SceneObject obj)
+    {
+        var o = Node(name, root.SceneObject).Stretch();
+        obj = o.SceneObject;
+        var dim = Image(obj, "Dim", null, UIColor.FromBytes(0, 0, 0, 170));
+        dim.RectTransform.Stretch();
+        var dimBtn = dim.SceneObject.AddComponent<Button>();
+        dimBtn.Transition = Transition.None;
+        var popup = obj;
+        dimBtn.OnClick.AddListener(() => popup.SetActive(false));
+        var box = Node("Box", obj);
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(980f, height));
+        Image(box.SceneObject, "Back", "ui/panel", UIColor.White).RectTransform.Stretch();
+        var close = Node("Close", box.SceneObject);
+        close.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-16f, -16f), new Vector2(76f, 76f));
+        var cimg = Image(close.SceneObject, "Icon", "icon/close", UIColor.White);
+        cimg.RectTransform.Stretch();
+        close.SceneObject.AddComponent<Button>(b => b.TargetGraphic = cimg).OnClick.AddListener(() => popup.SetActive(false));
+        obj.SetActive(false);
+        return box;
+    }
+
+    private void Title_block(RectTransform box, out Text name, out Image pic, out Image? badge, out SceneObject?[] stars, bool withBadge)
+    {
+        name = Text(box.SceneObject, "Name", "", 48f, TextAnchor.MiddleCenter, Turret_Look.Cream);
+        name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(700f, 70f));
+        name.Bold = true;
+        var frame = Image(box.SceneObject, "Picture frame", "ui/panel_inner", Darker);
+        frame.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(300f, 300f));
+        pic = Image(frame.SceneObject, "Turret", null, UIColor.White);
+        pic.RectTransform.Stretch(24f, 50f, 24f, 16f);
+        pic.PreserveAspect = true;
+        badge = null;
+        stars = Array.Empty<SceneObject?>();
+        if (withBadge)
+        {
+            badge = Image(frame.SceneObject, "Degree", null, UIColor.White);
+            badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(10f, -10f), new Vector2(64f, 64f));
+            stars = Stars(frame.SceneObject, 34f, new Vector2(0f, -120f));
+        }
+    }
+
+    /// <summary>A row "label ......... value" of a stats table; returns the value text.</summary>
+    private Text Stat_row(RectTransform parent, string term, float y, string? icon = null)
+    {
+        var row = Node(term, parent.SceneObject);
+        row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -y), new Vector2(860f, 64f));
+        Image(row.SceneObject, "Back", "ui/rounded_small", Darker).RectTransform.Stretch();
+        var l = Text(row.SceneObject, "Label", T(term), 34f, TextAnchor.MiddleLeft, Turret_Look.Dim);
+        l.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(400f, 56f));
+        var v = Text(row.SceneObject, "Value", icon ?? "", 36f, TextAnchor.MiddleRight, UIColor.White);
+        v.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(420f, 56f));
+        v.Bold = true;
+        return v;
+    }
+
+    private Button Wide_button(RectTransform parent, string name, string label, string sprite, Vector2 anchor, Vector2 at, Vector2 size)
+    {
+        var o = Node(name, parent.SceneObject);
+        o.Place(anchor, new Vector2(0.5f, 0f), at, size);
+        var img = Image(o.SceneObject, "Back", sprite, UIColor.White);
+        img.RectTransform.Stretch();
+        var btn = o.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        var t = Text(o.SceneObject, "Label", label, 38f, TextAnchor.MiddleCenter, UIColor.White);
+        t.RectTransform.Stretch();
+        t.Bold = true;
+        t.RaycastTarget = false;
+        return btn;
+    }
+
+    private SceneObject Build_kind_popup(RectTransform root)
+    {
+        var tm = _tm;
+        var box = Popup(root, "Kind popup", 1480f, out var obj);
+        Title_block(box, out var name, out var pic, out var badge, out var stars, withBadge: true);
+        tm.TurretName_txt = name; tm.Turret_img = pic; tm.Degree_img = badge; tm.Star_objs = stars;
+        tm.ItemInform_panel_obj = obj;
+
+        var left = Wide_button(box, "Left", "<", "ui/button_gray", new Vector2(0.5f, 1f), new Vector2(-260f, -330f), new Vector2(96f, 120f));
+        left.OnClick.AddListener(tm.Panel_Move_Left);
+        var right = Wide_button(box, "Right", ">", "ui/button_gray", new Vector2(0.5f, 1f), new Vector2(260f, -330f), new Vector2(96f, 120f));
+        right.OnClick.AddListener(tm.Panel_Move_Right);
+        tm.LeftBtn_obj = left.SceneObject;
+        tm.RightBtn_obj = right.SceneObject;
+
+        // Tabs: information and fusion.
+        var tabs = Node("Tabs", box.SceneObject);
+        tabs.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -430f), new Vector2(860f, 88f));
+        var menu = obj.AddComponent<Menu>();
+        var infoTab = Tab_button(tabs, "Info tab", T("탱크/정보"), 0, menu, out _);
+        var fusionTab = Tab_button(tabs, "Fusion tab", T("탱크/합성"), 1, menu, out _);
+        var info = Node("Info", box.SceneObject).Stretch(0f, 0f, 0f, 530f);
+        var fusion = Node("Fusion", box.SceneObject).Stretch(0f, 0f, 0f, 530f);
+        menu.Menu_list = new SceneObject?[] { info.SceneObject, fusion.SceneObject };
+        menu.Menu_Btns = new[] { infoTab, fusionTab };
+        tm.Panel_menu = menu;
+
+        tm.Power_txt = Stat_row(info, "탱크/전투력", 10f);
+        tm.Damage_txt = Stat_row(info, "탱크/공격력", 84f);
+        tm.CoolTime_txt = Stat_row(info, "탱크/쿨타임", 158f);
+        tm.BoomRange_txt = Stat_row(info, "탱크/폭발 범위", 232f);
+        tm.ShootCount_txt = Stat_row(info, "탱크/발사 수", 306f);
+        tm.TurretGasu_txt = Stat_row(info, "탱크/보유 수", 380f);
+        tm.Select_Btn = Wide_button(info, "Equip", T("탱크/장착"), "ui/button_green", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 130f));
+        tm.Select_Btn.OnClick.AddListener(tm.Item_Select);
+
+        // Fusion: five copies, an arrow, the result; progress; the button.
+        var able = Node("Fusion able", fusion.SceneObject).Stretch();
+        var explain = Text(able.SceneObject, "Explain", T("탱크/합성 설명"), 30f, TextAnchor.MiddleCenter, Turret_Look.Dim);
+        explain.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(880f, 90f));
+        var demos = new Turret_item_Demo[Turret_manager.Fusion_cost];
+        const float small = 150f;
+        for (int d = 0; d < demos.Length; d++)
+            demos[d] = Demo_tile(able, new Vector2(-2 * (small + 16f) + d * (small + 16f), -120f), small);
+        var arrow = Text(able.SceneObject, "Arrow", "▼", 56f, TextAnchor.MiddleCenter, Turret_Look.Cream);
+        arrow.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -280f), new Vector2(120f, 70f));
+        tm.Fusion_Demo_2 = Demo_tile(able, new Vector2(0f, -356f), 170f);
+        tm.Fusion_Demos_1 = demos;
+        var barBack = Image(able.SceneObject, "Progress", "ui/bar_bg", UIColor.White);
+        barBack.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -546f), new Vector2(700f, 56f));
+        var fill = Image(barBack.SceneObject, "Fill", "ui/bar_fill", UIColor.FromBytes(0x4c, 0xd9, 0x64));
+        fill.RectTransform.Stretch(4f, 4f, 4f, 4f);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        tm.Fusion_Fill = fill;
+        tm.FusionGasu_txt = Text(barBack.SceneObject, "Count", "", 34f, TextAnchor.MiddleCenter, UIColor.White);
+        tm.FusionGasu_txt.RectTransform.Stretch();
+        tm.FusionGasu_txt.Bold = true;
+        tm.Fusion_Btn = Wide_button(able, "Fuse", T("탱크/합성"), "ui/button", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 130f));
+        tm.Fusion_Btn.OnClick.AddListener(tm.Item_Fusion);
+        tm.FusionAble_obj = able.SceneObject;
+        var top = Text(fusion.SceneObject, "Top star", T("탱크/최고 별"), 40f, TextAnchor.MiddleCenter, Turret_Look.Cream);
+        top.RectTransform.Stretch(40f, 200f, 40f, 200f);
+        tm.FusionDis_obj = top.SceneObject;
+        menu.Menu_reload(0);
+        return obj;
+    }
+
+    private Turret_item_Demo Demo_tile(RectTransform parent, Vector2 at, float size)
+    {
+        var o = Node("Fusion tile", parent.SceneObject);
+        o.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), at, new Vector2(size, size));
+        var panel = Image(o.SceneObject, "Panel", "ui/rounded", UIColor.White);
+        panel.RectTransform.Stretch();
+        var btn = o.SceneObject.AddComponent<Button>();
+        btn.TargetGraphic = panel;
+        var pic = Image(o.SceneObject, "Turret", null, UIColor.White);
+        pic.RectTransform.Stretch(12f, 30f, 12f, 8f);
+        pic.PreserveAspect = true;
+        pic.RaycastTarget = false;
+        var badge = Image(o.SceneObject, "Degree", null, UIColor.White);
+        badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -4f), new Vector2(36f, 36f));
+        badge.RaycastTarget = false;
+        var stars = Stars(o.SceneObject, 20f, new Vector2(0f, -size / 2f + 16f));
+        var locked = Lock_overlay(o.SceneObject);
+        var demo = o.SceneObject.AddComponent<Turret_item_Demo>(t =>
+        {
+            t.Turret_img = pic; t.Panel_img = panel; t.Degree_img = badge; t.Star_obj = stars; t.Locked_obj = locked;
+        });
+        btn.OnClick.AddListener(demo.Click);
+        return demo;
+    }
+
+    private SceneObject Build_slot_popup(RectTransform root)
+    {
+        var tm = _tm;
+        var box = Popup(root, "Slot popup", 1420f, out var obj);
+        Title_block(box, out var name, out var pic, out var badge, out var stars, withBadge: true);
+        tm.S_TurretName_txt = name; tm.S_Turret_img = pic; tm.S_Degree_img = badge; tm.S_Star_objs = stars;
+        tm.S_ItemInform_panel_obj = obj;
+        var body = Node("Stats", box.SceneObject).Stretch(0f, 0f, 0f, 430f);
+        tm.S_Power_txt = Stat_row(body, "탱크/전투력", 0f);
+        tm.S_GoldLv_txt = Stat_row(body, "탱크/레벨", 74f);
+        tm.S_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
+        tm.S_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
+        tm.S_CoolTime_txt = Stat_row(body, "탱크/쿨타임", 296f);
+        tm.S_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 370f);
+        tm.S_ShootCount_txt = Stat_row(body, "탱크/발사 수", 444f);
+        var gold = Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, 190f), new Vector2(420f, 110f));
+        gold.OnClick.AddListener(tm.SeeGoldLv_Reset);
+        var ruby = Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, 190f), new Vector2(420f, 110f));
+        ruby.OnClick.AddListener(tm.SeeRubyLv_Reset);
+        var unequip = Wide_button(body, "Unequip", T("탱크/장착 해제"), "ui/button_gray", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 120f));
+        unequip.OnClick.AddListener(tm.See_UnSelect);
+        return obj;
+    }
+
+    private SceneObject Build_main_popup(RectTransform root)
+    {
+        var tm = _tm;
+        var box = Popup(root, "Main popup", 1180f, out var obj);
+        Title_block(box, out var name, out var pic, out _, out _, withBadge: false);
+        name.Value = T(Turret_manager.Term_MainName);
+        pic.Sprite = "turret/main";
+        tm.MainInform_panel_obj = obj;
+        var explain = Text(box.SceneObject, "Explain", T("탱크/메인 설명"), 30f, TextAnchor.MiddleCenter, Turret_Look.Dim);
+        explain.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(880f, 50f));
+        var body = Node("Stats", box.SceneObject).Stretch(0f, 0f, 0f, 490f);
+        tm.M_Power_txt = Stat_row(body, "탱크/전투력", 0f);
+        tm.M_GoldLv_txt = Stat_row(body, "탱크/레벨", 74f);
+        tm.M_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
+        tm.M_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
+        tm.M_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 296f);
+        var gold = Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, 40f), new Vector2(420f, 110f));
+        gold.OnClick.AddListener(tm.MainGoldLv_Reset);
+        var ruby = Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, 40f), new Vector2(420f, 110f));
+        ruby.OnClick.AddListener(tm.MainRubyLv_Reset);
+        return obj;
+    }
+
+    // ------------------------------------------------------------------ kit
+
+    private RectTransform Node(string name, SceneObject parent) => RectTransform.Of(_s.CreateObject(name, parent));
+
+    /// <summary>Full width (less <paramref name="margin"/> each side), <paramref name="h"/> high, <paramref name="y"/> below the top.</summary>
+    private static void Top(RectTransform rt, float y, float h, float margin)
+    {
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(-2f * margin, h);
+        rt.AnchoredPosition = new Vector2(0f, -y);
+    }
+
+    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color)
+    {
+        var img = _s.CreateObject(name, parent).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        if (sprite is not null && sprite.StartsWith("ui/", StringComparison.Ordinal) && sprite != "ui/white" && sprite != "ui/circle") img.Type = ImageType.Sliced;
+        return img;
+    }
+
+    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color)
+    {
+        var t = _s.CreateObject(name, parent).AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = color;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.AutoSize = true;
+        t.FontSizeMax = size;
+        t.FontSizeMin = Math.Max(12f, size * 0.5f);
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    /// <summary>Four star markers; marker i is a row of i + 1 stars centred at <paramref name="at"/>.</summary>
+    private SceneObject?[] Stars(SceneObject parent, float size, Vector2 at)
+    {
+        var markers = new SceneObject?[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var m = Node("Stars " + (i + 1), parent);
+            m.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(4 * size, size));
+            float w = (i + 1) * size * 0.9f;
+            for (int j = 0; j <= i; j++)
+            {
+                var st = Image(m.SceneObject, "Star", "icon/star", UIColor.White);
+                st.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-w / 2f + size * 0.45f + j * size * 0.9f, 0f), new Vector2(size, size));
+                st.RaycastTarget = false;
+            }
+            m.SceneObject.SetActive(false);
+            markers[i] = m.SceneObject;
+        }
+        return markers;
+    }
+
+    private Menu_Btn Tab_button(RectTransform tabs, string name, string label, int index, Menu menu, out Button button)
+    {
+        var o = Node(name, tabs.SceneObject);
+        o.AnchorMin = new Vector2(index * 0.5f, 0f);
+        o.AnchorMax = new Vector2(index * 0.5f + 0.5f, 1f);
+        o.SizeDelta = new Vector2(-12f, 0f);
+        o.AnchoredPosition = Vector2.Zero;
+        var on = Image(o.SceneObject, "On", "ui/button_blue", UIColor.White);
+        on.RectTransform.Stretch();
+        var off = Image(o.SceneObject, "Off", "ui/rounded", Header);
+        off.RectTransform.Stretch();
+        button = o.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = on;
+        var t = Text(o.SceneObject, "Label", label, 38f, TextAnchor.MiddleCenter, UIColor.White);
+        t.RectTransform.Stretch();
+        t.Bold = true;
+        var mb = o.SceneObject.AddComponent<Menu_Btn>(m => { m.Btn_num = index; m.menu = menu; m.On_obj = on.SceneObject; m.Off_obj = off.SceneObject; });
+        button.OnClick.AddListener(mb.Touch);
+        return mb;
+    }
+
+    /// <summary>A vertical scroll view filling the page below <paramref name="top"/>; its content stacks children.</summary>
+    private ScrollRect Scroll(RectTransform page, string name, float top, out RectTransform content)
+    {
+        var view = Node(name, page.SceneObject).Stretch(Margin, 12f, Margin, top);
+        var back = Image(view.SceneObject, "Viewport", null, UIColor.FromBytes(0, 0, 0, 0));
+        back.RectTransform.Stretch();
+        back.SceneObject.AddComponent<RectMask2D>();
+        content = Node("Content", back.SceneObject);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var c = content;
+        content.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 14f;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+            g.Padding = new RectOffset(0, 0, 4, 24);
+        });
+        content.SceneObject.AddComponent<ContentSizeFitter>(f => f.VerticalFit = FitMode.PreferredSize);
+        return view.SceneObject.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = c;
+            s.Viewport = back.RectTransform;
+            s.Horizontal = false;
+            s.Vertical = true;
+        });
+    }
+}

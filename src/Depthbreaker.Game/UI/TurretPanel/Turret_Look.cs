@@ -1,0 +1,54 @@
+using System.Globalization;
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
+
+namespace Depthbreaker.Game.UI.TurretPanel;
+
+/// <summary>Colours, sprite names and small text helpers shared by the turret screen's views.</summary>
+public static class Turret_Look
+{
+    /// <summary>Panel colour of each degree: common, rare, epic, legendary.</summary>
+    public static readonly Vector4[] Degree_colors =
+    {
+        UIColor.FromBytes(0x5f, 0xc5, 0x5a), UIColor.FromBytes(0x3f, 0x8c, 0xff),
+        UIColor.FromBytes(0xb0, 0x5c, 0xff), UIColor.FromBytes(0xff, 0xa4, 0x1c),
+    };
+
+    /// <summary>Darker shade of each degree colour (bar bodies, headers).</summary>
+    public static readonly Vector4[] Degree_dark =
+    {
+        UIColor.FromBytes(0x2f, 0x7a, 0x33), UIColor.FromBytes(0x1f, 0x4f, 0xae),
+        UIColor.FromBytes(0x6a, 0x2a, 0xa8), UIColor.FromBytes(0xb3, 0x5f, 0x00),
+    };
+
+    public static readonly Vector4 Unselected = UIColor.FromBytes(0x3a, 0x40, 0x55);
+    public static readonly Vector4 Cream = UIColor.FromBytes(0xff, 0xf4, 0xdc);
+    public static readonly Vector4 Dim = UIColor.FromBytes(0xa9, 0xb1, 0xc7);
+    public static readonly Vector4 Affordable = UIColor.White;
+    public static readonly Vector4 Unaffordable = UIColor.FromBytes(0xff, 0x4d, 0x5e);
+
+    public const string Gold_icon = "<sprite=0>";
+    public const string Ruby_icon = "<sprite=2>";
+    public const string Level_mark = " <color=yellow> Lv.";
+
+    public static Vector4 Degree_color(int degree) => Degree_colors[Math.Clamp(degree, 0, Degree_colors.Length - 1)];
+
+    /// <summary>Shows star marker i only for i = <paramref name="star"/> (all hidden for −1).</summary>
+    public static void Show_star(SceneObject?[] markers, int star)
+    {
+        for (int i = 0; i < markers.Length; i++) markers[i]?.SetActive(i == star);
+    }
+
+    public static void Show(this SceneObject? o, bool shown) => o?.SetActive(shown);
+
+    public static string Int(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>A value rounded down to one decimal in its shortest form: 0.35 → "0.3", 2 → "2".</summary>
+    public static string One_decimal(float v)
+    {
+        // In float arithmetic, as the cool times are stored: 0.7f × 10 is 7, not 6.99….
+        float d = MathF.Floor(v * 10f) / 10f;
+        return d.ToString(CultureInfo.InvariantCulture);
+    }
+}
