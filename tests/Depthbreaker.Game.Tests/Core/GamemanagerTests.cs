@@ -75,14 +75,14 @@ public class GamemanagerTests
         var tm = w.Turret_manager;
         Test_world.In(w, () =>
         {
-            tm.Selected_item[1] = new Turrets.Turret_manager.Item_inform(9, 3);
+            tm.Selected_item[1] = new Depthbreaker.Game.Turrets.Turret_manager.Item_inform(9, 3);
             tm.Turret_reload();
         });
         var best = w.Gamemanager.Max_Power;
         Assert.Equal(best, w.Gamemanager.Power);
         Test_world.In(w, () =>
         {
-            tm.Selected_item[1] = new Turrets.Turret_manager.Item_inform();
+            tm.Selected_item[1] = new Depthbreaker.Game.Turrets.Turret_manager.Item_inform();
             tm.Turret_reload();
         });
         Assert.True(w.Gamemanager.Power < best);
