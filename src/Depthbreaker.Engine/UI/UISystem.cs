@@ -124,11 +124,13 @@ public sealed class UISystem
         if (_canvases.Count == 0) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt is null) return;
+        // The element's own subtree, and through the walk up any layout group that places it.
         rt.MarkLayoutDirty();
-        if (previousParent is not null)
+        if (previousParent is not null && !ReferenceEquals(previousParent, o.Transform.Parent))
         {
             var prt = previousParent.SceneObject.GetComponent<RectTransform>();
-            prt?.MarkLayoutDirty();
+            var group = prt?.LayoutGroupComponent;
+            if (group is not null && group.IsActiveAndEnabled) prt!.MarkLayoutDirty();
         }
     }
 
