@@ -120,4 +120,27 @@ public class ContentTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void A_refreshed_catalogue_is_written_back_in_the_stored_form()
+    {
+        var w = Test_world.Create();
+        var tm = w.Turret_manager;
+        tm.Apply_sheet("A\tB\t123\t1.5\t2.25\t4\t0.4");
+        string dir = Path.Combine(Path.GetTempPath(), "db-cat-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            foreach (var f in Directory.GetFiles(GameOptions.DefaultContentDirectory)) File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
+            Content_generator.Write_atomic(Path.Combine(dir, "turrets.json"), Content_generator.Catalogue_json(tm, w.Content.Turrets));
+            var back = Game_content.LoadUncached(dir).Turrets;
+            Assert.Equal(123, back.kinds[0].Damage[0]);
+            Assert.Equal(2.25f, back.kinds[0].Boom_Range);
+            Assert.Equal(4, back.kinds[0].ShootCount[0]);
+            Assert.Equal(w.Content.Turrets.kinds[5].Damage, back.kinds[5].Damage);
+            Assert.Equal(w.Content.Turrets.kinds[5].Clip, back.kinds[5].Clip);
+            Assert.Equal(w.Content.Turrets.URL, back.URL);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }
