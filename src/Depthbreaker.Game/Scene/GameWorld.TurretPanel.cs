@@ -83,10 +83,6 @@ internal sealed class Turret_screen_builder
         var tm = _tm;
         var root = Node("Turret screen", panel).Stretch();
         root.SceneObject.AddComponent<Turret_Panel>(p => { p.gamemanager = _gm; p.turret_m = tm; });
-        tm.Turret_sprites = new string[tm.Turret_list.Length * 4];
-        for (int k = 0; k < tm.Turret_list.Length; k++)
-            for (int s = 0; s < 4; s++) tm.Turret_sprites[k * 4 + s] = "turret/" + k + "/" + s;
-        tm.Degree_sprites = new[] { "badge/0", "badge/1", "badge/2", "badge/3" };
 
         // Page tabs.
         var tabs = Node("Tabs", root.SceneObject);
@@ -471,7 +467,7 @@ internal sealed class Turret_screen_builder
         var h = Node("Degree " + degree, content.SceneObject);
         h.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = 72f; l.MinHeight = 72f; });
         Image(h.SceneObject, "Back", "ui/rounded", Turret_Look.Degree_dark[degree % 4]).RectTransform.Stretch();
-        var badge = Image(h.SceneObject, "Badge", "badge/" + degree, UIColor.White);
+        var badge = Image(h.SceneObject, "Badge", _tm.DegreeSprite_return(degree * 3), UIColor.White);
         badge.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(16f, 0f), new Vector2(52f, 52f));
         var t = Text(h.SceneObject, "Label", T("탱크/등급 " + degree), 36f, TextAnchor.MiddleLeft, UIColor.White);
         t.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(84f, 0f), new Vector2(600f, 60f));

@@ -12,12 +12,6 @@ public partial class Turret_manager
     /// <summary>Copies one fusion consumes.</summary>
     public const int Fusion_cost = 5;
 
-    /// <summary>The item shown in the information popup.</summary>
-    public Item_inform? See_item;
-
-    /// <summary>The slot the information popup was opened from (slot popup).</summary>
-    public int See_SlotNum;
-
     private RoutineHandle[] _slotHold = Array.Empty<RoutineHandle>();
 
     public bool Is_kind(int turretNum) => turretNum >= 0 && turretNum < Turret_list.Length;

@@ -56,35 +56,11 @@ public partial class Turret_manager
     public Text? M_Power_txt, M_GoldLv_txt, M_RubyLv_txt, M_Damage_txt, M_BoomRange_txt;
     public SceneObject? MainInform_panel_obj;
 
-    // ---- artwork ----
-    /// <summary>Picture of each kind and star, index kind × 4 + star.</summary>
-    public string[] Turret_sprites = Array.Empty<string>();
-    /// <summary>Badge of each degree.</summary>
-    public string[] Degree_sprites = Array.Empty<string>();
-
     /// <summary>Bumped by every bar value refresh.</summary>
     public int Bars_version { get; private set; }
 
     /// <summary>Bumped by every collection refresh.</summary>
     public int Items_version { get; private set; }
-
-    public string Sprite_return(Item_inform item) => Sprite_return(item.Turret_num, item.Star_num);
-
-    public string Sprite_return(int TurretNum, int StarNum)
-    {
-        int i = TurretNum * 4 + StarNum;
-        return (uint)i < (uint)Turret_sprites.Length ? Turret_sprites[i] : "turret/" + TurretNum + "/" + StarNum;
-    }
-
-    public string DegreeSprite_return(Item_inform item) => DegreeSprite_return(item.Turret_num);
-
-    public string DegreeSprite_return(int TurretNum)
-    {
-        int d = Turret_inform.Degree(TurretNum);
-        return (uint)d < (uint)Degree_sprites.Length ? Degree_sprites[d] : "badge/" + d;
-    }
-
-    public string Name_return(Item_inform item) => Is_kind(item.Turret_num) ? Translate("탱크/" + Turret_list[item.Turret_num].Name) : "";
 
     // ---- bars ----
 
