@@ -71,8 +71,12 @@ public sealed partial class PhysicsWorld
         _entryLive = 0;
     }
 
+    // Blocks of 4 x 4 x 4 cells hash to 64 consecutive chain heads, so neighbouring cells share cache lines.
     private static int Hash(int x, int y, int z)
-        => unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
+    {
+        int block = unchecked(((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791));
+        return (block << 6) | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
+    }
 
     private bool TryCellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
