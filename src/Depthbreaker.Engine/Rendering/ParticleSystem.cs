@@ -1,0 +1,152 @@
+using System.Numerics;
+
+namespace Depthbreaker.Engine.Rendering;
+
+/// <summary>One live particle.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public Vector4 Color;
+    public float Size;
+    public float Age;
+    public float Lifetime;
+    public float Rotation;
+    public float Spin;
+}
+
+/// <summary>Overrides for one <see cref="ParticleSystem.Emit(in EmitParams, int)"/> call.</summary>
+public struct EmitParams
+{
+    public Vector3 Position;
+    public bool ApplyShapeToPosition;
+    public Vector4? Color;
+    public float? Size;
+}
+
+/// <summary>
+/// A fixed pool of particles simulated headless (the host only draws them). Emitting into a full pool
+/// replaces the oldest particles, so a burst never allocates.
+/// </summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] _particles = new Particle[256];
+    private int _count;
+
+    public int Capacity
+    {
+        get => _particles.Length;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value));
+            var p = new Particle[value];
+            _count = Math.Min(_count, value);
+            Array.Copy(_particles, p, _count);
+            _particles = p;
+        }
+    }
+
+    public float LifetimeMin { get; set; } = 0.4f;
+    public float LifetimeMax { get; set; } = 0.8f;
+    public float SpeedMin { get; set; } = 1f;
+    public float SpeedMax { get; set; } = 3f;
+    public float SizeMin { get; set; } = 0.1f;
+    public float SizeMax { get; set; } = 0.25f;
+    /// <summary>Radius of the spawn sphere applied when an emission asks for the shape.</summary>
+    public float ShapeRadius { get; set; } = 0.3f;
+    public Vector4 StartColor { get; set; } = Vector4.One;
+    public Vector4 EndColor { get; set; } = new(1, 1, 1, 0);
+    public float GravityScale { get; set; } = 1f;
+    public float Drag { get; set; } = 0.5f;
+    /// <summary>Sprite or shape key the host draws each particle with.</summary>
+    public string Sprite { get; set; } = "particle/dust";
+    /// <summary>Upward bias of emitted velocities (0 = any direction).</summary>
+    public float UpBias { get; set; } = 0.5f;
+
+    public int ParticleCount => _count;
+    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public long EmittedTotal { get; private set; }
+
+    /// <summary>Emits <paramref name="count"/> particles at the system's position.</summary>
+    public void Emit(int count)
+    {
+        var p = new EmitParams { Position = Transform.Position, ApplyShapeToPosition = true };
+        Emit(p, count);
+    }
+
+    public void Emit(in EmitParams p, int count)
+    {
+        if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
+        var rnd = Scene.Random;
+        for (int i = 0; i < count; i++)
+        {
+            int slot;
+            if (_count < _particles.Length) slot = _count++;
+            else slot = OldestSlot();
+            var dir = RandomDirection(rnd);
+            dir.Y += UpBias;
+            if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
+            var pos = p.Position;
+            if (p.ApplyShapeToPosition) pos += RandomDirection(rnd) * (ShapeRadius * rnd.NextFloat());
+            ref var q = ref _particles[slot];
+            q.Position = pos;
+            q.Velocity = dir * rnd.Range(SpeedMin, SpeedMax);
+            q.Color = p.Color ?? StartColor;
+            q.Size = p.Size ?? rnd.Range(SizeMin, SizeMax);
+            q.Age = 0f;
+            q.Lifetime = Math.Max(0.01f, rnd.Range(LifetimeMin, LifetimeMax));
+            q.Rotation = rnd.Range(0f, MathF.Tau);
+            q.Spin = rnd.Range(-6f, 6f);
+        }
+        EmittedTotal += count;
+    }
+
+    public void Clear() => _count = 0;
+
+    private int OldestSlot()
+    {
+        int best = 0;
+        float bestAge = -1f;
+        for (int i = 0; i < _count; i++)
+        {
+            float rel = _particles[i].Age / _particles[i].Lifetime;
+            if (rel > bestAge) { bestAge = rel; best = i; }
+        }
+        return best;
+    }
+
+    private static Vector3 RandomDirection(GameRandom r)
+    {
+        float z = r.Range(-1f, 1f);
+        float a = r.Range(0f, MathF.Tau);
+        float s = MathF.Sqrt(1f - z * z);
+        return new Vector3(s * MathF.Cos(a), z, s * MathF.Sin(a));
+    }
+
+    protected internal override void Update()
+    {
+        float dt = Clock.DeltaTime;
+        if (dt <= 0f || _count == 0) return;
+        var g = Scene.Physics.Gravity * GravityScale;
+        float drag = MathF.Max(0f, 1f - Drag * dt);
+        int w = 0;
+        for (int i = 0; i < _count; i++)
+        {
+            var q = _particles[i];
+            q.Age += dt;
+            if (q.Age >= q.Lifetime) continue;
+            q.Velocity = (q.Velocity + g * dt) * drag;
+            q.Position += q.Velocity * dt;
+            q.Rotation += q.Spin * dt;
+            _particles[w++] = q;
+        }
+        _count = w;
+    }
+
+    /// <summary>Colour of a particle at its age (start colour faded toward <see cref="EndColor"/>).</summary>
+    public Vector4 ColorAt(in Particle q)
+    {
+        float t = q.Lifetime > 0 ? q.Age / q.Lifetime : 1f;
+        return Vector4.Lerp(q.Color, q.Color * EndColor, t);
+    }
+}
