@@ -1,4 +1,5 @@
 using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
 
 namespace Depthbreaker.Game.UI;
 
@@ -6,7 +7,7 @@ namespace Depthbreaker.Game.UI;
 /// The settings panel's state: floating damage and gold numbers on or off, the two sound levels and the
 /// language. The options are kept in the local preferences between runs and travel in the save record.
 /// </summary>
-public sealed partial class Setting : Component
+public sealed class Setting : Component
 {
     public const float DefaultVolume = 0.7f;
     public const float PreferencesFlushDelay = 1f;
@@ -23,6 +24,7 @@ public sealed partial class Setting : Component
     public SceneObject? KR_Banner, EN_Banner, ZH_Banner, JA_Banner;
     public SceneObject?[] LanguageOn_objs = Array.Empty<SceneObject?>();
     public SceneObject? Change_Panel;
+    public Text? Nickname_txt;
 
     /// <summary>Language names of the table by index.</summary>
     public static readonly string[] Language_names = { "Korean", "English", "Chinese", "Japanese", "Portuguese", "Russian", "French", "Spanish" };
@@ -112,10 +114,8 @@ public sealed partial class Setting : Component
     public void Player_Logined()
     {
         var server = Scene.Instance<IServerSession>();
-        if (server is not null) Nickname_show(server.My_nickname);
+        if (server is not null && Nickname_txt is not null) Nickname_txt.Value = server.My_nickname ?? "";
     }
-
-    partial void Nickname_show(string nickname);
 
     // ---- local preferences ----
 

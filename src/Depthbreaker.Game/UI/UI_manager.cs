@@ -1,6 +1,7 @@
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
@@ -35,6 +36,23 @@ public sealed partial class UI_manager : Component
     public SceneObject? Loading_Panel;
 
     protected override void Awake() => Scene.Publish(this);
+
+    protected override void Start()
+    {
+        var mine = Scene.Instance<Mine.Mine_manager>();
+        if (mine is not null) mine.Map_reloaded += Map_reloaded;
+    }
+
+    protected override void Update()
+    {
+        if (UISystem.Of(Scene).Events.BackKeyPressed) HandleBackPress();
+    }
+
+    // The mine's rebuild notice is shown only while the mine is in view, untranslated.
+    private void Map_reloaded()
+    {
+        if (current_Mode == UI_Type.Mine) Alert("Map reloaded");
+    }
 
     // ---- panels ----
 
