@@ -39,6 +39,7 @@ public sealed partial class UI_manager : Component
 
     protected override void Start()
     {
+        Buttons_reload(current_Mode);
         var mine = Scene.Instance<Mine.Mine_manager>();
         if (mine is not null) mine.Map_reloaded += Map_reloaded;
     }
@@ -138,6 +139,15 @@ public sealed partial class UI_manager : Component
         foreach (var p in UI_informs[(int)type].Popup_list)
             if (p is not null && p.ActiveInHierarchy) return true;
         return false;
+    }
+
+    /// <summary>Adds a popup to a panel's list (for the panels' own builders); returns its index.</summary>
+    public int Popup_Add(UI_Type type, SceneObject popup)
+    {
+        if (!IsPanel((int)type)) throw new ArgumentOutOfRangeException(nameof(type));
+        var rec = UI_informs[(int)type];
+        rec.Popup_list = [.. rec.Popup_list, popup];
+        return rec.Popup_list.Length - 1;
     }
 
     public void Popup_Show(UI_Type type, int PopupIndex)
