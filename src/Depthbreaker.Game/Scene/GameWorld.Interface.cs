@@ -162,14 +162,19 @@ public sealed partial class GameWorld
             var glow = Place(back, "Top glow", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1400f, 700f));
             glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Palette.Backdrop_top; im.RaycastTarget = false; });
 
-            var frame = Stretch(p, "Frame", left: 24f, right: 24f, top: Top_bar_height + 20f, bottom: Bottom_menu_height + 20f);
-            frame.AddComponent<Image>(im => { im.Sprite = "ui/panel"; im.Type = ImageType.Sliced; });
-            var ribbon = Place(frame, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(560f, 104f));
+            var frame = Stretch(p, "Frame", left: 24f, right: 24f, top: Top_bar_height + 64f, bottom: Bottom_menu_height + 24f);
+            var shade = Stretch(frame, "Shadow", -26f, -26f, -20f, -34f);
+            shade.AddComponent<Image>(im => { im.Sprite = "ui/shadow"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
+            var face = Stretch(frame, "Face");
+            face.AddComponent<Image>(im => { im.Sprite = "ui/panel"; im.Type = ImageType.Sliced; });
+            var inner = Stretch(frame, "Inner", 26f, 26f, 84f, 26f);
+            inner.AddComponent<Image>(im => { im.Sprite = "ui/panel_inner"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
+            var ribbon = Place(frame, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(540f, 100f));
             ribbon.AddComponent<Image>(im => { im.Sprite = "ui/button"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
-            Label(ribbon, "Text", T(Panel_terms[i].title), 52f, Palette.Title, TextAnchor.MiddleCenter, bold: true).Transform.LocalPosition = new Vector3(0f, 4f, 0f);
-            var icon = Place(frame, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(220f, 220f));
-            icon.AddComponent<Image>(im => { im.Sprite = Panel_terms[i].icon; im.Color = new Vector4(1f, 1f, 1f, 0.18f); im.PreserveAspect = true; im.RaycastTarget = false; });
-            Panel_body[i] = Stretch(frame, "Body", left: 24f, right: 24f, top: 90f, bottom: 24f);
+            Label(Stretch(ribbon, "Label", 16f, 16f, 4f, 14f), "Text", T(Panel_terms[i].title), 50f, Palette.Title, TextAnchor.MiddleCenter, bold: true);
+            var icon = Place(inner, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(260f, 260f));
+            icon.AddComponent<Image>(im => { im.Sprite = Panel_terms[i].icon; im.Color = new Vector4(1f, 1f, 1f, 0.14f); im.PreserveAspect = true; im.RaycastTarget = false; });
+            Panel_body[i] = Stretch(inner, "Body", left: 16f, right: 16f, top: 16f, bottom: 16f);
         }
         Panel_popups[i] = Stretch(p, "Popups");
         return new UI_manager.UI_elements { UI_type = type, UI_panel = panel, UI_Camera = mine ? Mine_camera : null };
@@ -207,8 +212,8 @@ public sealed partial class GameWorld
             cell.AddComponent<SFX_BtnScript>();
 
             var on = Stretch(cell, "On");
-            var glow = Place(on, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 22f), new Vector2(220f, 220f));
-            glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = new Vector4(1f, 0.8f, 0.3f, 0.22f); im.RaycastTarget = false; });
+            var glow = Stretch(on, "Highlight", 2f, 2f, -6f, 2f);
+            glow.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = new Vector4(1f, 0.8f, 0.3f, 0.16f); im.RaycastTarget = false; });
             Label(Place(on, "Label", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(176f, 50f)), "Text",
                 T(Panel_terms[i].menu), 36f, Palette.Label_on, TextAnchor.MiddleCenter, bold: true);
             var off = Stretch(cell, "Off");
