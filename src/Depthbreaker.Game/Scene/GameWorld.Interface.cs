@@ -294,7 +294,7 @@ public sealed partial class GameWorld
         if (caption is not null)
         {
             var cap = Stretch(chip, "Caption", left: left, right: right);
-            Label(cap, "Text", caption, 28f, Palette.Dim_text, TextAnchor.MiddleLeft);
+            Label(cap, "Text", caption, 32f, Palette.Dim_text, TextAnchor.MiddleLeft);
         }
         var valueObj = Stretch(chip, "Value", left: left, right: right);
         var value = Label(valueObj, "Text", "0", 44f, valueColor, TextAnchor.MiddleRight, bold: true);
@@ -419,7 +419,7 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(popups, "Settings", active: false);
         cover.AddComponent<Image>(im => im.Color = Palette.Cover);
-        var box = Dialog(cover, "Dialog", new Vector2(960f, 1360f), T("설정/제목"));
+        var box = Dialog(cover, "Dialog", new Vector2(960f, 1120f), T("설정/제목"));
 
         var close = Place(box, "Close", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(96f, 96f));
         close.AddComponent<Image>(im => { im.Sprite = "icon/close"; im.PreserveAspect = true; });
