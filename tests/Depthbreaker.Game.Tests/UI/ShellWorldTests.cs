@@ -171,4 +171,33 @@ public class ShellWorldTests
         Assert.Equal(0.3f, w.SFX_manager.SFX_Volume);
         Assert.Equal(0.3f, w.Setting.SFX_value);
     }
+
+    [Fact]
+    public void Stored_volumes_and_language_apply_at_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "db-world-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = GameWorld.Create(new GameOptions { DataDirectory = dir });
+            first.Enter_game();
+            first.SFX_manager.SFX_slider!.Value = 0.2f;
+            first.SFX_manager.BGM_slider!.Value = 0.5f;
+            first.Setting.Gold_Btn_Click();
+            first.Setting.Language_ChangePanel_Open("ko");
+            first.Setting.Language_Change(); // writes everything and quits
+            Assert.True(AppLifetime.Of(first.Scene).QuitRequested);
+
+            var next = GameWorld.Create(new GameOptions { DataDirectory = dir });
+            next.Enter_game();
+            next.Scene.RunFrames(2);
+            Assert.Equal("Korean", next.Scene.Localization.CurrentLanguage);
+            Assert.Equal(0, next.Setting.LanguageNum);
+            Assert.Equal(0.2f, next.SFX_manager.SFX_Volume);
+            Assert.Equal(0.25f, next.SFX_manager.BGM_Source!.Volume, 5);
+            Assert.Equal(0.5f, next.SFX_manager.BGM_slider!.Value);
+            Assert.False(next.Gold_numbers.SceneObject.ActiveSelf);
+            Assert.Equal("광산", Text_of(next.Menu_buttons[0].SceneObject.Transform.Find("On")!.SceneObject));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
+    }
 }
