@@ -12,7 +12,6 @@ public abstract partial class Collider : Component
     internal PhysicsWorld? World;
     internal int Slot = -1;
     internal long Serial;          // registration order; a new one on every enable
-    internal int Mark;             // query stamp, dedupes colliders spanning several cells
     internal bool InDirty;
     internal Rigidbody? Body;
     internal bool InBodyList;

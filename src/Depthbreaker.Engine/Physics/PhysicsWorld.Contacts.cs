@@ -72,17 +72,16 @@ public sealed partial class PhysicsWorld
         _nextKeys.Clear();
         if (_exits.Count == 0 && _enters.Count == 0) return;
 
-        for (int i = 0; i < _exits.Count; i++)
-        {
-            var ct = _exits[i];
-            Send(ct.A, ct.BodyA, ct.B, enter: false);
-            Send(ct.B, ct.BodyB, ct.A, enter: false);
-        }
-
-        int next = 0;
+        int next = -1; // enter being announced; -1 while exits are sent
         try
         {
-            for (; next < _enters.Count; next++)
+            for (int i = 0; i < _exits.Count; i++)
+            {
+                var ct = _exits[i];
+                Send(ct.A, ct.BodyA, ct.B, enter: false);
+                Send(ct.B, ct.BodyB, ct.A, enter: false);
+            }
+            for (next = 0; next < _enters.Count; next++)
             {
                 var ct = _enters[next];
                 // A side disabled by an earlier callback of this step: the contact never began.

@@ -10,6 +10,16 @@ public sealed partial class PhysicsWorld
     private const int MaxCellsPerCollider = 64;
     private const float CellLimit = 1 << 28;
 
+    private struct SlotBox
+    {
+        public Vector3 Min;
+        public int Mark; // query stamp: dedupes colliders listed in several cells
+        public Vector3 Max;
+
+        public readonly bool Touches(Vector3 min, Vector3 max)
+            => Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+    }
+
     private struct GridEntry
     {
         public int Slot; // -1 when free
@@ -82,6 +92,9 @@ public sealed partial class PhysicsWorld
 
     private void GridInsert(Collider c)
     {
+        ref var box = ref _boxes[c.Slot];
+        box.Min = c.WorldShape.Aabb.Min;
+        box.Max = c.WorldShape.Aabb.Max;
         if (!TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
             || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
         {
@@ -141,6 +154,9 @@ public sealed partial class PhysicsWorld
 
     private void GridUpdate(Collider c)
     {
+        ref var box = ref _boxes[c.Slot];
+        box.Min = c.WorldShape.Aabb.Min;
+        box.Max = c.WorldShape.Aabb.Max;
         if (c.Grid == GridMode.Cells
             && TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
             && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
@@ -214,7 +230,7 @@ public sealed partial class PhysicsWorld
     {
         if (++_stamp == int.MaxValue)
         {
-            for (int i = 0; i < _slotHigh; i++) if (_slots[i] is { } c) c.Mark = 0;
+            for (int i = 0; i < _slotHigh; i++) _boxes[i].Mark = 0;
             _stamp = 1;
         }
         return _stamp;
@@ -231,11 +247,15 @@ public sealed partial class PhysicsWorld
     {
         _candidateCount = 0;
         int stamp = NextStamp();
+        var qMin = q.Min;
+        var qMax = q.Max;
+        var boxes = _boxes;
         for (int i = 0; i < _oversized.Count; i++)
         {
             var c = _oversized[i];
-            c.Mark = stamp;
-            if (c.WorldShape.Aabb.Intersects(q)) AddCandidate(c);
+            ref var b = ref boxes[c.Slot];
+            b.Mark = stamp;
+            if (b.Touches(qMin, qMax)) AddCandidate(c);
         }
         if (!_hasOccupied) return;
         bool inRange = TryCellRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -250,10 +270,10 @@ public sealed partial class PhysicsWorld
             // Fewer colliders than cells to visit: test them all.
             for (int i = 0; i < _slotHigh; i++)
             {
-                var c = _slots[i];
-                if (c is null || c.Mark == stamp) continue;
-                c.Mark = stamp;
-                if (c.WorldShape.Aabb.Intersects(q)) AddCandidate(c);
+                ref var b = ref boxes[i];
+                if (_slots[i] is not { } c || b.Mark == stamp) continue;
+                b.Mark = stamp;
+                if (b.Touches(qMin, qMax)) AddCandidate(c);
             }
             return;
         }
@@ -266,10 +286,10 @@ public sealed partial class PhysicsWorld
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z) continue;
-                        var c = _slots[en.Slot]!;
-                        if (c.Mark == stamp) continue;
-                        c.Mark = stamp;
-                        if (c.WorldShape.Aabb.Intersects(q)) AddCandidate(c);
+                        ref var b = ref boxes[en.Slot];
+                        if (b.Mark == stamp) continue;
+                        b.Mark = stamp;
+                        if (b.Touches(qMin, qMax)) AddCandidate(_slots[en.Slot]!);
                     }
                 }
     }

@@ -14,7 +14,7 @@ public sealed partial class PhysicsWorld
     };
 
     // Ray query state (queries do not nest).
-    private Vector3 _rayOrigin, _rayDir;
+    private Vector3 _rayOrigin, _rayDir, _rayInvDir;
     private int _rayMask, _rayStamp;
     private bool _rayTriggers, _rayAll;
     private Collider? _rayBest;
@@ -132,6 +132,9 @@ public sealed partial class PhysicsWorld
         _candidateCount = 0;
     }
 
+    // A zero component becomes a huge finite inverse so slab products stay free of NaN (0 * inf).
+    private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     private bool BeginRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool all)
@@ -142,6 +145,7 @@ public sealed partial class PhysicsWorld
         Flush();
         _rayOrigin = origin;
         _rayDir = direction / len;
+        _rayInvDir = new Vector3(SafeInverse(_rayDir.X), SafeInverse(_rayDir.Y), SafeInverse(_rayDir.Z));
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayAll = all;
@@ -154,7 +158,13 @@ public sealed partial class PhysicsWorld
 
     private void CastRay()
     {
-        for (int i = 0; i < _oversized.Count; i++) RayTest(_oversized[i]);
+        for (int i = 0; i < _oversized.Count; i++)
+        {
+            var c = _oversized[i];
+            ref var b = ref _boxes[c.Slot];
+            b.Mark = _rayStamp;
+            if (RayTouches(b, _rayMaxT)) RayTest(c);
+        }
         if (_hasOccupied) WalkCells();
     }
 
@@ -254,18 +264,34 @@ public sealed partial class PhysicsWorld
         for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
         {
             ref var en = ref entries[e];
-            if (en.X == x && en.Y == y && en.Z == z) RayTest(_slots[en.Slot]!);
+            if (en.X != x || en.Y != y || en.Z != z) continue;
+            ref var b = ref _boxes[en.Slot];
+            if (b.Mark == _rayStamp) continue;
+            b.Mark = _rayStamp;
+            if (!RayTouches(b, _rayAll ? _rayMaxT : _rayBestT)) continue;
+            RayTest(_slots[en.Slot]!);
         }
+    }
+
+    /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
+    private bool RayTouches(in SlotBox b, float maxT)
+    {
+        var o = _rayOrigin;
+        var inv = _rayInvDir;
+        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
+        float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
+        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
     }
 
     private void RayTest(Collider c)
     {
-        if (c.Mark == _rayStamp) return;
-        c.Mark = _rayStamp;
         if (!Passes(c, _rayMask, _rayTriggers)) return;
         float limit = _rayAll ? _rayMaxT : _rayBestT;
         ref readonly var s = ref c.WorldShape;
-        if (!Shapes.RayAabb(_rayOrigin, _rayDir, s.Aabb.Center, s.Aabb.Extents, limit, out _)) return;
         if (!Shapes.Raycast(s, _rayOrigin, _rayDir, limit, out float t, out var n)) return;
         if (_rayAll)
         {

@@ -13,6 +13,7 @@ public sealed partial class PhysicsWorld
 
     // Registered colliders by slot; free slots are reused.
     private Collider?[] _slots = new Collider?[256];
+    private SlotBox[] _boxes = new SlotBox[256]; // bounds and query stamp by slot, kept dense for the broad phase
     private int _slotHigh;
     private int[] _freeSlots = new int[64];
     private int _freeSlotCount;
@@ -73,14 +74,18 @@ public sealed partial class PhysicsWorld
         if (_freeSlotCount > 0) slot = _freeSlots[--_freeSlotCount];
         else
         {
-            if (_slotHigh == _slots.Length) Array.Resize(ref _slots, _slots.Length * 2);
+            if (_slotHigh == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _boxes, _slots.Length);
+            }
             slot = _slotHigh++;
         }
         _slots[slot] = c;
         c.Slot = slot;
         c.World = this;
         c.Serial = ++_nextSerial;
-        c.Mark = 0;
+        _boxes[slot].Mark = 0;
         _registered++;
         c.EnsureShape();
         GridInsert(c);

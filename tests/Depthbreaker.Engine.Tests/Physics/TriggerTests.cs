@@ -238,4 +238,28 @@ public class TriggerTests
         scene.Step(Dt);
         Assert.Equal(new[] { "probe enter ore", "probe exit ore" }, log);
     }
+
+    [Fact]
+    public void A_throwing_callback_does_not_lose_the_contacts_not_yet_announced()
+    {
+        bool boom = true;
+        var (scene, log) = World((s, log) =>
+        {
+            var probe = Box(s, "probe", Vector3.Zero, new Vector3(3, 1, 1), trigger: true);
+            probe.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            Listen(probe, log).OnEnter = _ =>
+            {
+                if (!boom) return;
+                boom = false;
+                throw new InvalidOperationException("boom");
+            };
+            Box(s, "left", new Vector3(-1, 0, 0));
+            Box(s, "right", new Vector3(1, 0, 0));
+        });
+        Assert.Throws<InvalidOperationException>(() => scene.Step(Dt));
+        Assert.Equal(new[] { "probe enter left" }, log);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "probe enter left", "probe enter right" }, log);
+        Assert.Equal(2, scene.Physics.ContactCount);
+    }
 }

@@ -169,3 +169,60 @@ public class ControlTests
         Assert.Equal(-500f + 300f, MathF.Round(handle.ScreenPosition.X - 540f, 2));
     }
 }
+
+public class SelectableTests
+{
+    [Fact]
+    public void Tint_follows_hover_press_and_interactable_and_release_fires_after_disable()
+    {
+        var kit = new UIKit();
+        var button = kit.Button("b", null, 0, 0, 200, 200);
+        var label = kit.Box("label", button.RectTransform, 0, 0, 100, 50).SceneObject.AddComponent<Text>();
+        label.Value = "Buy";
+        var img = button.SceneObject.GetComponent<Image>()!;
+        var colors = button.Colors;
+        int ups = 0;
+        button.OnUp.AddListener(() => ups++);
+
+        Assert.Equal(colors.Normal, img.Tint);
+        kit.Events.PointerMove(kit.Screen(0, 0));        // over the label: the button is highlighted
+        Assert.Equal(colors.Highlighted, img.Tint);
+        kit.Events.PointerDown(kit.Screen(0, 0));
+        Assert.Equal(colors.Pressed, img.Tint);
+        var drawn = kit.UI.BuildDrawList()[0].Color;
+        Assert.Equal(colors.Pressed.X, drawn.X, 4);
+
+        // Becoming unaffordable while held still ends the hold.
+        button.Interactable = false;
+        Assert.Equal(colors.Disabled, img.Tint);
+        kit.Events.PointerUp(kit.Screen(0, 0));
+        Assert.Equal(1, ups);
+        kit.Events.PointerMove(kit.Screen(0, 700));
+        button.Interactable = true;
+        Assert.Equal(colors.Normal, img.Tint);
+    }
+
+    [Fact]
+    public void Text_change_in_a_row_moves_only_that_row()
+    {
+        var kit = new UIKit();
+        var row = kit.Box("row", null, 0, 300, 1000, 100);
+        var g = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        var price = kit.Element("price", row).SceneObject.AddComponent<Text>();
+        price.FontSize = 20;
+        price.Value = "<sprite=0>100";
+        var icon = kit.Element("icon", row);
+        icon.SceneObject.AddComponent<LayoutElement>().PreferredWidth = 50;
+        var other = kit.Box("other", null, 0, -300, 100, 100);
+        Span<Vector2> c = stackalloc Vector2[4];
+        icon.GetWorldCorners(c);
+        Assert.Equal(-500f + 20f + 30f, c[0].X);
+        int passes = kit.UI.LayoutPasses;
+        price.Value = "<sprite=0>100000";
+        icon.GetWorldCorners(c);
+        Assert.Equal(-500f + 20f + 60f, c[0].X);
+        Assert.Equal(passes + 1, kit.UI.LayoutPasses);
+        Assert.Equal(new Rect(-50, -50, 100, 100), other.Rect);
+    }
+}
