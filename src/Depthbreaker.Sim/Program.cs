@@ -35,7 +35,7 @@ public static class Program
         double seconds = 600;
         int seed = 1;
         string? loadout = null, contentDir = null, sheet = null;
-        bool regenerate = false;
+        bool regenerate = false, write = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -54,11 +54,12 @@ public static class Program
                 case "--content-dir": contentDir = Next(); break;
                 case "--regenerate-content": regenerate = true; break;
                 case "--refresh-sheet": sheet = Next(); break;
+                case "--write": write = true; break;
                 case "-h":
                 case "--help":
                     Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong]");
                     Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
-                    Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL");
+                    Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
                     return 0;
                 default:
                     throw new FormatException("Unknown option " + a + " (try --help).");
@@ -71,7 +72,7 @@ public static class Program
             foreach (var f in Content_generator.Regenerate_mine(dir)) Console.WriteLine("wrote " + f);
             return 0;
         }
-        if (sheet is not null) return Refresh_sheet(sheet, contentDir);
+        if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);
         Console.WriteLine(Simulate(seconds, seed, loadout, contentDir));
         return 0;
     }
@@ -102,7 +103,7 @@ public static class Program
         Field(sb, "seed", seed.ToString(CultureInfo.InvariantCulture));
         Field(sb, "depth", s.Depth.ToString(CultureInfo.InvariantCulture));
         Field(sb, "best_depth", s.Best_depth.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "gold", Quote(s.Gold.ToString()));
+        Field(sb, "gold", System.Text.Json.JsonSerializer.Serialize(s.Gold));
         Field(sb, "gold_text", Quote(Gamemanager.BigValue_change(s.Gold)));
         Field(sb, "ores_broken", s.Ores_broken.ToString(CultureInfo.InvariantCulture));
         Field(sb, "shots_fired", s.Shots_fired.ToString(CultureInfo.InvariantCulture));
@@ -122,7 +123,7 @@ public static class Program
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-    private static int Refresh_sheet(string baseUrl, string? contentDir)
+    private static int Refresh_sheet(string baseUrl, string? contentDir, bool write)
     {
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException("--refresh-sheet takes an http(s) base address.");
@@ -139,6 +140,13 @@ public static class Program
                 + " cool " + string.Join("/", t.Attack_Cool.Select(v => v.ToString(CultureInfo.InvariantCulture)))
                 + " radius " + t.Boom_Range.ToString(CultureInfo.InvariantCulture)
                 + " shots " + string.Join("/", t.ShootCount) + " delay " + string.Join("/", t.ShootDelay.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+        }
+        if (write && cells > 0)
+        {
+            string dir = contentDir ?? Find_source_content();
+            string path = Path.Combine(dir, "turrets.json");
+            Content_generator.Write_atomic(path, Content_generator.Catalogue_json(tm, world.Content.Turrets));
+            Console.WriteLine("wrote " + path);
         }
         return cells > 0 ? 0 : 1;
     }
