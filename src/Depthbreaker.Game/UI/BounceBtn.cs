@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Timing;
+using Depthbreaker.Engine.UI;
 
 namespace Depthbreaker.Game.UI;
 
@@ -9,7 +10,7 @@ namespace Depthbreaker.Game.UI;
 /// Press squeeze: while the pointer is held the scale goes to <see cref="WantSize"/> times its base in
 /// <see cref="UpTime"/>; after release it returns from the full squeeze to the base in the same time.
 /// </summary>
-public sealed class BounceBtn : Component
+public sealed class BounceBtn : Component, IPointerDownHandler, IPointerUpHandler
 {
     public float WantSize = 0.9f;
     public float UpTime = 0.1f;
@@ -50,6 +51,9 @@ public sealed class BounceBtn : Component
     }
 
     public void OnPointerUp() => is_Pressed = false;
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => OnPointerDown();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
 
     protected override void OnDisable()
     {

@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
@@ -18,6 +19,7 @@ public sealed partial class SFX_manager : Component
     public float SFX_Volume = DefaultSfxVolume;
     public AudioSource? BGM_Source;
     public AudioClip? Main_BGM, Contents_BGM;
+    public Slider? SFX_slider, BGM_slider;
     /// <summary>Effects playing now (started and their clip not yet over).</summary>
     public int Now_SFX;
 
@@ -47,6 +49,8 @@ public sealed partial class SFX_manager : Component
         setting ??= Scene.Instance<Setting>();
         Find_Pool();
         if (BGM_Source is not null) BGM_Source.Volume = StartMusicVolume;
+        // Options stored on this machine win over the start level, whichever of the two started first.
+        if (setting is not null && setting.Stored_loaded) First_reload();
         if (BGM_Source is not null && BGM_Source.Clip is null) BGM_Main();
     }
 
@@ -162,8 +166,13 @@ public sealed partial class SFX_manager : Component
 
     private static float Clamp(float v) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : DefaultSfxVolume;
 
+    private void Sliders_reload()
+    {
+        SFX_slider?.SetValueWithoutNotify(setting!.SFX_value);
+        BGM_slider?.SetValueWithoutNotify(setting!.BGM_value);
+    }
+
     partial void Find_Pool();
-    partial void Sliders_reload();
 }
 
 /// <summary>A pooled effect player; each play gets an id so a late end never cuts a newer sound.</summary>

@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Engine.UI;
 
 namespace Depthbreaker.Game.UI;
 
@@ -7,10 +8,11 @@ namespace Depthbreaker.Game.UI;
 /// Fits the interface scaler, the cameras' orthographic sizes, the outline width and the render targets
 /// to the screen: wider than 9:16 keeps the height, narrower keeps a 9:16 screen's visible width.
 /// </summary>
-public sealed partial class ScreenSizeWatcher : Component
+public sealed class ScreenSizeWatcher : Component
 {
     public const float BaseOrthographicSize = 12.4f;
 
+    public CanvasScaler? canvasScaler;
     public float targetAspectRatio = 0.5625f;
     public int lastWidth, lastHeight;
     /// <summary>Entry 0 the main mine view, entry 1 the content view.</summary>
@@ -19,8 +21,10 @@ public sealed partial class ScreenSizeWatcher : Component
     public Camera?[] Render_Cameras = Array.Empty<Camera?>();
     /// <summary>Cameras whose outline post-effect follows the screen height.</summary>
     public Camera?[] volume = Array.Empty<Camera?>();
+    /// <summary>The raw images showing the main, content and demo views.</summary>
+    public RawImage? MainRaw_img, ContentImage, Demo_img;
 
-    /// <summary>Where the screen size in pixels comes from.</summary>
+    /// <summary>Where the screen size in pixels comes from (the interface's screen when not set).</summary>
     public Func<(int width, int height)>? ScreenSource;
 
     /// <summary>Scaler match value last applied: 1 matches height, 0 matches width.</summary>
@@ -30,9 +34,15 @@ public sealed partial class ScreenSizeWatcher : Component
 
     protected override void Update() => Check(force: false);
 
+    private (int, int) Interface_screen()
+    {
+        var ui = UISystem.Of(Scene);
+        return (ui.ScreenWidth, ui.ScreenHeight);
+    }
+
     private void Check(bool force)
     {
-        var (w, h) = ScreenSource?.Invoke() ?? (lastWidth, lastHeight);
+        var (w, h) = ScreenSource?.Invoke() ?? Interface_screen();
         if (w <= 0 || h <= 0) return;
         if (!force && w == lastWidth && h == lastHeight) return;
         lastWidth = w;
@@ -56,7 +66,7 @@ public sealed partial class ScreenSizeWatcher : Component
             Match = 0f;
             size = BaseOrthographicSize / aspect * targetAspectRatio;
         }
-        Scaler_match(Match);
+        if (canvasScaler is not null) canvasScaler.MatchWidthOrHeight = Match;
         foreach (var c in camera_list) if (c is not null) c.OrthographicSize = size;
         foreach (var c in Render_Cameras) if (c is not null) c.OrthographicSize = size;
         if (camera_demo is not null) camera_demo.OrthographicSize = size;
@@ -80,9 +90,7 @@ public sealed partial class ScreenSizeWatcher : Component
         // The host re-creates its texture when the size changes; the image keeps showing the same key.
         if (camera.Target is null) camera.Target = new RenderTexture(TargetKeys[which], width, height);
         else camera.Target.Resize(width, height);
-        Show_target(which, camera.Target);
+        var img = which switch { 0 => MainRaw_img, 1 => ContentImage, _ => Demo_img };
+        if (img is not null) img.Texture = camera.Target.Key;
     }
-
-    partial void Scaler_match(float match);
-    partial void Show_target(int which, RenderTexture target);
 }

@@ -1,4 +1,5 @@
 using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
 
 namespace Depthbreaker.Game.UI;
 
@@ -6,7 +7,7 @@ namespace Depthbreaker.Game.UI;
 /// The settings panel's state: floating damage and gold numbers on or off, the two sound levels and the
 /// language. The options are kept in the local preferences between runs and travel in the save record.
 /// </summary>
-public sealed partial class Setting : Component
+public sealed class Setting : Component
 {
     public const float DefaultVolume = 0.7f;
     public const float PreferencesFlushDelay = 1f;
@@ -23,12 +24,16 @@ public sealed partial class Setting : Component
     public SceneObject? KR_Banner, EN_Banner, ZH_Banner, JA_Banner;
     public SceneObject?[] LanguageOn_objs = Array.Empty<SceneObject?>();
     public SceneObject? Change_Panel;
+    public Text? Nickname_txt;
 
     /// <summary>Language names of the table by index.</summary>
     public static readonly string[] Language_names = { "Korean", "English", "Chinese", "Japanese", "Portuguese", "Russian", "French", "Spanish" };
 
     /// <summary>Codes the language buttons carry, by index.</summary>
     public static readonly string[] Language_codes = { "ko", "en", "zh", "ja", "pt", "ru", "fr", "es" };
+
+    /// <summary>True once options stored on this machine were applied.</summary>
+    public bool Stored_loaded { get; private set; }
 
     private Preferences? _prefs;
     private bool _savedDmg, _savedGold;
@@ -82,6 +87,7 @@ public sealed partial class Setting : Component
         if (name is null) { Change_Panel?.SetActive(false); return; }
         var prefs = _prefs ?? Preferences.Of(Scene);
         prefs.SetString(Preferences.LanguageKey, name);
+        Preferences_flush();
         prefs.Flush();
         Scene.Instance<UI_manager>()?.GameExit();
     }
@@ -112,10 +118,8 @@ public sealed partial class Setting : Component
     public void Player_Logined()
     {
         var server = Scene.Instance<IServerSession>();
-        if (server is not null) Nickname_show(server.My_nickname);
+        if (server is not null && Nickname_txt is not null) Nickname_txt.Value = server.My_nickname ?? "";
     }
-
-    partial void Nickname_show(string nickname);
 
     // ---- local preferences ----
 
@@ -129,6 +133,7 @@ public sealed partial class Setting : Component
         Gold_bool = p.GetBool(Preferences.GoldNumbersKey, Gold_bool);
         Remember();
         UI_reload();
+        Stored_loaded = any;
         if (any) Scene.Instance<SFX_manager>()?.First_reload();
     }
 
@@ -140,23 +145,29 @@ public sealed partial class Setting : Component
     protected override void Update()
     {
         if (_prefs is null) return;
-        if (SFX_value != _savedSfx || BGM_value != _savedBgm || Dmg_bool != _savedDmg || Gold_bool != _savedGold)
-        {
-            _prefs.SetFloat(Preferences.SfxKey, SFX_value);
-            _prefs.SetFloat(Preferences.BgmKey, BGM_value);
-            _prefs.SetBool(Preferences.DamageNumbersKey, Dmg_bool);
-            _prefs.SetBool(Preferences.GoldNumbersKey, Gold_bool);
-            Remember();
-            if (_dirtySince < 0) _dirtySince = Clock.FrameTime;
-        }
+        if (Preferences_sync() && _dirtySince < 0) _dirtySince = Clock.FrameTime;
         // A slider drag changes the values every frame: the file is written at most once a second.
         if (_dirtySince >= 0 && Clock.FrameTime - _dirtySince >= PreferencesFlushDelay) Preferences_flush();
+    }
+
+    // Copies changed options into the store; true when something changed.
+    private bool Preferences_sync()
+    {
+        if (_prefs is null) return false;
+        if (SFX_value == _savedSfx && BGM_value == _savedBgm && Dmg_bool == _savedDmg && Gold_bool == _savedGold) return false;
+        _prefs.SetFloat(Preferences.SfxKey, SFX_value);
+        _prefs.SetFloat(Preferences.BgmKey, BGM_value);
+        _prefs.SetBool(Preferences.DamageNumbersKey, Dmg_bool);
+        _prefs.SetBool(Preferences.GoldNumbersKey, Gold_bool);
+        Remember();
+        return true;
     }
 
     /// <summary>Writes pending option changes now.</summary>
     public void Preferences_flush()
     {
         _dirtySince = -1;
+        Preferences_sync();
         _prefs?.Flush();
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
 
 namespace Depthbreaker.Game.UI;
 
@@ -13,21 +14,19 @@ public sealed class UIMenu_Btn : Component
     /// <summary>Entry 0 unselected, entry 1 selected.</summary>
     public Vector4[] Button_colos = { new(0.55f, 0.6f, 0.7f, 1f), new(1f, 0.82f, 0.3f, 1f) };
     public SceneObject? On_obj, Off_obj;
+    /// <summary>The image whose colour and rectangle follow the selection.</summary>
+    public Image? Button_img;
     public Vector2 Small_size = new(150f, 150f), Big_size = new(190f, 190f);
     public float TransSpeed = 6f;
     public float Now_Value;
     public int TargetNum;
     public bool is_changing;
 
-    // Seams until the image is wired: colour and size of the button image.
-    public Vector4 ImageColor;
-    public Vector2 ImageSize;
-
     public void Button_See(bool is_See)
     {
         On_obj?.SetActive(is_See);
         Off_obj?.SetActive(!is_See);
-        ImageColor = Button_colos[is_See ? 1 : 0];
+        if (Button_img is not null) Button_img.Color = Button_colos[is_See ? 1 : 0];
         Size_Change(is_See ? 1 : 0);
     }
 
@@ -52,16 +51,21 @@ public sealed class UIMenu_Btn : Component
         {
             float step = Clock.DeltaTime * TransSpeed;
             Now_Value += TargetNum == 1 ? step : -step;
-            ImageSize = Vector2.Lerp(Small_size, Big_size, Mathx.Clamp01(Now_Value));
+            Size_set(Vector2.Lerp(Small_size, Big_size, Mathx.Clamp01(Now_Value)));
             yield return null;
         }
         Finish();
     }
 
+    private void Size_set(Vector2 size)
+    {
+        if (Button_img is not null) Button_img.RectTransform.SizeDelta = size;
+    }
+
     private void Finish()
     {
         Now_Value = TargetNum;
-        ImageSize = TargetNum == 1 ? Big_size : Small_size;
+        Size_set(TargetNum == 1 ? Big_size : Small_size);
         is_changing = false;
     }
 }

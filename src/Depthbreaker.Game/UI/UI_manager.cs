@@ -1,6 +1,7 @@
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
@@ -35,6 +36,24 @@ public sealed partial class UI_manager : Component
     public SceneObject? Loading_Panel;
 
     protected override void Awake() => Scene.Publish(this);
+
+    protected override void Start()
+    {
+        Buttons_reload(current_Mode);
+        var mine = Scene.Instance<Mine.Mine_manager>();
+        if (mine is not null) mine.Map_reloaded += Map_reloaded;
+    }
+
+    protected override void Update()
+    {
+        if (UISystem.Of(Scene).Events.BackKeyPressed) HandleBackPress();
+    }
+
+    // The mine's rebuild notice is shown only while the mine is in view, untranslated.
+    private void Map_reloaded()
+    {
+        if (current_Mode == UI_Type.Mine) Alert("Map reloaded");
+    }
 
     // ---- panels ----
 
@@ -120,6 +139,15 @@ public sealed partial class UI_manager : Component
         foreach (var p in UI_informs[(int)type].Popup_list)
             if (p is not null && p.ActiveInHierarchy) return true;
         return false;
+    }
+
+    /// <summary>Adds a popup to a panel's list (for the panels' own builders); returns its index.</summary>
+    public int Popup_Add(UI_Type type, SceneObject popup)
+    {
+        if (!IsPanel((int)type)) throw new ArgumentOutOfRangeException(nameof(type));
+        var rec = UI_informs[(int)type];
+        rec.Popup_list = [.. rec.Popup_list, popup];
+        return rec.Popup_list.Length - 1;
     }
 
     public void Popup_Show(UI_Type type, int PopupIndex)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
 
@@ -26,7 +27,9 @@ public class PanelSwitchingTests
                 var popups = new SceneObject?[] { Scene.CreateObject("pop" + i + "a", p, false), Scene.CreateObject("pop" + i + "b", p, false) };
                 informs[i] = new UI_manager.UI_elements { UI_type = (UI_Type)i, UI_panel = panel, Popup_list = popups };
                 Panels[i] = p;
-                Buttons[i] = Scene.CreateObject("btn" + i, canvas).AddComponent<UIMenu_Btn>();
+                var btn = Scene.CreateObject("btn" + i, canvas);
+                var img = Scene.CreateObject("img", btn).AddComponent<Image>();
+                Buttons[i] = btn.AddComponent<UIMenu_Btn>(m => m.Button_img = img);
             }
             Ui = Scene.CreateObject("ui").AddComponent<UI_manager>(u => { u.UI_informs = informs; u.UI_Btns = Buttons; });
             Scene.Load();
@@ -151,7 +154,7 @@ public class PanelSwitchingTests
         s.Scene.RunFrames(30);
         Assert.False(b.is_changing);
         Assert.Equal(0f, b.Now_Value);
-        Assert.Equal(b.Small_size, b.ImageSize);
-        Assert.Equal(b.Button_colos[0], b.ImageColor);
+        Assert.Equal(b.Small_size, b.Button_img!.RectTransform.SizeDelta);
+        Assert.Equal(b.Button_colos[0], b.Button_img.Color);
     }
 }
