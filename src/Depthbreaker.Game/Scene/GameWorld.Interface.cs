@@ -86,6 +86,7 @@ public sealed partial class GameWorld
         var panelsRoot = Stretch(canvasObj, "Panels");
         var informs = new UI_manager.UI_elements[6];
         for (int i = 0; i < 6; i++) informs[i] = Build_panel(panelsRoot, (UI_Type)i);
+        informs[(int)UI_Type.Turret].Popup_list = Build_turret_panel(Panel_body[(int)UI_Type.Turret], Panel_popups[(int)UI_Type.Turret]).Popups;
 
         var menuBtns = Build_bottom_menu(canvasObj);
         Build_top_bar(canvasObj);

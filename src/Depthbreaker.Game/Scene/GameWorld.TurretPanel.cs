@@ -40,12 +40,13 @@ public sealed partial class GameWorld
     /// Fills the turret panel: an upgrade page (slot previews, mode switch, all-upgrade, the main turret's bar
     /// and one bar per slot) and a collection page (slot pictures with drag to swap, the owned / all filter,
     /// degree headers and kind rows of tiles), plus the kind, slot and main turret popups. Wires everything
-    /// into the turret manager and refreshes it.
+    /// into the turret manager and refreshes it. The popups go under <paramref name="popups"/> when given (a layer
+    /// over the whole panel), otherwise over the screen's own area.
     /// </summary>
-    public Turret_screen Build_turret_panel(SceneObject panel)
+    public Turret_screen Build_turret_panel(SceneObject panel, SceneObject? popups = null)
     {
         using var _ = Scene.MakeCurrent();
-        var screen = new Turret_screen_builder(Scene, Turret_manager, Gamemanager).Build(panel);
+        var screen = new Turret_screen_builder(Scene, Turret_manager, Gamemanager).Build(panel, popups);
         Turret_screen = screen;
         if (Turret_manager.SceneObject.Scene.IsLoaded && Scene.Clock.FrameCount > 0) Turret_manager.FirstReload();
         return screen;
@@ -55,7 +56,6 @@ public sealed partial class GameWorld
 /// <summary>Lays out the turret screen in the 1080-unit-wide reference canvas.</summary>
 internal sealed class Turret_screen_builder
 {
-    private const float W = 1080f;
     private const float Margin = 24f;
     private const float Bar_h = 176f;
     private const float Tile = 196f;
@@ -78,10 +78,11 @@ internal sealed class Turret_screen_builder
 
     private string T(string term) => _s.Localization.Translate(term);
 
-    public Turret_screen Build(SceneObject panel)
+    public Turret_screen Build(SceneObject panel, SceneObject? popups)
     {
         var tm = _tm;
         var root = Node("Turret screen", panel).Stretch();
+        var popupRoot = popups is null ? root : Node("Turret popups", popups).Stretch();
         root.SceneObject.AddComponent<Turret_Panel>(p => { p.gamemanager = _gm; p.turret_m = tm; });
 
         // Page tabs.
@@ -99,9 +100,9 @@ internal sealed class Turret_screen_builder
         Build_collection_page(collectionPage, out var owned, out var all, out var tiles);
 
         // Popups sit above both pages.
-        var kind = Build_kind_popup(root);
-        var slot = Build_slot_popup(root);
-        var main = Build_main_popup(root);
+        var kind = Build_kind_popup(popupRoot);
+        var slot = Build_slot_popup(popupRoot);
+        var main = Build_main_popup(popupRoot);
         pages.Menu_reload(0);
 
         return new Turret_screen
@@ -124,19 +125,16 @@ internal sealed class Turret_screen_builder
         var previews = Node("Slot previews", page.SceneObject);
         Top(previews, 0f, 132f, Margin);
         Image(previews.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
-        float cell = Math.Min(116f, (W - 2 * Margin - 40f) / Math.Max(slots, 1) - 12f);
-        float start = -(slots * (cell + 12f) - 12f) / 2f + cell / 2f;
         var demos = new Turret_Demo[slots];
         for (int i = 0; i < slots; i++)
         {
-            var d = Node("Preview " + i, previews.SceneObject);
-            d.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(start + i * (cell + 12f), 0f), new Vector2(cell, cell));
+            var d = Cell(previews, "Preview " + i, i, slots, 12f, 14f);
             var back = Image(d.SceneObject, "Panel", "ui/rounded", Turret_Look.Unselected);
             back.RectTransform.Stretch();
             var pic = Image(d.SceneObject, "Turret", null, UIColor.White);
-            pic.RectTransform.Stretch(10f, 18f, 10f, 6f);
+            pic.RectTransform.Stretch(8f, 26f, 8f, 6f);
             pic.PreserveAspect = true;
-            var stars = Stars(d.SceneObject, 22f, new Vector2(0f, -cell / 2f + 14f));
+            var stars = Stars(d.SceneObject, 20f, Vector2.Zero, bottom: true);
             demos[i] = d.SceneObject.AddComponent<Turret_Demo>(x => { x.Turret_img = pic; x.Panel_img = back; x.Star_objs = stars; });
         }
         tm.turret_demos = demos;
@@ -145,7 +143,7 @@ internal sealed class Turret_screen_builder
         var controls = Node("Controls", page.SceneObject);
         Top(controls, 144f, 124f, Margin);
         var modes = Node("Modes", controls.SceneObject);
-        modes.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(440f, 104f));
+        Span_x(modes, 0f, 0.46f, 0f, 0f);
         Image(modes.SceneObject, "Back", "ui/rounded", Darker).RectTransform.Stretch();
         var goldBtn = Switch_button(modes, "Gold mode", Turret_Look.Gold_icon + " " + T("탱크/골드 강화"), new Vector2(0f, 0f), "ui/button", out goldMode);
         var rubyBtn = Switch_button(modes, "Ruby mode", Turret_Look.Ruby_icon + " " + T("탱크/루비 강화"), new Vector2(0.5f, 0f), "ui/button_red", out rubyMode);
@@ -254,7 +252,7 @@ internal sealed class Turret_screen_builder
     private void Bar_texts(RectTransform bar, out Text name, out Text power, out Text inforce)
     {
         name = Text(bar.SceneObject, "Name", "", 40f, TextAnchor.MiddleLeft, Turret_Look.Cream);
-        name.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(180f, -18f), new Vector2(520f, 56f));
+        Row(name.RectTransform, 180f, 330f, 18f, 56f);
         name.Bold = true;
         inforce = Text(bar.SceneObject, "Ruby level", "", 32f, TextAnchor.MiddleLeft, Ruby_text);
         inforce.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(180f, 22f), new Vector2(140f, 48f));
@@ -262,7 +260,7 @@ internal sealed class Turret_screen_builder
         icon.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(320f, 26f), new Vector2(40f, 40f));
         icon.RaycastTarget = false;
         power = Text(bar.SceneObject, "Power", "", 34f, TextAnchor.MiddleLeft, Gold_text);
-        power.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(368f, 22f), new Vector2(300f, 48f));
+        Row(power.RectTransform, 368f, 330f, Bar_h - 22f - 48f, 48f);
     }
 
     private Button Buy_button(RectTransform bar, string name, string sprite, out Text price)
@@ -313,17 +311,17 @@ internal sealed class Turret_screen_builder
     private Button All_button(RectTransform controls, string name, string sprite, out Text price)
     {
         var b = Node(name, controls.SceneObject);
-        b.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(520f, 112f));
+        Span_x(b, 0.48f, 1f, 4f, 4f);
         var img = Image(b.SceneObject, "Back", sprite, UIColor.White);
         img.RectTransform.Stretch();
         var btn = b.SceneObject.AddComponent<Button>();
         btn.TargetGraphic = img;
         var caption = Text(b.SceneObject, "Caption", T("탱크/일괄 강화"), 34f, TextAnchor.MiddleLeft, UIColor.White);
-        caption.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(220f, 80f));
+        Span_x(caption.RectTransform, 0f, 0.45f, 8f, 8f, 20f, 0f);
         caption.Bold = true;
         caption.RaycastTarget = false;
         price = Text(b.SceneObject, "Price", "", 38f, TextAnchor.MiddleRight, UIColor.White);
-        price.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(280f, 80f));
+        Span_x(price.RectTransform, 0.45f, 1f, 8f, 8f, 0f, 20f);
         price.Bold = true;
         price.RaycastTarget = false;
         return btn;
@@ -344,10 +342,9 @@ internal sealed class Turret_screen_builder
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -4f), new Vector2(400f, 44f));
         var hint = Text(row.SceneObject, "Hint", T("탱크/드래그 안내"), 26f, TextAnchor.MiddleRight, Turret_Look.Dim);
         hint.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-20f, -4f), new Vector2(560f, 44f));
-        float cell = Math.Min(150f, (W - 2 * Margin - 40f) / Math.Max(slots, 1) - 12f);
-        float start = -(slots * (cell + 12f) - 12f) / 2f + cell / 2f;
         var slotViews = new Turret_Slot[slots];
-        for (int i = 0; i < slots; i++) slotViews[i] = Slot_picture(row, i, new Vector2(start + i * (cell + 12f), -22f), cell);
+        var cells = Node("Cells", row.SceneObject).Stretch(12f, 12f, 12f, 52f);
+        for (int i = 0; i < slots; i++) slotViews[i] = Slot_picture(cells, i, slots);
         tm.Turret_Selected_Slots = slotViews;
 
         // Filter.
@@ -374,15 +371,15 @@ internal sealed class Turret_screen_builder
             for (int k = d * 3; k < Math.Min(kinds, d * 3 + 3); k++)
             {
                 var kindRow = Node("Kind " + k, content.SceneObject);
-                kindRow.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = Tile + 64f; l.MinHeight = Tile + 64f; });
+                kindRow.SceneObject.AddComponent<LayoutElement>(l => { l.PreferredHeight = Tile + 70f; l.MinHeight = Tile + 70f; });
                 Image(kindRow.SceneObject, "Back", "ui/panel", UIColor.White).RectTransform.Stretch();
                 var label = Text(kindRow.SceneObject, "Name", T("탱크/" + tm.Turret_list[k].Name), 34f, TextAnchor.MiddleLeft, Turret_Look.Cream);
                 label.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -6f), new Vector2(600f, 48f));
                 label.Bold = true;
-                float tileStart = -(4 * (Tile + 20f) - 20f) / 2f + Tile / 2f;
+                var tilesArea = Node("Tiles", kindRow.SceneObject).Stretch(12f, 12f, 12f, 58f);
                 for (int s = 0; s < 4; s++)
                 {
-                    items[k * 4 + s] = Tile_view(kindRow, new Vector2(tileStart + s * (Tile + 20f), -26f), out tileButtons[k * 4 + s]);
+                    items[k * 4 + s] = Tile_view(tilesArea, s, out tileButtons[k * 4 + s]);
                     var item = items[k * 4 + s];
                     tileButtons[k * 4 + s].OnClick.AddListener(item.Click);
                 }
@@ -397,11 +394,10 @@ internal sealed class Turret_screen_builder
         tm.DontHave_Turret_obj = none.SceneObject;
     }
 
-    private Turret_Slot Slot_picture(RectTransform row, int slot, Vector2 at, float cell)
+    private Turret_Slot Slot_picture(RectTransform row, int slot, int slots)
     {
         var tm = _tm;
-        var o = Node("Slot " + slot, row.SceneObject);
-        o.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(cell, cell + 36f));
+        var o = Cell(row, "Slot " + slot, slot, slots, 12f, 0f);
         var frame = Image(o.SceneObject, "Frame", "ui/rounded", UIColor.FromBytes(0x23, 0x28, 0x3a));
         frame.RectTransform.Stretch();
 
@@ -411,8 +407,7 @@ internal sealed class Turret_screen_builder
         emptyText.RaycastTarget = false;
 
         // The dragged part: the picture with its panel, badge, stars and level.
-        var filled = Node("Picture", o.SceneObject);
-        filled.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(cell, cell + 36f));
+        var filled = Node("Picture", o.SceneObject).Stretch();
         var panel = Image(filled.SceneObject, "Panel", "ui/rounded", UIColor.White);
         panel.RectTransform.Stretch(4f, 40f, 4f, 4f);
         var pic = Image(filled.SceneObject, "Turret", null, UIColor.White);
@@ -422,9 +417,13 @@ internal sealed class Turret_screen_builder
         var badge = Image(filled.SceneObject, "Degree", null, UIColor.White);
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(40f, 40f));
         badge.RaycastTarget = false;
-        var stars = Stars(filled.SceneObject, 20f, new Vector2(0f, -cell / 2f + 38f));
+        var stars = Stars(filled.SceneObject, 20f, new Vector2(0f, 40f), bottom: true);
         var lv = Text(filled.SceneObject, "Level", "", 28f, TextAnchor.MiddleCenter, Turret_Look.Cream);
-        lv.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 2f), new Vector2(cell, 36f));
+        lv.RectTransform.AnchorMin = Vector2.Zero;
+        lv.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        lv.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        lv.RectTransform.SizeDelta = new Vector2(0f, 36f);
+        lv.RectTransform.AnchoredPosition = new Vector2(0f, 2f);
         lv.Bold = true;
         lv.RaycastTarget = false;
         var x = Node("Unequip", filled.SceneObject);
@@ -475,10 +474,9 @@ internal sealed class Turret_screen_builder
         return h.SceneObject;
     }
 
-    private Turret_item Tile_view(RectTransform row, Vector2 at, out Button button)
+    private Turret_item Tile_view(RectTransform row, int star, out Button button)
     {
-        var o = Node("Tile", row.SceneObject);
-        o.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(Tile, Tile));
+        var o = Cell(row, "Tile " + star, star, 4, 18f, 0f);
         var panel = Image(o.SceneObject, "Panel", "ui/rounded", UIColor.White);
         panel.RectTransform.Stretch();
         button = o.SceneObject.AddComponent<Button>();
@@ -490,7 +488,7 @@ internal sealed class Turret_screen_builder
         var badge = Image(o.SceneObject, "Degree", null, UIColor.White);
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(42f, 42f));
         badge.RaycastTarget = false;
-        var stars = Stars(o.SceneObject, 24f, new Vector2(0f, -Tile / 2f + 20f));
+        var stars = Stars(o.SceneObject, 24f, new Vector2(0f, 20f), bottom: true);
         var countBack = Image(o.SceneObject, "Count back", "ui/rounded_small", Darker);
         countBack.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(64f, 40f));
         countBack.RaycastTarget = false;
@@ -592,7 +590,7 @@ internal sealed class Turret_screen_builder
     private SceneObject Build_kind_popup(RectTransform root)
     {
         var tm = _tm;
-        var box = Popup(root, "Kind popup", 1480f, out var obj);
+        var box = Popup(root, "Kind popup", 1400f, out var obj);
         Title_block(box, out var name, out var pic, out var badge, out var stars, withBadge: true);
         tm.TurretName_txt = name; tm.Turret_img = pic; tm.Degree_img = badge; tm.Star_objs = stars;
         tm.ItemInform_panel_obj = obj;
@@ -768,14 +766,18 @@ internal sealed class Turret_screen_builder
         return t;
     }
 
-    /// <summary>Four star markers; marker i is a row of i + 1 stars centred at <paramref name="at"/>.</summary>
-    private SceneObject?[] Stars(SceneObject parent, float size, Vector2 at)
+    /// <summary>
+    /// Four star markers; marker i is a row of i + 1 stars centred at <paramref name="at"/> from the parent's
+    /// centre, or from the middle of its bottom edge when <paramref name="bottom"/>.
+    /// </summary>
+    private SceneObject?[] Stars(SceneObject parent, float size, Vector2 at, bool bottom = false)
     {
         var markers = new SceneObject?[4];
+        var anchor = bottom ? new Vector2(0.5f, 0f) : new Vector2(0.5f, 0.5f);
         for (int i = 0; i < 4; i++)
         {
             var m = Node("Stars " + (i + 1), parent);
-            m.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), at, new Vector2(4 * size, size));
+            m.Place(anchor, new Vector2(0.5f, 0.5f), at, new Vector2(4 * size, size));
             float w = (i + 1) * size * 0.9f;
             for (int j = 0; j <= i; j++)
             {
@@ -787,6 +789,38 @@ internal sealed class Turret_screen_builder
             markers[i] = m.SceneObject;
         }
         return markers;
+    }
+
+    /// <summary>Cell <paramref name="i"/> of <paramref name="n"/> equal columns of <paramref name="parent"/>, with gaps.</summary>
+    private RectTransform Cell(RectTransform parent, string name, int i, int n, float gap, float vgap)
+    {
+        var c = Node(name, parent.SceneObject);
+        c.AnchorMin = new Vector2((float)i / n, 0f);
+        c.AnchorMax = new Vector2((float)(i + 1) / n, 1f);
+        c.Pivot = new Vector2(0.5f, 0.5f);
+        c.SizeDelta = new Vector2(-gap, -vgap);
+        c.AnchoredPosition = Vector2.Zero;
+        return c;
+    }
+
+    /// <summary>Spans the parent's width from fraction <paramref name="x0"/> to <paramref name="x1"/> and its full height, with insets.</summary>
+    private static void Span_x(RectTransform rt, float x0, float x1, float top, float bottom, float left = 6f, float right = 6f)
+    {
+        rt.AnchorMin = new Vector2(x0, 0f);
+        rt.AnchorMax = new Vector2(x1, 1f);
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.OffsetMin = new Vector2(left, bottom);
+        rt.OffsetMax = new Vector2(-right, -top);
+    }
+
+    /// <summary>A row <paramref name="h"/> high, <paramref name="y"/> below the parent's top, between insets from both sides.</summary>
+    private static void Row(RectTransform rt, float left, float right, float y, float h)
+    {
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.OffsetMin = new Vector2(left, -y - h);
+        rt.OffsetMax = new Vector2(-right, -y);
     }
 
     private Menu_Btn Tab_button(RectTransform tabs, string name, string label, int index, Menu menu, out Button button)

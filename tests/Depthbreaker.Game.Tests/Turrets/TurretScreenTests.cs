@@ -297,3 +297,26 @@ public class TurretScreenTests
         Assert.Equal("<sprite=0>100", tm.M_Power_txt!.Value);
     }
 }
+
+public class TurretScreenInWorldTests
+{
+    [Fact]
+    public void The_game_interface_carries_the_turret_screen_and_its_popups_close_through_the_shell()
+    {
+        var w = GameWorld.Create();
+        using var _ = w.Scene.MakeCurrent();
+        w.Scene.Step(0.02f);
+        var tm = w.Turret_manager;
+        var ui = w.UI_manager;
+        ui.Panel_Open_Direct(Depthbreaker.Game.Core.UI_Type.Turret);
+        Assert.NotNull(w.Turret_screen);
+        Assert.Equal(w.Turret_screen!.Popups, ui.UI_informs[(int)Depthbreaker.Game.Core.UI_Type.Turret].Popup_list);
+        Assert.True(tm.turret_bars[0].SceneObject.ActiveInHierarchy); // the new game's first slot is filled
+        Assert.Equal("<sprite=0>500", tm.MainTurret_bar!.Price_txt!.Value);
+
+        tm.ItemInform_Panel_reload(0, 0, true);
+        Assert.True(ui.is_PopupExist(Depthbreaker.Game.Core.UI_Type.Turret));
+        ui.Popup_Close();
+        Assert.False(tm.ItemInform_panel_obj!.ActiveSelf);
+    }
+}
