@@ -1,0 +1,184 @@
+using System.Diagnostics;
+using System.Numerics;
+using Depthbreaker.Desktop.Art;
+using Depthbreaker.Desktop.Audio;
+using Depthbreaker.Desktop.Automation;
+using Depthbreaker.Desktop.Input;
+using Depthbreaker.Desktop.Render;
+using Depthbreaker.Desktop.Text;
+using Depthbreaker.Engine;
+using Raylib_cs;
+
+namespace Depthbreaker.Desktop.Host;
+
+/// <summary>The window and its frame loop: input, game step, drawing, sound, automation.</summary>
+public sealed class DesktopHost
+{
+    private readonly HostOptions _o;
+    private readonly Action<string> _log;
+
+    public DesktopHost(HostOptions options, Action<string> log) { _o = options; _log = log; }
+
+    /// <summary>Runs until the window closes or the scripted frames are done; returns the exit status.</summary>
+    public int Run(Func<int, int, IGameSession> createSession)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(_o.Width, _o.Height, "Depthbreaker");
+        if (!Raylib.IsWindowReady())
+        {
+            _log("error: could not open a window (is a display available? under CI run inside xvfb-run)");
+            return 2;
+        }
+        try { return Loop(createSession); }
+        finally { Raylib.CloseWindow(); }
+    }
+
+    private int Loop(Func<int, int, IGameSession> createSession)
+    {
+        Raylib.SetWindowMinSize(270, 480);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        Raylib.SetTargetFPS(_o.Automated && (_o.Measure || _o.FixedDt) ? 0 : 60);
+
+        var sw = Stopwatch.StartNew();
+        var session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
+        FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
+        var art = ArtLibrary.Build(numberFace);
+        using var gpu = new GpuAssets(art, glyphs);
+        var text = new TextRenderer(gpu);
+        using var scene = new SceneRenderer(gpu, text);
+        using var audio = new AudioOutput(_o.Mute, _log);
+        var collector = new SceneCollector();
+        var mapper = new InputMapper();
+        var events = new List<PointerEvent>();
+        var stats = new FrameStats(Math.Max(1024, _o.Frames));
+        var clicksByFrame = _o.Clicks.GroupBy(c => c.Frame).ToDictionary(g => g.Key, g => g.ToList());
+        session.Attach(new HostServices(text, scene));
+        _log($"start-up {sw.ElapsedMilliseconds} ms (fonts: {glyphs?.ToString() ?? "built-in"})");
+
+        var frameClock = Stopwatch.StartNew();
+        long last = frameClock.ElapsedTicks;
+        int frame = 0;
+        Vector2? pendingRelease = null;
+        while (!Raylib.WindowShouldClose())
+        {
+            frame++;
+            long now = frameClock.ElapsedTicks;
+            double realMs = (now - last) * 1000.0 / Stopwatch.Frequency;
+            last = now;
+            if (frame > 2) stats.Add(realMs);
+            float dt = _o.FixedDt ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.25f);
+
+            // Input: the mouse, or the script in automation runs.
+            events.Clear();
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (_o.Automated)
+            {
+                if (pendingRelease is { } rel) { mapper.Map(InputMapper.ScriptedRelease(rel), events); pendingRelease = null; }
+                if (clicksByFrame.TryGetValue(frame, out var clicks))
+                    foreach (var c in clicks)
+                    {
+                        var at = new Vector2(c.X, c.Y);
+                        mapper.Map(InputMapper.ScriptedPress(at), events);
+                        mapper.Map(InputMapper.ScriptedRelease(at), events);
+                    }
+            }
+            else
+            {
+                var m = new MouseFrame(Raylib.GetMousePosition(), Raylib.IsMouseButtonPressed(MouseButton.Left),
+                    Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
+                mapper.Map(m, events);
+            }
+            var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape),
+                Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
+                Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+            ReadTyped(session);
+
+            session.Frame(dt, w, h, events, keys);
+            if (session.QuitRequested) break;
+
+            collector.Collect(session.Scene);
+            audio.Update(session.Scene, collector.Loops);
+            scene.RenderCameras(collector);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color((byte)20, (byte)16, (byte)14, (byte)255));
+            scene.RenderScreenCameras(collector, w, h);
+            session.Draw(w, h);
+            bool lastFrame = _o.Automated && frame >= _o.Frames;
+            int status = 0;
+            if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (lastFrame)
+            {
+                if (_o.Measure) Report(stats, collector, scene);
+                _log($"ran {frame} frames; audio {(audio.Enabled ? "on" : "off")}, {audio.Played} sounds played");
+                return status;
+            }
+        }
+        if (_o.Measure) Report(stats, collector, scene);
+        return 0;
+    }
+
+    private readonly System.Text.StringBuilder _typed = new();
+
+    private void ReadTyped(IGameSession session)
+    {
+        _typed.Clear();
+        for (int cp = Raylib.GetCharPressed(); cp != 0; cp = Raylib.GetCharPressed())
+        {
+            if (cp < 32 || cp > 0x10FFFF || (cp >= 0xD800 && cp <= 0xDFFF)) continue;
+            _typed.Append(char.ConvertFromUtf32(cp));
+        }
+        if (_typed.Length > 0) session.Type(_typed.ToString());
+    }
+
+    private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene)
+        => _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
+                $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
+
+    private int Screenshot(string path)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log($"error: cannot create the screenshot folder: {e.Message}");
+            return 3;
+        }
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, path);
+        Raylib.UnloadImage(img);
+        if (!ok || !File.Exists(path)) { _log($"error: could not write the screenshot {path}"); return 3; }
+        _log($"screenshot {path}");
+        return 0;
+    }
+}
+
+/// <summary>Keys read this frame.</summary>
+public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter);
+
+/// <summary>What the host offers the session's drawing and layout (text metrics, camera images).</summary>
+public sealed class HostServices
+{
+    public HostServices(TextRenderer text, SceneRenderer scene) { Text = text; Scene = scene; }
+    public TextRenderer Text { get; }
+    public SceneRenderer Scene { get; }
+}
+
+/// <summary>The game as the host drives it: a scene stepped each frame and an interface drawn over it.</summary>
+public interface IGameSession
+{
+    Scene Scene { get; }
+    string Language { get; }
+    bool QuitRequested { get; }
+    void Attach(HostServices services);
+    void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys);
+    void Type(string text);
+    void Draw(int width, int height);
+}

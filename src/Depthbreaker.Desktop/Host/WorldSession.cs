@@ -1,0 +1,49 @@
+using System.Numerics;
+using Depthbreaker.Desktop.Input;
+using Depthbreaker.Engine;
+using Depthbreaker.Game.Building;
+using Raylib_cs;
+
+namespace Depthbreaker.Desktop.Host;
+
+/// <summary>The real game: a <see cref="GameWorld"/> stepped by the host, its interface drawn over the cameras.</summary>
+public sealed class WorldSession : IGameSession
+{
+    private readonly GameWorld _world;
+    private HostServices? _services;
+
+    public WorldSession(GameWorld world) => _world = world;
+
+    public Scene Scene => _world.Scene;
+    public string Language => _world.Scene.Localization.CurrentLanguage;
+    public bool QuitRequested { get; private set; }
+
+    public void Attach(HostServices services) => _services = services;
+
+    public void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys)
+    {
+        _world.Step(dt);
+    }
+
+    public void Type(string text) { }
+
+    public void Draw(int width, int height)
+    {
+        // Until an interface shows them, the cameras' images fill the window.
+        if (_services is null) return;
+        var cams = _world.Scene.Roots;
+        foreach (var key in TargetKeys())
+            if (_services.Scene.TryGetTarget(key, out var tex))
+            {
+                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+                break;
+            }
+    }
+
+    private IEnumerable<string> TargetKeys()
+    {
+        var list = new List<Engine.Rendering.Camera>();
+        foreach (var r in _world.Scene.Roots) r.GetComponentsInChildren(list);
+        foreach (var c in list) if (c.Target is not null) yield return c.Target.Key;
+    }
+}

@@ -1,0 +1,378 @@
+using System.Numerics;
+using Depthbreaker.Desktop.Art;
+using Depthbreaker.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Depthbreaker.Engine.Rendering.Camera;
+
+namespace Depthbreaker.Desktop.Render;
+
+/// <summary>
+/// Draws every camera's view into its render target: meshes (ore cubes textured from the strip, models as
+/// shape compositions) with simple directional shading, sprites, particles, then floating numbers.
+/// The engine is left-handed (+Z forward); Raylib is right-handed, so Z is mirrored on the way in.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int Triangles = 4; // RL_TRIANGLES
+
+    private readonly GpuAssets _gpu;
+    private readonly TextRenderer _text;
+    private readonly Dictionary<string, (RenderTexture2D rt, int revision)> _targets = new(StringComparer.Ordinal);
+    private readonly List<MeshRenderer> _textured = new(), _plain = new();
+    private static readonly (Vector3[] pos, Vector3[] nrm) SphereMesh = BuildSphere(10, 7);
+    private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
+
+    private Vector3 _light, _camRight, _camUp;
+    private uint _boundTexture;
+
+    public SceneRenderer(GpuAssets gpu, TextRenderer text) { _gpu = gpu; _text = text; }
+
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>The target texture of a render-texture key (for raw images), if it was drawn.</summary>
+    public bool TryGetTarget(string key, out Texture2D texture)
+    {
+        if (_targets.TryGetValue(key, out var t)) { texture = t.rt.Texture; return true; }
+        texture = default;
+        return false;
+    }
+
+    public void RenderCameras(SceneCollector scene)
+    {
+        DrawnMeshes = 0;
+        foreach (var cam in scene.Cameras)
+        {
+            if (cam.Target is null) continue;
+            var rt = EnsureTarget(cam.Target);
+            Raylib.BeginTextureMode(rt);
+            var cc = cam.ClearColor;
+            Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
+            DrawView(cam, scene, cam.Target.Width, cam.Target.Height);
+            Raylib.EndTextureMode();
+        }
+    }
+
+    /// <summary>Cameras without a target draw straight to the window (before the interface).</summary>
+    public void RenderScreenCameras(SceneCollector scene, int width, int height)
+    {
+        foreach (var cam in scene.Cameras)
+            if (cam.Target is null) DrawView(cam, scene, width, height);
+    }
+
+    private RenderTexture2D EnsureTarget(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target.Key, out var t) && t.revision == target.Revision) return t.rt;
+        if (t.rt.Id != 0) Raylib.UnloadRenderTexture(t.rt);
+        var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+        _targets[target.Key] = (rt, target.Revision);
+        return rt;
+    }
+
+    private void DrawView(EngineCamera cam, SceneCollector scene, int width, int height)
+    {
+        var ct = cam.Transform;
+        var pos = ct.Position;
+        var fwd = ct.Forward;
+        _camRight = ct.Right; _camUp = ct.Up;
+        _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
+        var rc = new Camera3D
+        {
+            Position = Rl(pos),
+            Target = Rl(pos + fwd),
+            Up = Rl(_camUp),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+        Raylib.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+
+        int mask = cam.CullingMask;
+        _textured.Clear(); _plain.Clear();
+        foreach (var m in scene.Meshes)
+        {
+            if ((mask & (1 << m.SceneObject.Layer)) == 0) continue;
+            if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
+            else _plain.Add(m);
+        }
+        BindTexture(_gpu.OreStrip.Id);
+        foreach (var m in _textured) DrawMesh(m, true);
+        BindTexture(_gpu.Atlas.Id);
+        foreach (var m in _plain) DrawMesh(m, false);
+        DrawnMeshes += _textured.Count + _plain.Count;
+        Rlgl.DrawRenderBatchActive();
+
+        // Transparent things: sprites, then particles; they test depth but do not write it.
+        Rlgl.DisableDepthMask();
+        foreach (var s in scene.Sprites)
+            if ((mask & (1 << s.SceneObject.Layer)) != 0) DrawSprite(s);
+        foreach (var p in scene.Particles)
+            if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _boundTexture = 0;
+        Rlgl.SetTexture(0);
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+
+        // Floating numbers in the view's pixels.
+        foreach (var e in scene.Texts)
+            if ((mask & (1 << e.SceneObject.Layer)) != 0) DrawFloatingTexts(cam, e, width, height);
+    }
+
+    private void BindTexture(uint id)
+    {
+        if (_boundTexture == id) return;
+        Rlgl.SetTexture(id);
+        _boundTexture = id;
+    }
+
+    private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private static Color ToColor(Vector4 c, float shade = 1f)
+        => new((byte)Math.Clamp(c.X * shade * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * shade * 255f, 0f, 255f),
+               (byte)Math.Clamp(c.Z * shade * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
+
+    private float Shade(Vector3 normal)
+    {
+        float d = Vector3.Dot(normal, _light);
+        return 0.52f + 0.58f * MathF.Max(0f, d) + 0.1f * MathF.Max(0f, -d);
+    }
+
+    // ---------- meshes ----------
+
+    private void DrawMesh(MeshRenderer m, bool textured)
+    {
+        var t = m.Transform;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        var origin = t.Position;
+        ref readonly var mat = ref m.Material;
+        if (m.Mesh == MeshKind.Model)
+        {
+            var parts = ModelLibrary.Get(m.Model);
+            var tint = mat.Color;
+            foreach (var p in parts)
+            {
+                var prot = Quaternion.Concatenate(p.Rotation, rot);
+                var center = origin + Vector3.Transform((m.Offset + p.Center) * scale, rot);
+                var size = p.Size * scale;
+                var col = p.Colour.ToVector() * tint;
+                switch (p.Shape)
+                {
+                    case PartShape.Box: Box(center, prot, size, col, default, false); break;
+                    case PartShape.Sphere: Shape(SphereMesh, center, prot, size, col); break;
+                    default: Shape(CylinderMesh, center, prot, size, col); break;
+                }
+            }
+            return;
+        }
+        var sz = m.Size * scale;
+        var c = origin + Vector3.Transform(m.Offset * scale, rot);
+        switch (m.Mesh)
+        {
+            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured); break;
+            case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
+            case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
+            default: Quad(c, rot, sz, mat, textured); break;
+        }
+    }
+
+    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, rot);
+        var ay = Vector3.Transform(Vector3.UnitY, rot);
+        var az = Vector3.Transform(Vector3.UnitZ, rot);
+        var hx = ax * (size.X * 0.5f); var hy = ay * (size.Y * 0.5f); var hz = az * (size.Z * 0.5f);
+        float u0, u1, v0, v1;
+        if (textured) { u0 = st.Z; u1 = st.Z + st.X; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
+        Rlgl.CheckRenderBatchLimit(36);
+        Rlgl.Begin(Triangles);
+        Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
+        Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
+        Face(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1);   // right
+        Face(c - hx, hz, hy, -ax, colour, u0, u1, v0, v1);   // left
+        Face(c + hz, hx, hy, az, colour, u0, u1, v0, v1);    // far
+        Face(c - hz, -hx, hy, -az, colour, u0, u1, v0, v1);  // near
+        Rlgl.End();
+    }
+
+    // A face centred at c spanned by half-axes a (u direction) and b (v direction).
+    private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
+    {
+        var col = ToColor(colour, Shade(Vector3.Normalize(normal)));
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var p00 = Rl(c - a - b); var p10 = Rl(c + a - b); var p11 = Rl(c + a + b); var p01 = Rl(c - a + b);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+    }
+
+    private void Quad(Vector3 c, Quaternion rot, Vector3 size, in MaterialProperties mat, bool textured)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, rot) * (size.X * 0.5f);
+        var ay = Vector3.Transform(Vector3.UnitY, rot) * (size.Y * 0.5f);
+        float fill = Math.Clamp(mat.FillAmount, 0f, 1f);
+        var st = mat.BaseMapST;
+        float u0, u1, v0, v1;
+        if (textured) { u0 = st.Z; u1 = st.Z + st.X * fill; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
+        // Fill from the left edge.
+        var left = c - ax;
+        var cc = left + ax * fill;
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(Triangles);
+        var col = ToColor(mat.Color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        EmitQuad(cc, ax * fill, ay, u0, u1, v0, v1);
+        Rlgl.End();
+    }
+
+    private static void EmitQuad(Vector3 c, Vector3 a, Vector3 b, float u0, float u1, float v0, float v1)
+    {
+        var p00 = Rl(c - a - b); var p10 = Rl(c + a - b); var p11 = Rl(c + a + b); var p01 = Rl(c - a + b);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+    }
+
+    private void Shape((Vector3[] pos, Vector3[] nrm) mesh, Vector3 c, Quaternion rot, Vector3 size, Vector4 colour)
+    {
+        var (pos, nrm) = mesh;
+        float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
+        Rlgl.CheckRenderBatchLimit(pos.Length);
+        Rlgl.Begin(Triangles);
+        Rlgl.TexCoord2f(u, v);
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var n = Vector3.Transform(nrm[i] / size, rot);
+            var col = ToColor(colour, Shade(Vector3.Normalize(n)));
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            var p = Rl(c + Vector3.Transform(pos[i] * size, rot));
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+    }
+
+    // ---------- sprites and particles ----------
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        var t = s.Transform;
+        var scale = t.LossyScale;
+        var size = s.Size * new Vector2(scale.X, scale.Y);
+        Vector3 right, up;
+        if (s.Billboard) { right = _camRight; up = _camUp; }
+        else { right = Vector3.Transform(Vector3.UnitX, t.Rotation); up = Vector3.Transform(Vector3.UnitY, t.Rotation); }
+        var r = _gpu.Sprite(s.Sprite);
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float fill = Math.Clamp(s.FillAmount, 0f, 1f);
+        float u0 = r.X / aw, u1 = (r.X + r.W * fill) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        var hx = right * (size.X * 0.5f);
+        var left = t.Position - hx;
+        var c = left + hx * fill;
+        BindTexture(_gpu.Atlas.Id);
+        Rlgl.CheckRenderBatchLimit(6);
+        Rlgl.Begin(Triangles);
+        var col = ToColor(s.Color);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        EmitQuad(c, hx * fill, up * (size.Y * 0.5f), u0, u1, v0, v1);
+        Rlgl.End();
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        var r = _gpu.Sprite(_gpu.HasSprite(ps.Sprite) ? ps.Sprite : "particle/dust");
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float u0 = r.X / aw, u1 = (r.X + r.W) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
+        bool additive = ps.Sprite.Contains("glow", StringComparison.Ordinal) || ps.Sprite.Contains("spark", StringComparison.Ordinal);
+        BindTexture(_gpu.Atlas.Id);
+        if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+        var parts = ps.Particles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var q = ref parts[i];
+            var col = ToColor(ps.ColorAt(q));
+            float cs = MathF.Cos(q.Rotation) * q.Size * 0.5f, sn = MathF.Sin(q.Rotation) * q.Size * 0.5f;
+            var a = _camRight * cs + _camUp * sn;
+            var b = -_camRight * sn + _camUp * cs;
+            Rlgl.CheckRenderBatchLimit(6);
+            Rlgl.Begin(Triangles);
+            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            EmitQuad(q.Position, a, b, u0, u1, v0, v1);
+            Rlgl.End();
+        }
+        if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+    }
+
+    private void DrawFloatingTexts(EngineCamera cam, FloatingTextEmitter e, int width, int height)
+    {
+        float pixelsPerUnit = height / (2f * Math.Max(0.01f, cam.OrthographicSize));
+        for (int i = 0; i < e.Count; i++)
+        {
+            ref readonly var t = ref e[i];
+            if (string.IsNullOrEmpty(t.Text)) continue;
+            var vp = cam.WorldToViewportPoint(t.Position);
+            float x = vp.X * width, y = (1f - vp.Y) * height;
+            float alpha = e.AlphaAt(t);
+            // Pop in: a little larger for the first tenth of a second.
+            float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
+            float px = t.Size * 0.45f * pixelsPerUnit * pop;
+            var c = t.Color; c.W *= alpha;
+            _text.DrawNumber(t.Text, new Vector2(x, y), px, c);
+        }
+    }
+
+    // ---------- unit meshes ----------
+
+    private static (Vector3[], Vector3[]) BuildSphere(int seg, int rings)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>();
+        Vector3 P(int i, int j)
+        {
+            float th = MathF.PI * j / rings, ph = MathF.Tau * i / seg;
+            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * 0.5f;
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                var a = P(i, j); var b = P(i + 1, j); var c = P(i + 1, j + 1); var d = P(i, j + 1);
+                foreach (var v in new[] { a, b, c, a, c, d }) { pos.Add(v); nrm.Add(Vector3.Normalize(v)); }
+            }
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    private static (Vector3[], Vector3[]) BuildCylinder(int seg)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>();
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.Tau * i / seg, a1 = MathF.Tau * (i + 1) / seg;
+            var p0 = new Vector3(MathF.Cos(a0) * 0.5f, 0, MathF.Sin(a0) * 0.5f);
+            var p1 = new Vector3(MathF.Cos(a1) * 0.5f, 0, MathF.Sin(a1) * 0.5f);
+            var up = new Vector3(0, 0.5f, 0);
+            var n0 = Vector3.Normalize(p0); var n1 = Vector3.Normalize(p1);
+            pos.AddRange(new[] { p0 - up, p1 - up, p1 + up, p0 - up, p1 + up, p0 + up });
+            nrm.AddRange(new[] { n0, n1, n1, n0, n1, n0 });
+            pos.AddRange(new[] { up, p0 + up, p1 + up }); nrm.AddRange(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
+            pos.AddRange(new[] { -up, p1 - up, p0 - up }); nrm.AddRange(new[] { -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY });
+        }
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    public void Dispose()
+    {
+        foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        _targets.Clear();
+    }
+}
