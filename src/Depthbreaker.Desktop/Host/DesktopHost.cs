@@ -95,12 +95,14 @@ public sealed class DesktopHost
                 Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
             ReadTyped(session);
 
+            long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, w, h, events, keys);
             if (session.QuitRequested) break;
-
+            long t1 = Stopwatch.GetTimestamp();
             collector.Collect(session.Scene);
             audio.Update(session.Scene, collector.Loops);
             scene.RenderCameras(collector);
+            long t2 = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color((byte)20, (byte)16, (byte)14, (byte)255));
@@ -109,7 +111,10 @@ public sealed class DesktopHost
             bool lastFrame = _o.Automated && frame >= _o.Frames;
             int status = 0;
             if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);
+            long t3 = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long t4 = Stopwatch.GetTimestamp();
+            if (frame > 2) { _stepMs.Add(Ms(t1 - t0)); _sceneMs.Add(Ms(t2 - t1)); _uiMs.Add(Ms(t3 - t2)); _swapMs.Add(Ms(t4 - t3)); }
             if (lastFrame)
             {
                 if (_o.Measure) Report(stats, collector, scene);
@@ -134,9 +139,16 @@ public sealed class DesktopHost
         if (_typed.Length > 0) session.Type(_typed.ToString());
     }
 
+    private readonly FrameStats _stepMs = new(), _sceneMs = new(), _uiMs = new(), _swapMs = new();
+
+    private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+
     private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene)
-        => _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
-                $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
+    {
+        _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
+             $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
+        _log($"  median parts: game step {_stepMs.Median:F2}, views {_sceneMs.Median:F2}, interface {_uiMs.Median:F2}, present {_swapMs.Median:F2}");
+    }
 
     private int Screenshot(string path)
     {

@@ -22,7 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly (Vector3[] pos, Vector3[] nrm) SphereMesh = BuildSphere(10, 7);
     private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
 
-    private Vector3 _light, _camRight, _camUp;
+    private Vector3 _light, _camRight, _camUp, _camForward;
     private uint _boundTexture;
 
     public SceneRenderer(GpuAssets gpu, TextRenderer text) { _gpu = gpu; _text = text; }
@@ -74,7 +74,7 @@ public sealed class SceneRenderer : IDisposable
         var ct = cam.Transform;
         var pos = ct.Position;
         var fwd = ct.Forward;
-        _camRight = ct.Right; _camUp = ct.Up;
+        _camRight = ct.Right; _camUp = ct.Up; _camForward = fwd;
         _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
         var rc = new Camera3D
         {
@@ -122,11 +122,14 @@ public sealed class SceneRenderer : IDisposable
             if ((mask & (1 << e.SceneObject.Layer)) != 0) DrawFloatingTexts(cam, e, width, height);
     }
 
-    private void BindTexture(uint id)
+    private void BindTexture(uint id) => _boundTexture = id;
+
+    // rlgl gives a new draw call the default texture when the primitive mode changes, so the texture
+    // is set again after every begin (a no-op while it stays the same).
+    private void BeginTriangles()
     {
-        if (_boundTexture == id) return;
-        Rlgl.SetTexture(id);
-        _boundTexture = id;
+        Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(_boundTexture);
     }
 
     private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -189,8 +192,8 @@ public sealed class SceneRenderer : IDisposable
         float u0, u1, v0, v1;
         if (textured) { u0 = st.Z; u1 = st.Z + st.X; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
         else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
-        Rlgl.CheckRenderBatchLimit(36);
-        Rlgl.Begin(Triangles);
+        Rlgl.CheckRenderBatchLimit(18);
+        BeginTriangles();
         Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
         Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
         Face(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1);   // right
@@ -203,6 +206,7 @@ public sealed class SceneRenderer : IDisposable
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
     {
+        if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
         var col = ToColor(colour, Shade(Vector3.Normalize(normal)));
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         var p00 = Rl(c - a - b); var p10 = Rl(c + a - b); var p11 = Rl(c + a + b); var p01 = Rl(c - a + b);
@@ -227,7 +231,7 @@ public sealed class SceneRenderer : IDisposable
         var left = c - ax;
         var cc = left + ax * fill;
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         var col = ToColor(mat.Color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         EmitQuad(cc, ax * fill, ay, u0, u1, v0, v1);
@@ -250,7 +254,7 @@ public sealed class SceneRenderer : IDisposable
         var (pos, nrm) = mesh;
         float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
         Rlgl.CheckRenderBatchLimit(pos.Length);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         Rlgl.TexCoord2f(u, v);
         for (int i = 0; i < pos.Length; i++)
         {
@@ -283,7 +287,7 @@ public sealed class SceneRenderer : IDisposable
         var c = left + hx * fill;
         BindTexture(_gpu.Atlas.Id);
         Rlgl.CheckRenderBatchLimit(6);
-        Rlgl.Begin(Triangles);
+        BeginTriangles();
         var col = ToColor(s.Color);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         EmitQuad(c, hx * fill, up * (size.Y * 0.5f), u0, u1, v0, v1);
@@ -307,7 +311,7 @@ public sealed class SceneRenderer : IDisposable
             var a = _camRight * cs + _camUp * sn;
             var b = -_camRight * sn + _camUp * cs;
             Rlgl.CheckRenderBatchLimit(6);
-            Rlgl.Begin(Triangles);
+            BeginTriangles();
             Rlgl.Color4ub(col.R, col.G, col.B, col.A);
             EmitQuad(q.Position, a, b, u0, u1, v0, v1);
             Rlgl.End();
