@@ -53,7 +53,8 @@ public static class SoundBank
 
     /// <summary>
     /// Which synthesised sound a clip key names: the last path segment matched against the effect and
-    /// music names (case-insensitive), "shot/N" or "turret/N" for turret kind N, "shot/main" for the main turret.
+    /// music names (case-insensitive); "shot/N" or "turret/N" for turret kind N, "turret/bullet",
+    /// "turret/parabola", "turret/bezier" by projectile kind, "shot/main" for the main turret.
     /// </summary>
     public static string Canonical(string key)
     {
@@ -67,6 +68,10 @@ public static class SoundBank
         {
             if (last.Equals("main", StringComparison.OrdinalIgnoreCase)) return "shot/main";
             if (int.TryParse(last, out int k) && k >= 0 && k < 12) return "shot/" + k;
+            // projectile kinds: straight, ballistic, curved
+            if (last.Equals("bullet", StringComparison.OrdinalIgnoreCase)) return "shot/0";
+            if (last.Equals("parabola", StringComparison.OrdinalIgnoreCase)) return "shot/4";
+            if (last.Equals("bezier", StringComparison.OrdinalIgnoreCase)) return "shot/8";
         }
         return "Button";
     }
