@@ -24,6 +24,8 @@ public sealed class SceneRenderer : IDisposable
 
     private Vector3 _light, _camRight, _camUp, _camForward;
     private uint _boundTexture;
+    private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
+    private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
 
     public SceneRenderer(GpuAssets gpu, TextRenderer text) { _gpu = gpu; _text = text; }
 
@@ -97,12 +99,16 @@ public sealed class SceneRenderer : IDisposable
             if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
             else _plain.Add(m);
         }
-        BindTexture(_gpu.OreStrip.Id);
-        foreach (var m in _textured) DrawMesh(m, true);
-        BindTexture(_gpu.Atlas.Id);
-        foreach (var m in _plain) DrawMesh(m, false);
-        DrawnMeshes += _textured.Count + _plain.Count;
         Rlgl.DrawRenderBatchActive();
+        _oreBatch.Clear(); _atlasBatch.Clear();
+        _batch = _oreBatch;
+        foreach (var m in _textured) DrawMesh(m, true);
+        _batch = _atlasBatch;
+        foreach (var m in _plain) DrawMesh(m, false);
+        _batch = null;
+        _oreBatch.Draw(_gpu.OreStrip);
+        _atlasBatch.Draw(_gpu.Atlas);
+        DrawnMeshes += _textured.Count + _plain.Count;
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
         Rlgl.DisableDepthMask();
@@ -133,6 +139,34 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private Color _vc;
+
+    private void Begin(int vertices)
+    {
+        if (_batch is not null) { _batch.Reserve(vertices); return; }
+        Rlgl.CheckRenderBatchLimit(vertices);
+        BeginTriangles();
+    }
+
+    private void End()
+    {
+        if (_batch is null) Rlgl.End();
+    }
+
+    private void SetColour(Color c)
+    {
+        _vc = c;
+        if (_batch is null) Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+    }
+
+    // p is in engine space.
+    private void V(Vector3 p, float u, float v)
+    {
+        if (_batch is not null) { _batch.Add(Rl(p), u, v, _vc); return; }
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
 
     private static Color ToColor(Vector4 c, float shade = 1f)
         => new((byte)Math.Clamp(c.X * shade * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * shade * 255f, 0f, 255f),
@@ -192,30 +226,22 @@ public sealed class SceneRenderer : IDisposable
         float u0, u1, v0, v1;
         if (textured) { u0 = st.Z; u1 = st.Z + st.X; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
         else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
-        Rlgl.CheckRenderBatchLimit(18);
-        BeginTriangles();
+        Begin(36);
         Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
         Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
         Face(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1);   // right
         Face(c - hx, hz, hy, -ax, colour, u0, u1, v0, v1);   // left
         Face(c + hz, hx, hy, az, colour, u0, u1, v0, v1);    // far
         Face(c - hz, -hx, hy, -az, colour, u0, u1, v0, v1);  // near
-        Rlgl.End();
+        End();
     }
 
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
     {
         if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
-        var col = ToColor(colour, Shade(Vector3.Normalize(normal)));
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-        var p00 = Rl(c - a - b); var p10 = Rl(c + a - b); var p11 = Rl(c + a + b); var p01 = Rl(c - a + b);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+        SetColour(ToColor(colour, Shade(Vector3.Normalize(normal))));
+        EmitQuad(c, a, b, u0, u1, v0, v1);
     }
 
     private void Quad(Vector3 c, Quaternion rot, Vector3 size, in MaterialProperties mat, bool textured)
@@ -230,41 +256,31 @@ public sealed class SceneRenderer : IDisposable
         // Fill from the left edge.
         var left = c - ax;
         var cc = left + ax * fill;
-        Rlgl.CheckRenderBatchLimit(6);
-        BeginTriangles();
-        var col = ToColor(mat.Color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Begin(6);
+        SetColour(ToColor(mat.Color));
         EmitQuad(cc, ax * fill, ay, u0, u1, v0, v1);
-        Rlgl.End();
+        End();
     }
 
-    private static void EmitQuad(Vector3 c, Vector3 a, Vector3 b, float u0, float u1, float v0, float v1)
+    private void EmitQuad(Vector3 c, Vector3 a, Vector3 b, float u0, float u1, float v0, float v1)
     {
-        var p00 = Rl(c - a - b); var p10 = Rl(c + a - b); var p11 = Rl(c + a + b); var p01 = Rl(c - a + b);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p10.X, p10.Y, p10.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p00.X, p00.Y, p00.Z);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p11.X, p11.Y, p11.Z);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p01.X, p01.Y, p01.Z);
+        var p00 = c - a - b; var p10 = c + a - b; var p11 = c + a + b; var p01 = c - a + b;
+        V(p00, u0, v1); V(p10, u1, v1); V(p11, u1, v0);
+        V(p00, u0, v1); V(p11, u1, v0); V(p01, u0, v0);
     }
 
     private void Shape((Vector3[] pos, Vector3[] nrm) mesh, Vector3 c, Quaternion rot, Vector3 size, Vector4 colour)
     {
         var (pos, nrm) = mesh;
         float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
-        Rlgl.CheckRenderBatchLimit(pos.Length);
-        BeginTriangles();
-        Rlgl.TexCoord2f(u, v);
+        Begin(pos.Length);
         for (int i = 0; i < pos.Length; i++)
         {
             var n = Vector3.Transform(nrm[i] / size, rot);
-            var col = ToColor(colour, Shade(Vector3.Normalize(n)));
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
-            var p = Rl(c + Vector3.Transform(pos[i] * size, rot));
-            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n))));
+            V(c + Vector3.Transform(pos[i] * size, rot), u, v);
         }
-        Rlgl.End();
+        End();
     }
 
     // ---------- sprites and particles ----------
@@ -286,12 +302,10 @@ public sealed class SceneRenderer : IDisposable
         var left = t.Position - hx;
         var c = left + hx * fill;
         BindTexture(_gpu.Atlas.Id);
-        Rlgl.CheckRenderBatchLimit(6);
-        BeginTriangles();
-        var col = ToColor(s.Color);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        Begin(6);
+        SetColour(ToColor(s.Color));
         EmitQuad(c, hx * fill, up * (size.Y * 0.5f), u0, u1, v0, v1);
-        Rlgl.End();
+        End();
     }
 
     private void DrawParticles(ParticleSystem ps)
@@ -310,11 +324,10 @@ public sealed class SceneRenderer : IDisposable
             float cs = MathF.Cos(q.Rotation) * q.Size * 0.5f, sn = MathF.Sin(q.Rotation) * q.Size * 0.5f;
             var a = _camRight * cs + _camUp * sn;
             var b = -_camRight * sn + _camUp * cs;
-            Rlgl.CheckRenderBatchLimit(6);
-            BeginTriangles();
-            Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+            Begin(6);
+            SetColour(col);
             EmitQuad(q.Position, a, b, u0, u1, v0, v1);
-            Rlgl.End();
+            End();
         }
         if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
     }
@@ -376,6 +389,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _oreBatch.Dispose();
+        _atlasBatch.Dispose();
         foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
         _targets.Clear();
     }
