@@ -4,5 +4,12 @@ namespace Depthbreaker.Bench;
 
 public static class BenchProgram
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+    public static async Task<int> Main(string[] args)
+    {
+        // Plain measured modes, selected by their first argument; everything else goes to BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "server-load")
+            return await Server.ServerLoad.RunAsync(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
+        return 0;
+    }
 }

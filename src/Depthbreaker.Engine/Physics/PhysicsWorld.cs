@@ -1,19 +1,192 @@
+using System.Numerics;
+
 namespace Depthbreaker.Engine.Physics;
 
-/// <summary>Colliders, queries and trigger contacts of one scene.</summary>
+/// <summary>
+/// Colliders, queries and trigger contacts of one scene. Colliders sit in a uniform grid that is kept current
+/// from transform moves (flushed before every query and step), so query cost does not grow with the collider count.
+/// Nothing here allocates once its buffers have grown to the scene's needs.
+/// </summary>
 public sealed partial class PhysicsWorld
 {
     private readonly Scene _scene;
 
-    internal PhysicsWorld(Scene scene) => _scene = scene;
+    // Registered colliders by slot; free slots are reused.
+    private Collider?[] _slots = new Collider?[256];
+    private SlotBox[] _boxes = new SlotBox[256]; // bounds and query stamp by slot, kept dense for the broad phase
+    private int _slotHigh;
+    private int[] _freeSlots = new int[64];
+    private int _freeSlotCount;
+    private int _registered;
+    private long _nextSerial;
+
+    private readonly List<Collider> _dirty = new(64);
+    private readonly List<Rigidbody> _bodies = new(32);
+    private readonly List<Collider> _bodyColliders = new(32);
+
+    internal PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        InitGrid();
+    }
 
     public Scene Scene => _scene;
 
-    /// <summary>Acceleration of ballistic bodies.</summary>
-    public System.Numerics.Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Acceleration applied to non-kinematic bodies that use gravity.</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Number of colliders taking part in queries.</summary>
+    public int ColliderCount => _registered;
 
     /// <summary>One fixed step: moves ballistic bodies and reports new trigger contacts.</summary>
     internal void Step(float dt) => StepCore(dt);
 
     partial void StepCore(float dt);
+
+    partial void StepCore(float dt)
+    {
+        Integrate(dt);
+        Flush();
+        FindContacts();
+        DispatchContacts();
+    }
+
+    private void Integrate(float dt)
+    {
+        var g = Gravity;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.IsKinematic) continue;
+            var v = b.Velocity;
+            if (b.UseGravity) v += g * dt;
+            b.Velocity = v;
+            if (v != Vector3.Zero) b.Transform.Position += v * dt;
+        }
+    }
+
+    // ---- registration ----
+
+    internal void Register(Collider c)
+    {
+        if (c.Slot >= 0) return;
+        int slot;
+        if (_freeSlotCount > 0) slot = _freeSlots[--_freeSlotCount];
+        else
+        {
+            if (_slotHigh == _slots.Length)
+            {
+                Array.Resize(ref _slots, _slots.Length * 2);
+                Array.Resize(ref _boxes, _slots.Length);
+            }
+            slot = _slotHigh++;
+        }
+        _slots[slot] = c;
+        c.Slot = slot;
+        c.World = this;
+        c.Serial = ++_nextSerial;
+        _boxes[slot].Mark = 0;
+        _registered++;
+        c.EnsureShape();
+        GridInsert(c);
+        UpdateBody(c);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.Slot < 0 || !ReferenceEquals(c.World, this)) return;
+        GridRemove(c);
+        if (c.InBodyList)
+        {
+            _bodyColliders.Remove(c);
+            c.InBodyList = false;
+        }
+        c.Body = null;
+        _slots[c.Slot] = null;
+        if (_freeSlotCount == _freeSlots.Length) Array.Resize(ref _freeSlots, _freeSlots.Length * 2);
+        _freeSlots[_freeSlotCount++] = c.Slot;
+        c.Slot = -1;
+        _registered--;
+        // A stale dirty entry is skipped at the next flush.
+    }
+
+    internal void MarkDirty(Collider c)
+    {
+        if (c.InDirty) return;
+        c.InDirty = true;
+        _dirty.Add(c);
+    }
+
+    /// <summary>Brings moved colliders up to date in the grid.</summary>
+    internal void Flush()
+    {
+        var dirty = _dirty;
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var c = dirty[i];
+            c.InDirty = false;
+            if (c.Slot < 0 || !ReferenceEquals(c.World, this)) continue;
+            c.EnsureShape();
+            GridUpdate(c);
+            UpdateBody(c); // a move can be a re-parent
+        }
+        dirty.Clear();
+    }
+
+    // ---- bodies ----
+
+    internal void AddBody(Rigidbody b)
+    {
+        if (b.Registered) return;
+        b.Registered = true;
+        _bodies.Add(b);
+        RefreshBodies(b.Transform);
+    }
+
+    internal void RemoveBody(Rigidbody b)
+    {
+        if (!b.Registered) return;
+        b.Registered = false;
+        _bodies.Remove(b);
+        RefreshBodies(b.Transform);
+    }
+
+    private void RefreshBodies(Transform t)
+    {
+        var comps = t.SceneObject.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
+        for (int i = 0; i < t.ChildCount; i++) RefreshBodies(t.GetChild(i));
+    }
+
+    private void UpdateBody(Collider c)
+    {
+        var b = FindBody(c);
+        c.Body = b;
+        if (b is not null && !c.InBodyList)
+        {
+            c.InBodyList = true;
+            _bodyColliders.Add(c);
+        }
+        else if (b is null && c.InBodyList)
+        {
+            c.InBodyList = false;
+            _bodyColliders.Remove(c);
+        }
+    }
+
+    /// <summary>The live rigidbody on the collider's object or its nearest ancestor with one.</summary>
+    internal static Rigidbody? FindBody(Collider c)
+    {
+        for (var t = c.Transform; t is not null; t = t.Parent)
+        {
+            var comps = t.SceneObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Rigidbody rb && rb.Registered) return rb;
+        }
+        return null;
+    }
+
+    private static bool Passes(Collider c, int layerMask, bool hitTriggers)
+        => (hitTriggers || !c.IsTrigger) && LayerMask.Includes(layerMask, c.SceneObject.Layer);
 }

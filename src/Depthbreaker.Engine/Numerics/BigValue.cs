@@ -1,0 +1,1051 @@
+using System.Globalization;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Text.Json.Serialization;
+
+namespace Depthbreaker.Engine.Numerics;
+
+/// <summary>
+/// Exact decimal number of any magnitude: digits × 10^exponent.
+/// </summary>
+/// <remarks>
+/// <para>Precision is the digit count of the digits, trailing zeros included. Nothing is ever
+/// normalised: 100000 stays 100000 × 10^0, and <c>ToPrecision(5)</c> of it is 10000 × 10^1.</para>
+/// <para>While the digits fit in a signed 64-bit integer (excluding <see cref="long.MinValue"/>) they live
+/// in the struct and nothing is allocated; larger digits move to a <see cref="BigInteger"/> box.
+/// Zero is always 0 × 10^0.</para>
+/// <para>Sums are exact while the result spans at most <see cref="MaxSumDigits"/> digits (or the
+/// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
+/// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
+/// a huge one never builds a giant integer.</para>
+/// <para>A quotient carries max(precision of either operand, <see cref="MinQuotientDigits"/>)
+/// significant digits, truncated toward zero.</para>
+/// </remarks>
+[JsonConverter(typeof(BigValueJsonConverter))]
+public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, IComparable, ISpanFormattable
+{
+    /// <summary>Digit budget of an exact sum (see remarks).</summary>
+    public const int MaxSumDigits = 128;
+
+    /// <summary>Fewest significant digits a quotient carries.</summary>
+    public const int MinQuotientDigits = 5;
+
+    /// <summary>Most significant digits written by the default text.</summary>
+    public const int DefaultTextDigits = 20;
+
+    // Digits while they fit in [-long.MaxValue, long.MaxValue]; otherwise 0.
+    private readonly long _small;
+    // Digits that outgrew the 64-bit field; null on the fast path.
+    private readonly BigDigits? _big;
+    private readonly int _exponent;
+
+    private BigValue(long small, int exponent)
+    {
+        _small = small;
+        _big = null;
+        _exponent = small == 0 ? 0 : exponent;
+    }
+
+    private BigValue(BigDigits big, int exponent)
+    {
+        _small = 0;
+        _big = big;
+        _exponent = exponent;
+    }
+
+    public BigValue(int value) : this((long)value, 0) { }
+
+    public BigValue(long value) => this = FromDigits(value, 0);
+
+    public BigValue(double value) => this = FromDouble(value);
+
+    public BigValue(float value) => this = FromFloat(value);
+
+    public static BigValue Zero => default;
+
+    public static BigValue One => new(1L, 0);
+
+    // ---------------------------------------------------------------- construction
+
+    public static BigValue FromDigits(long digits, int exponent)
+    {
+        if (digits == long.MinValue)
+        {
+            return FromDigits(new BigInteger(digits), exponent);
+        }
+        return new BigValue(digits, exponent);
+    }
+
+    public static BigValue FromDigits(BigInteger digits, int exponent)
+    {
+        if (digits >= -long.MaxValue && digits <= long.MaxValue)
+        {
+            return new BigValue((long)digits, exponent);
+        }
+        return new BigValue(new BigDigits(digits), exponent);
+    }
+
+    /// <summary>The shortest decimal that round-trips to <paramref name="value"/> (0.1 is 1 × 10^-1).</summary>
+    public static BigValue FromDouble(double value)
+    {
+        if (!double.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A BigValue cannot hold NaN or infinity.");
+        }
+        Span<char> text = stackalloc char[40];
+        value.TryFormat(text, out int written, "R", CultureInfo.InvariantCulture);
+        return ParseScientific(text[..written]);
+    }
+
+    /// <summary>The shortest decimal that round-trips to <paramref name="value"/> as a float (0.1f is 1 × 10^-1).</summary>
+    public static BigValue FromFloat(float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            throw new ArgumentOutOfRangeException(nameof(value), value, "A BigValue cannot hold NaN or infinity.");
+        }
+        Span<char> text = stackalloc char[32];
+        value.TryFormat(text, out int written, "R", CultureInfo.InvariantCulture);
+        return ParseScientific(text[..written]);
+    }
+
+    // Parses the round-trip text of a double or float ("-1.25E-07", "123.5", "1E+20"); at most 17 digits.
+    private static BigValue ParseScientific(ReadOnlySpan<char> s)
+    {
+        int i = 0;
+        bool negative = false;
+        if (i < s.Length && s[i] == '-')
+        {
+            negative = true;
+            i++;
+        }
+        long digits = 0;
+        int fraction = 0;
+        bool inFraction = false;
+        for (; i < s.Length; i++)
+        {
+            char c = s[i];
+            if (c == '.')
+            {
+                inFraction = true;
+                continue;
+            }
+            if (c is 'E' or 'e')
+            {
+                break;
+            }
+            digits = digits * 10 + (c - '0');
+            if (inFraction)
+            {
+                fraction++;
+            }
+        }
+        int exponent = 0;
+        if (i < s.Length)
+        {
+            exponent = int.Parse(s[(i + 1)..], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        }
+        return new BigValue(negative ? -digits : digits, exponent - fraction);
+    }
+
+    /// <summary>Parses decimal digit text (optional leading '-' or '+', ASCII digits only).</summary>
+    public static bool TryParseDigits(ReadOnlySpan<char> text, int exponent, out BigValue value)
+    {
+        value = Zero;
+        int start = text.Length > 0 && (text[0] == '-' || text[0] == '+') ? 1 : 0;
+        if (text.Length == start)
+        {
+            return false;
+        }
+        for (int i = start; i < text.Length; i++)
+        {
+            if ((uint)(text[i] - '0') > 9)
+            {
+                return false;
+            }
+        }
+        if (text.Length - start <= 18)
+        {
+            long d = long.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            value = new BigValue(d, exponent);
+            return true;
+        }
+        BigInteger big = BigInteger.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        value = FromDigits(big, exponent);
+        return true;
+    }
+
+    public static implicit operator BigValue(int value) => new(value);
+
+    public static implicit operator BigValue(long value) => FromDigits(value, 0);
+
+    public static implicit operator BigValue(double value) => FromDouble(value);
+
+    public static implicit operator BigValue(float value) => FromFloat(value);
+
+    public static explicit operator double(BigValue value) => value.ToDouble();
+
+    public static explicit operator float(BigValue value) => value.ToFloat();
+
+    // ---------------------------------------------------------------- inspection
+
+    public int Exponent => _exponent;
+
+    /// <summary>The digits as an integer of any size.</summary>
+    public BigInteger Digits => _big is null ? new BigInteger(_small) : _big.Value;
+
+    /// <summary>The digits, when they fit in 64 bits.</summary>
+    public bool TryGetDigits(out long digits)
+    {
+        digits = _small;
+        return _big is null;
+    }
+
+    /// <summary>Count of decimal digits of the digits (zero has one).</summary>
+    public int Precision => _big is null ? CountDigits(_small) : _big.Precision;
+
+    public bool IsZero => _big is null && _small == 0;
+
+    public int Sign => _big is null ? Math.Sign(_small) : _big.Value.Sign;
+
+    /// <summary>Decimal position just above the leading digit: the integer digit count for values of 1 or more.</summary>
+    private long Top => Precision + (long)_exponent;
+
+    // ---------------------------------------------------------------- arithmetic
+
+    public static BigValue operator +(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null)
+        {
+            if (a._small == 0)
+            {
+                return b;
+            }
+            if (b._small == 0)
+            {
+                return a;
+            }
+            if (a._exponent == b._exponent)
+            {
+                if (TryAdd(a._small, b._small, out long sum))
+                {
+                    return new BigValue(sum, a._exponent);
+                }
+            }
+            else
+            {
+                if (a._exponent < b._exponent)
+                {
+                    (a, b) = (b, a);
+                }
+                long diff = (long)a._exponent - b._exponent;
+                if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled) && TryAdd(scaled, b._small, out long sum))
+                {
+                    return new BigValue(sum, b._exponent);
+                }
+            }
+        }
+        return AddSlow(a, b);
+    }
+
+    public static BigValue operator -(BigValue a, BigValue b) => a + (-b);
+
+    public static BigValue operator -(BigValue a)
+    {
+        if (a._big is null)
+        {
+            return new BigValue(-a._small, a._exponent);
+        }
+        return FromDigits(-a._big.Value, a._exponent);
+    }
+
+    public static BigValue operator +(BigValue a) => a;
+
+    public static BigValue operator *(BigValue a, BigValue b)
+    {
+        if (a.IsZero || b.IsZero)
+        {
+            return Zero;
+        }
+        long exponent = (long)a._exponent + b._exponent;
+        if (a._big is null && b._big is null)
+        {
+            if (TryMul(a._small, b._small, out long product))
+            {
+                return Make(product, exponent);
+            }
+            return Make((BigInteger)((Int128)a._small * b._small), exponent);
+        }
+        return Make(a.Digits * b.Digits, exponent);
+    }
+
+    /// <summary>
+    /// Quotient with max(precision of a, precision of b, <see cref="MinQuotientDigits"/>) significant
+    /// digits, truncated toward zero.
+    /// </summary>
+    public static BigValue operator /(BigValue a, BigValue b)
+    {
+        if (b.IsZero)
+        {
+            throw new DivideByZeroException("BigValue division by zero.");
+        }
+        if (a.IsZero)
+        {
+            return Zero;
+        }
+        int pa = a.Precision;
+        int pb = b.Precision;
+        int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+        // q = trunc(|a| * 10^s / |b|) has p or p + 1 digits.
+        long s = (long)p - pa + pb;
+        bool negative = (a.Sign < 0) != (b.Sign < 0);
+
+        if (a._big is null && b._big is null && p <= 18)
+        {
+            UInt128 num = (ulong)Math.Abs(a._small);
+            UInt128 den = (ulong)Math.Abs(b._small);
+            if (s >= 0)
+            {
+                num *= Pow10U128[s];
+            }
+            else
+            {
+                den *= Pow10U128[-s];
+            }
+            UInt128 q = num / den;
+            if (q >= Pow10U128[p])
+            {
+                q /= 10;
+                s--;
+            }
+            long digits = (long)(ulong)q;
+            return Make(negative ? -digits : digits, (long)a._exponent - b._exponent - s);
+        }
+
+        BigInteger n = BigInteger.Abs(a.Digits);
+        BigInteger d = BigInteger.Abs(b.Digits);
+        if (s >= 0)
+        {
+            n *= Pow10Big((int)s);
+        }
+        else
+        {
+            d *= Pow10Big((int)-s);
+        }
+        BigInteger bq = BigInteger.Divide(n, d);
+        if (bq >= Pow10Big(p))
+        {
+            bq /= 10;
+            s--;
+        }
+        return Make(negative ? -bq : bq, (long)a._exponent - b._exponent - s);
+    }
+
+    private static BigValue AddSlow(BigValue a, BigValue b)
+    {
+        if (a.IsZero)
+        {
+            return b;
+        }
+        if (b.IsZero)
+        {
+            return a;
+        }
+        int pa = a.Precision;
+        int pb = b.Precision;
+        long top = Math.Max(pa + (long)a._exponent, pb + (long)b._exponent);
+        long bottom = Math.Min(a._exponent, b._exponent);
+        int budget = Math.Max(MaxSumDigits, Math.Max(pa, pb));
+        if (top - bottom > budget)
+        {
+            // Digits below this position are negligible next to the leading one: cut them.
+            long floor = top - budget;
+            a = CutBelow(a, floor);
+            b = CutBelow(b, floor);
+            if (a.IsZero)
+            {
+                return b;
+            }
+            if (b.IsZero)
+            {
+                return a;
+            }
+        }
+        if (a._exponent < b._exponent)
+        {
+            (a, b) = (b, a);
+        }
+        int diff = (int)((long)a._exponent - b._exponent);
+        if (a._big is null && b._big is null && diff <= 36 && CountDigits(a._small) + diff <= 37)
+        {
+            Int128 sum = (Int128)a._small * Pow10I128[diff] + b._small;
+            return FromInt128(sum, b._exponent);
+        }
+        BigInteger scaledA = a.Digits * Pow10Big(diff);
+        return FromDigits(scaledA + b.Digits, b._exponent);
+    }
+
+    // Drops the digits of v below decimal position floor (toward zero).
+    private static BigValue CutBelow(BigValue v, long floor)
+    {
+        if (v._exponent >= floor)
+        {
+            return v;
+        }
+        long k = floor - v._exponent;
+        if (k >= v.Precision)
+        {
+            return Zero;
+        }
+        return v.DropDigits((int)k);
+    }
+
+    // Removes the k lowest digits (0 < k < precision), truncating toward zero.
+    private BigValue DropDigits(int k)
+    {
+        long exponent = (long)_exponent + k;
+        if (_big is null)
+        {
+            return Make(_small / Pow10[k], exponent);
+        }
+        return Make(BigInteger.Divide(_big.Value, Pow10Big(k)), exponent);
+    }
+
+    /// <summary>This value × 10^k, digits unchanged.</summary>
+    public BigValue ScaleByPowerOfTen(long k)
+    {
+        if (IsZero || k == 0)
+        {
+            return this;
+        }
+        long exponent = _exponent + k;
+        return _big is null ? Make(_small, exponent) : Make(_big.Value, exponent);
+    }
+
+    /// <summary>Cut toward zero to the <paramref name="n"/> leading significant digits; a value with fewer keeps its value and digits.</summary>
+    public BigValue ToPrecision(int n)
+    {
+        if (n <= 0)
+        {
+            throw new ArgumentOutOfRangeException(nameof(n), n, "Precision must be at least one digit.");
+        }
+        int p = Precision;
+        return p <= n ? this : DropDigits(p - n);
+    }
+
+    /// <summary>The value with its fractional part dropped (toward zero).</summary>
+    public BigValue DiscardDecimal()
+    {
+        if (_exponent >= 0)
+        {
+            return this;
+        }
+        long k = -(long)_exponent;
+        if (k >= Precision)
+        {
+            return Zero;
+        }
+        return DropDigits((int)k);
+    }
+
+    public static BigValue Abs(BigValue v) => v.Sign < 0 ? -v : v;
+
+    public static BigValue Max(BigValue a, BigValue b) => a >= b ? a : b;
+
+    public static BigValue Min(BigValue a, BigValue b) => a <= b ? a : b;
+
+    // ---------------------------------------------------------------- comparison
+
+    public static int Compare(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null && a._exponent == b._exponent)
+        {
+            return a._small.CompareTo(b._small);
+        }
+        int sa = a.Sign;
+        int sb = b.Sign;
+        if (sa != sb)
+        {
+            return sa < sb ? -1 : 1;
+        }
+        if (sa == 0)
+        {
+            return 0;
+        }
+        long topA = a.Top;
+        long topB = b.Top;
+        if (topA != topB)
+        {
+            return topA > topB ? sa : -sa;
+        }
+        // Same leading position: the exponent gap is bounded by the precisions.
+        bool swapped = a._exponent < b._exponent;
+        if (swapped)
+        {
+            (a, b) = (b, a);
+        }
+        int diff = (int)((long)a._exponent - b._exponent);
+        int result;
+        if (a._big is null && b._big is null)
+        {
+            if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled))
+            {
+                result = scaled.CompareTo(b._small);
+            }
+            else
+            {
+                result = ((Int128)a._small * Pow10I128[diff]).CompareTo((Int128)b._small);
+            }
+        }
+        else
+        {
+            result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+        }
+        return swapped ? -result : result;
+    }
+
+    public int CompareTo(BigValue other) => Compare(this, other);
+
+    public int CompareTo(object? obj) => obj switch
+    {
+        null => 1,
+        BigValue other => Compare(this, other),
+        _ => throw new ArgumentException("Object is not a BigValue.", nameof(obj)),
+    };
+
+    /// <summary>Numeric equality: 100 × 10^0 equals 1 × 10^2.</summary>
+    public bool Equals(BigValue other) => Compare(this, other) == 0;
+
+    public override bool Equals(object? obj) => obj is BigValue other && Equals(other);
+
+    public override int GetHashCode()
+    {
+        if (IsZero)
+        {
+            return 0;
+        }
+        // Hash the value with trailing zeros stripped so numerically equal values agree.
+        long e = _exponent;
+        if (_big is not null)
+        {
+            BigInteger d = _big.Value;
+            while (d < -long.MaxValue || d > long.MaxValue)
+            {
+                BigInteger q = BigInteger.DivRem(d, 10, out BigInteger r);
+                if (!r.IsZero)
+                {
+                    return HashCode.Combine(d, e);
+                }
+                d = q;
+                e++;
+            }
+            return HashSmall((long)d, e);
+        }
+        return HashSmall(_small, e);
+    }
+
+    private static int HashSmall(long d, long e)
+    {
+        while (d % 10 == 0)
+        {
+            d /= 10;
+            e++;
+        }
+        return HashCode.Combine(d, e);
+    }
+
+    public static bool operator ==(BigValue a, BigValue b) => Compare(a, b) == 0;
+
+    public static bool operator !=(BigValue a, BigValue b) => Compare(a, b) != 0;
+
+    public static bool operator <(BigValue a, BigValue b) => Compare(a, b) < 0;
+
+    public static bool operator <=(BigValue a, BigValue b) => Compare(a, b) <= 0;
+
+    public static bool operator >(BigValue a, BigValue b) => Compare(a, b) > 0;
+
+    public static bool operator >=(BigValue a, BigValue b) => Compare(a, b) >= 0;
+
+    // ---------------------------------------------------------------- floating point
+
+    /// <summary>Nearest double; beyond the double range ±Infinity, below it 0.</summary>
+    public double ToDouble()
+    {
+        if (_big is null)
+        {
+            if (_small == 0)
+            {
+                return 0;
+            }
+            // Both factors exact, one rounding: correctly rounded.
+            if (Math.Abs(_small) <= (1L << 53) && _exponent >= -22 && _exponent <= 22)
+            {
+                return _exponent >= 0 ? _small * DoublePow10[_exponent] : _small / DoublePow10[-_exponent];
+            }
+        }
+        long top = Top;
+        if (top > 310)
+        {
+            return Sign > 0 ? double.PositiveInfinity : double.NegativeInfinity;
+        }
+        if (top < -330)
+        {
+            return Sign > 0 ? 0.0 : -0.0;
+        }
+        return ParseFloating(800, static s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Nearest float; beyond the float range ±Infinity, below it 0.</summary>
+    public float ToFloat()
+    {
+        if (_big is null)
+        {
+            if (_small == 0)
+            {
+                return 0;
+            }
+            if (Math.Abs(_small) <= (1L << 24) && _exponent >= -10 && _exponent <= 10)
+            {
+                return _exponent >= 0 ? _small * FloatPow10[_exponent] : _small / FloatPow10[-_exponent];
+            }
+        }
+        long top = Top;
+        if (top > 40)
+        {
+            return Sign > 0 ? float.PositiveInfinity : float.NegativeInfinity;
+        }
+        if (top < -47)
+        {
+            return Sign > 0 ? 0f : -0f;
+        }
+        return ParseFloating(200, static s => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture));
+    }
+
+    private delegate T SpanParser<T>(ReadOnlySpan<char> text);
+
+    // Writes "digitsE exponent" and lets the runtime's correctly rounded parser do the work.
+    // Digits beyond maxDigits are replaced by one sticky '1', which keeps the rounding exact
+    // (every halfway point between two floating values has fewer significant digits than that).
+    private T ParseFloating<T>(int maxDigits, SpanParser<T> parse)
+    {
+        BigValue v = this;
+        bool sticky = false;
+        if (Precision > maxDigits)
+        {
+            BigValue cut = ToPrecision(maxDigits);
+            sticky = cut != this;
+            v = cut;
+        }
+        Span<char> buffer = stackalloc char[maxDigits + 32];
+        int n = v.WriteDigits(buffer);
+        long exponent = v._exponent;
+        if (sticky)
+        {
+            buffer[n++] = '1';
+            exponent--;
+        }
+        buffer[n++] = 'E';
+        exponent.TryFormat(buffer[n..], out int w, default, CultureInfo.InvariantCulture);
+        return parse(buffer[..(n + w)]);
+    }
+
+    /// <summary>Base-10 logarithm of |value| (−Infinity for zero), good to about 15 digits at any magnitude.</summary>
+    public double Log10()
+    {
+        if (IsZero)
+        {
+            return double.NegativeInfinity;
+        }
+        int p = Precision;
+        int keep = Math.Min(p, 17);
+        Span<char> digits = stackalloc char[20];
+        int n = WriteLeadingDigits(keep, digits);
+        long lead = long.Parse(digits[..n], NumberStyles.None, CultureInfo.InvariantCulture);
+        return Math.Log10(lead) + ((long)_exponent + p - keep);
+    }
+
+    // Writes the first n (1 ≤ n ≤ precision) digits of |digits|, cut toward zero, without touching the exponent.
+    private int WriteLeadingDigits(int n, Span<char> dest)
+    {
+        int drop = Precision - n;
+        int written;
+        if (_big is null)
+        {
+            long lead = Math.Abs(_small) / Pow10[drop];
+            lead.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            return written;
+        }
+        BigInteger big = BigInteger.Abs(_big.Value);
+        if (drop > 0)
+        {
+            big = BigInteger.Divide(big, Pow10Big(drop));
+        }
+        big.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+        return written;
+    }
+
+    // ---------------------------------------------------------------- text
+
+    // Writes the decimal digits (with '-' for negatives) into dest; dest must be large enough.
+    private int WriteDigits(Span<char> dest)
+    {
+        int written;
+        if (_big is null)
+        {
+            _small.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+        }
+        else if (!_big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture))
+        {
+            throw new InvalidOperationException("Digit buffer too small.");
+        }
+        return written;
+    }
+
+    /// <summary>The digit text of the stored form: decimal digits, leading '-' for negatives, "0" for zero.</summary>
+    public string DigitsText() => _big is null ? _small.ToString(CultureInfo.InvariantCulture) : _big.Value.ToString(CultureInfo.InvariantCulture);
+
+    internal bool TryFormatDigits(Span<char> dest, out int written)
+    {
+        if (_big is null)
+        {
+            return _small.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+        }
+        return _big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// Writes the value in thousands units with at most <paramref name="maxSig"/> significant digits,
+    /// cut toward zero. Below 1000 the integer digits, then any fractional digits the limit allows
+    /// (trailing zeros dropped). From 1000 on the leading group of 1 to 3 digits, then '.' and the
+    /// remaining digits of the limit (zero padded), then the unit: k, m, b, t, aa … zz. Past zz
+    /// (10^2043 and up) "d.dd" + "e" + the decimal exponent. Values below 10^-6 use the same "e" form.
+    /// A limit below one digit writes "0".
+    /// </summary>
+    public bool TryFormatUnits(Span<char> dest, int maxSig, out int written)
+    {
+        written = 0;
+        if (IsZero || maxSig <= 0)
+        {
+            return TryPut(dest, "0", ref written);
+        }
+        int p = Precision;
+        int keep = Math.Min(p, Math.Min(maxSig, 1024));
+        long top = Top;
+        Span<char> digitBuffer = stackalloc char[keep + 2];
+        int nd = WriteLeadingDigits(keep, digitBuffer);
+        ReadOnlySpan<char> digits = digitBuffer[..nd];
+
+        maxSig = Math.Min(maxSig, 1024);
+        Span<char> tmp = stackalloc char[maxSig + 48];
+        int t = 0;
+        if (Sign < 0)
+        {
+            tmp[t++] = '-';
+        }
+
+        if (top >= 4 && top <= 3 * (UnitCount + 1))
+        {
+            long group = (top - 1) / 3;
+            int lead3 = (int)(top - 3 * group);
+            for (int i = 0; i < lead3; i++)
+            {
+                tmp[t++] = i < nd ? digits[i] : '0';
+            }
+            int decimals = maxSig - lead3;
+            if (decimals > 0)
+            {
+                tmp[t++] = '.';
+                for (int i = lead3; i < lead3 + decimals; i++)
+                {
+                    tmp[t++] = i < nd ? digits[i] : '0';
+                }
+            }
+            t += WriteUnit((int)group, tmp[t..]);
+        }
+        else if (top >= 4 || top < -5)
+        {
+            tmp[t++] = digits[0];
+            int decimals = Math.Min(2, maxSig - 1);
+            if (decimals > 0)
+            {
+                tmp[t++] = '.';
+                for (int i = 1; i <= decimals; i++)
+                {
+                    tmp[t++] = i < nd ? digits[i] : '0';
+                }
+            }
+            tmp[t++] = 'e';
+            (top - 1).TryFormat(tmp[t..], out int w, default, CultureInfo.InvariantCulture);
+            t += w;
+        }
+        else if (top >= 1)
+        {
+            int intDigits = (int)top;
+            for (int i = 0; i < intDigits; i++)
+            {
+                tmp[t++] = i < nd ? digits[i] : '0';
+            }
+            int last = nd;
+            while (last > intDigits && digits[last - 1] == '0')
+            {
+                last--;
+            }
+            if (last > intDigits)
+            {
+                tmp[t++] = '.';
+                digits[intDigits..last].CopyTo(tmp[t..]);
+                t += last - intDigits;
+            }
+        }
+        else
+        {
+            int last = nd;
+            while (last > 1 && digits[last - 1] == '0')
+            {
+                last--;
+            }
+            tmp[t++] = '0';
+            tmp[t++] = '.';
+            for (long i = top; i < 0; i++)
+            {
+                tmp[t++] = '0';
+            }
+            digits[..last].CopyTo(tmp[t..]);
+            t += last;
+        }
+        return TryPut(dest, tmp[..t], ref written);
+    }
+
+    private static bool TryPut(Span<char> dest, ReadOnlySpan<char> text, ref int written)
+    {
+        if (text.Length > dest.Length)
+        {
+            written = 0;
+            return false;
+        }
+        text.CopyTo(dest);
+        written = text.Length;
+        return true;
+    }
+
+    // Units after the plain digits: k m b t, then aa..zz.
+    private const int UnitCount = 4 + 26 * 26;
+
+    private static int WriteUnit(int group, Span<char> dest)
+    {
+        switch (group)
+        {
+            case 1: dest[0] = 'k'; return 1;
+            case 2: dest[0] = 'm'; return 1;
+            case 3: dest[0] = 'b'; return 1;
+            case 4: dest[0] = 't'; return 1;
+        }
+        int i = group - 5;
+        dest[0] = (char)('a' + i / 26);
+        dest[1] = (char)('a' + i % 26);
+        return 2;
+    }
+
+    /// <summary>The unit text with at most <paramref name="maxSig"/> significant digits (see <see cref="TryFormatUnits"/>).</summary>
+    public string ToString(int maxSig)
+    {
+        Span<char> buffer = stackalloc char[Math.Clamp(maxSig, 1, 1024) + 48];
+        TryFormatUnits(buffer, maxSig, out int written);
+        return new string(buffer[..written]);
+    }
+
+    /// <summary>Default text: the unit text with all significant digits, at most <see cref="DefaultTextDigits"/>.</summary>
+    public override string ToString() => ToString(Math.Min(Precision, DefaultTextDigits));
+
+    string IFormattable.ToString(string? format, IFormatProvider? formatProvider) => ToString();
+
+    bool ISpanFormattable.TryFormat(Span<char> destination, out int charsWritten, ReadOnlySpan<char> format, IFormatProvider? provider)
+        => TryFormatUnits(destination, Math.Min(Precision, DefaultTextDigits), out charsWritten);
+
+    // ---------------------------------------------------------------- helpers
+
+    private static BigValue Make(long digits, long exponent)
+    {
+        if (digits == 0)
+        {
+            return Zero;
+        }
+        int e = CheckExponent(exponent, out bool underflow);
+        return underflow ? Zero : FromDigits(digits, e);
+    }
+
+    private static BigValue Make(BigInteger digits, long exponent)
+    {
+        if (digits.IsZero)
+        {
+            return Zero;
+        }
+        int e = CheckExponent(exponent, out bool underflow);
+        return underflow ? Zero : FromDigits(digits, e);
+    }
+
+    private static int CheckExponent(long exponent, out bool underflow)
+    {
+        underflow = exponent < int.MinValue;
+        if (exponent > int.MaxValue)
+        {
+            throw new OverflowException("BigValue exponent exceeds the 32-bit range.");
+        }
+        return underflow ? 0 : (int)exponent;
+    }
+
+    private static BigValue FromInt128(Int128 digits, int exponent)
+    {
+        if (digits >= -long.MaxValue && digits <= long.MaxValue)
+        {
+            return new BigValue((long)digits, exponent);
+        }
+        return new BigValue(new BigDigits((BigInteger)digits), exponent);
+    }
+
+    private static bool TryAdd(long x, long y, out long sum)
+    {
+        sum = unchecked(x + y);
+        return ((x ^ sum) & (y ^ sum)) >= 0 && sum != long.MinValue;
+    }
+
+    private static bool TryMul(long x, long y, out long product)
+    {
+        long high = Math.BigMul(x, y, out product);
+        return high == (product >> 63) && product != long.MinValue;
+    }
+
+    internal static int CountDigits(long value)
+    {
+        ulong v = (ulong)Math.Abs(value);
+        if (v == 0)
+        {
+            return 1;
+        }
+        int bits = 64 - BitOperations.LeadingZeroCount(v);
+        int guess = (bits * 1233) >> 12;
+        return guess + (v >= PowU[guess] ? 1 : 0);
+    }
+
+    private static int CountDigits(BigInteger value)
+    {
+        BigInteger v = BigInteger.Abs(value);
+        long bits = (long)v.GetBitLength();
+        int guess = (int)(bits * 30103L / 100000L); // ≈ log10(2^(bits-1)) rounded down, at most one short
+        if (guess < 1)
+        {
+            guess = 1;
+        }
+        while (v >= Pow10Big(guess))
+        {
+            guess++;
+        }
+        while (guess > 1 && v < Pow10Big(guess - 1))
+        {
+            guess--;
+        }
+        return guess;
+    }
+
+    private static readonly long[] Pow10 = BuildPow10();
+    private static readonly ulong[] PowU = BuildPowU();
+    private static readonly UInt128[] Pow10U128 = BuildPow10U128();
+    private static readonly Int128[] Pow10I128 = BuildPow10I128();
+    private static readonly BigInteger[] Pow10BigCache = BuildPow10Big();
+    private static readonly double[] DoublePow10 =
+    [
+        1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
+        1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
+    ];
+    private static readonly float[] FloatPow10 = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
+
+    private static long[] BuildPow10()
+    {
+        var t = new long[19];
+        t[0] = 1;
+        for (int i = 1; i < t.Length; i++)
+        {
+            t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    private static ulong[] BuildPowU()
+    {
+        var t = new ulong[20];
+        t[0] = 1;
+        for (int i = 1; i < t.Length; i++)
+        {
+            t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    private static UInt128[] BuildPow10U128()
+    {
+        var t = new UInt128[39];
+        t[0] = 1;
+        for (int i = 1; i < t.Length; i++)
+        {
+            t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    private static Int128[] BuildPow10I128()
+    {
+        var t = new Int128[38];
+        t[0] = 1;
+        for (int i = 1; i < t.Length; i++)
+        {
+            t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    private static BigInteger[] BuildPow10Big()
+    {
+        var t = new BigInteger[160];
+        t[0] = BigInteger.One;
+        for (int i = 1; i < t.Length; i++)
+        {
+            t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    // Larger powers are built on first use and kept; entries are published whole, so racing threads are safe.
+    private static readonly StrongBox<BigInteger>?[] Pow10BigLazy = new StrongBox<BigInteger>?[8192];
+
+    private static BigInteger Pow10Big(int k)
+    {
+        if (k < Pow10BigCache.Length)
+        {
+            return Pow10BigCache[k];
+        }
+        if (k >= Pow10BigLazy.Length)
+        {
+            return BigInteger.Pow(10, k);
+        }
+        StrongBox<BigInteger>? box = Volatile.Read(ref Pow10BigLazy[k]);
+        if (box is null)
+        {
+            box = new StrongBox<BigInteger>(BigInteger.Pow(10, k));
+            Volatile.Write(ref Pow10BigLazy[k], box);
+        }
+        return box.Value;
+    }
+
+    // Digits too large for the 64-bit field, with their digit count worked out once.
+    private sealed class BigDigits
+    {
+        public readonly BigInteger Value;
+        public readonly int Precision;
+
+        public BigDigits(BigInteger value)
+        {
+            Value = value;
+            Precision = CountDigits(value);
+        }
+    }
+}

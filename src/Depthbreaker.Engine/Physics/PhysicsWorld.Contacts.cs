@@ -1,0 +1,125 @@
+namespace Depthbreaker.Engine.Physics;
+
+// Trigger contacts. Each fixed step, every collider of a moving body is tested against what it overlaps; a pair
+// counts when at least one side is a trigger. New pairs get OnTriggerEnter, pairs that stopped touching (or lost a
+// side to a disable) get OnTriggerExit. Pairs are gathered first and dispatched afterwards, so callbacks may freely
+// move, enable or disable objects.
+public sealed partial class PhysicsWorld
+{
+    private struct Contact
+    {
+        public Collider A, B;
+        public long SerialA, SerialB;
+        public SceneObject? BodyA, BodyB; // objects of the attached bodies, when they differ from the collider's
+
+        public readonly (long, long) Key => SerialA < SerialB ? (SerialA, SerialB) : (SerialB, SerialA);
+    }
+
+    private static readonly Comparison<Contact> ByKey = static (a, b) => a.Key.CompareTo(b.Key);
+
+    private List<Contact> _contacts = new(64), _nextContacts = new(64);
+    private HashSet<(long, long)> _contactKeys = new(64), _nextKeys = new(64);
+    private readonly List<Contact> _exits = new(32), _enters = new(32);
+
+    /// <summary>Number of trigger pairs currently touching.</summary>
+    public int ContactCount => _contactKeys.Count;
+
+    private void FindContacts()
+    {
+        _nextContacts.Clear();
+        _nextKeys.Clear();
+        for (int i = 0; i < _bodyColliders.Count; i++)
+        {
+            var a = _bodyColliders[i];
+            GatherAabb(a.WorldShape.Aabb);
+            for (int k = 0; k < _candidateCount; k++)
+            {
+                var b = _candidates[k];
+                if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) continue;
+                if (ReferenceEquals(a.Body, b.Body)) continue; // parts of one body never touch each other
+                if (b.Body is not null && b.Serial < a.Serial) continue; // the pair is reported from b's side
+                if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) continue;
+                var ct = new Contact
+                {
+                    A = a, B = b, SerialA = a.Serial, SerialB = b.Serial,
+                    BodyA = BodyObject(a), BodyB = BodyObject(b),
+                };
+                _nextContacts.Add(ct);
+                _nextKeys.Add(ct.Key);
+            }
+            ClearCandidates();
+        }
+        if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
+    }
+
+    private static SceneObject? BodyObject(Collider c)
+    {
+        var b = c.Body;
+        return b is null || ReferenceEquals(b.SceneObject, c.SceneObject) ? null : b.SceneObject;
+    }
+
+    private void DispatchContacts()
+    {
+        _exits.Clear();
+        _enters.Clear();
+        foreach (var ct in _contacts)
+            if (_contactKeys.Contains(ct.Key) && !_nextKeys.Contains(ct.Key)) _exits.Add(ct);
+        foreach (var ct in _nextContacts)
+            if (!_contactKeys.Contains(ct.Key)) _enters.Add(ct);
+        (_contacts, _nextContacts) = (_nextContacts, _contacts);
+        (_contactKeys, _nextKeys) = (_nextKeys, _contactKeys);
+        _nextContacts.Clear();
+        _nextKeys.Clear();
+        if (_exits.Count == 0 && _enters.Count == 0) return;
+
+        int next = -1; // enter being announced; -1 while exits are sent
+        try
+        {
+            for (int i = 0; i < _exits.Count; i++)
+            {
+                var ct = _exits[i];
+                Send(ct.A, ct.BodyA, ct.B, enter: false);
+                Send(ct.B, ct.BodyB, ct.A, enter: false);
+            }
+            for (next = 0; next < _enters.Count; next++)
+            {
+                var ct = _enters[next];
+                // A side disabled by an earlier callback of this step: the contact never began.
+                if (!ct.A.IsRegisteredAs(ct.SerialA) || !ct.B.IsRegisteredAs(ct.SerialB))
+                {
+                    _contactKeys.Remove(ct.Key);
+                    continue;
+                }
+                Send(ct.A, ct.BodyA, ct.B, enter: true);
+                Send(ct.B, ct.BodyB, ct.A, enter: true);
+            }
+        }
+        finally
+        {
+            // If a callback threw, the contacts not yet announced stay new for the next step.
+            for (int i = next + 1; i < _enters.Count; i++) _contactKeys.Remove(_enters[i].Key);
+            _exits.Clear();
+            _enters.Clear();
+        }
+    }
+
+    /// <summary>Calls the trigger callback on every live component of the collider's object, then of its body's object.</summary>
+    private static void Send(Collider self, SceneObject? bodyObject, Collider other, bool enter)
+    {
+        SendTo(self.SceneObject, other, enter);
+        if (bodyObject is not null) SendTo(bodyObject, other, enter);
+    }
+
+    private static void SendTo(SceneObject o, Collider other, bool enter)
+    {
+        var comps = o.Components;
+        int n = comps.Count; // components added by a callback wait for the next contact
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            if (enter) c.OnTriggerEnter(other);
+            else c.OnTriggerExit(other);
+        }
+    }
+}

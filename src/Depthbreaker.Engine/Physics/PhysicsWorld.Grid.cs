@@ -1,0 +1,299 @@
+using System.Numerics;
+
+namespace Depthbreaker.Engine.Physics;
+
+// Broad phase: a uniform grid of cubic cells. Each collider is listed in every cell its world bounds touch;
+// cells are hashed into a table of chains, so empty space costs nothing. Colliders that would span too many
+// cells (or lie beyond the grid's range) sit in a separate list tested by every query.
+public sealed partial class PhysicsWorld
+{
+    private const int MaxCellsPerCollider = 64;
+    private const float CellLimit = 1 << 28;
+
+    private struct SlotBox
+    {
+        public Vector3 Min;
+        public int Mark; // query stamp: dedupes colliders listed in several cells
+        public Vector3 Max;
+
+        public readonly bool Touches(Vector3 min, Vector3 max)
+            => Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+    }
+
+    private struct GridEntry
+    {
+        public int Slot; // -1 when free
+        public int X, Y, Z;
+        public int Next;
+    }
+
+    private float _cellSize = 2f, _invCell = 0.5f;
+    private int[] _heads = null!;
+    private int _headMask;
+    private GridEntry[] _entries = null!;
+    private int _entryHigh, _freeEntry, _entryLive;
+    private readonly List<Collider> _oversized = new(16);
+
+    // Cell range ever occupied since the grid was last empty; rays are clipped to it.
+    private bool _hasOccupied;
+    private int _occX0, _occY0, _occZ0, _occX1, _occY1, _occZ1;
+
+    // Query scratch.
+    private int _stamp;
+    private Collider[] _candidates = new Collider[64];
+    private int _candidateCount;
+
+    /// <summary>Edge length of a grid cell, 2 units by default. Setting it re-files every collider.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Cell size must be a positive finite number.");
+            if (value == _cellSize) return;
+            Flush();
+            for (int i = 0; i < _slotHigh; i++) if (_slots[i] is { } c) GridRemove(c);
+            _cellSize = value;
+            _invCell = 1f / value;
+            for (int i = 0; i < _slotHigh; i++) if (_slots[i] is { } c) GridInsert(c);
+        }
+    }
+
+    private void InitGrid()
+    {
+        _heads = new int[1024];
+        Array.Fill(_heads, -1);
+        _headMask = _heads.Length - 1;
+        _entries = new GridEntry[1024];
+        _entryHigh = 0;
+        _freeEntry = -1;
+        _entryLive = 0;
+    }
+
+    private static int Hash(int x, int y, int z)
+        => unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
+
+    private bool TryCellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        var lo = b.Min * _invCell;
+        var hi = b.Max * _invCell;
+        x0 = y0 = z0 = x1 = y1 = z1 = 0;
+        if (!(MathF.Abs(lo.X) < CellLimit && MathF.Abs(lo.Y) < CellLimit && MathF.Abs(lo.Z) < CellLimit
+              && MathF.Abs(hi.X) < CellLimit && MathF.Abs(hi.Y) < CellLimit && MathF.Abs(hi.Z) < CellLimit))
+            return false;
+        x0 = (int)MathF.Floor(lo.X); y0 = (int)MathF.Floor(lo.Y); z0 = (int)MathF.Floor(lo.Z);
+        x1 = (int)MathF.Floor(hi.X); y1 = (int)MathF.Floor(hi.Y); z1 = (int)MathF.Floor(hi.Z);
+        return true;
+    }
+
+    private static long CellCount(int x0, int y0, int z0, int x1, int y1, int z1)
+        => (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+
+    private void GridInsert(Collider c)
+    {
+        ref var box = ref _boxes[c.Slot];
+        box.Min = c.WorldShape.Aabb.Min;
+        box.Max = c.WorldShape.Aabb.Max;
+        if (!TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+            || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
+        {
+            c.Grid = GridMode.Oversized;
+            c.OversizedIndex = _oversized.Count;
+            _oversized.Add(c);
+            return;
+        }
+        c.Grid = GridMode.Cells;
+        c.CellX0 = x0; c.CellY0 = y0; c.CellZ0 = z0;
+        c.CellX1 = x1; c.CellY1 = y1; c.CellZ1 = z1;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                    AddEntry(c.Slot, x, y, z);
+        if (!_hasOccupied)
+        {
+            _hasOccupied = true;
+            _occX0 = x0; _occY0 = y0; _occZ0 = z0; _occX1 = x1; _occY1 = y1; _occZ1 = z1;
+        }
+        else
+        {
+            if (x0 < _occX0) _occX0 = x0;
+            if (y0 < _occY0) _occY0 = y0;
+            if (z0 < _occZ0) _occZ0 = z0;
+            if (x1 > _occX1) _occX1 = x1;
+            if (y1 > _occY1) _occY1 = y1;
+            if (z1 > _occZ1) _occZ1 = z1;
+        }
+    }
+
+    private void GridRemove(Collider c)
+    {
+        if (c.Grid == GridMode.Oversized)
+        {
+            int i = c.OversizedIndex;
+            int last = _oversized.Count - 1;
+            if (i != last)
+            {
+                var moved = _oversized[last];
+                _oversized[i] = moved;
+                moved.OversizedIndex = i;
+            }
+            _oversized.RemoveAt(last);
+            c.OversizedIndex = -1;
+        }
+        else if (c.Grid == GridMode.Cells)
+        {
+            for (int x = c.CellX0; x <= c.CellX1; x++)
+                for (int y = c.CellY0; y <= c.CellY1; y++)
+                    for (int z = c.CellZ0; z <= c.CellZ1; z++)
+                        RemoveEntry(c.Slot, x, y, z);
+            if (_entryLive == 0) _hasOccupied = false;
+        }
+        c.Grid = GridMode.None;
+    }
+
+    private void GridUpdate(Collider c)
+    {
+        ref var box = ref _boxes[c.Slot];
+        box.Min = c.WorldShape.Aabb.Min;
+        box.Max = c.WorldShape.Aabb.Max;
+        if (c.Grid == GridMode.Cells
+            && TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+            && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+            return;
+        GridRemove(c);
+        GridInsert(c);
+    }
+
+    private void AddEntry(int slot, int x, int y, int z)
+    {
+        if (_entryLive >= _heads.Length) Rehash(_heads.Length * 2);
+        int e;
+        if (_freeEntry >= 0)
+        {
+            e = _freeEntry;
+            _freeEntry = _entries[e].Next;
+        }
+        else
+        {
+            if (_entryHigh == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            e = _entryHigh++;
+        }
+        int h = Hash(x, y, z) & _headMask;
+        ref var en = ref _entries[e];
+        en.Slot = slot; en.X = x; en.Y = y; en.Z = z;
+        en.Next = _heads[h];
+        _heads[h] = e;
+        _entryLive++;
+    }
+
+    private void RemoveEntry(int slot, int x, int y, int z)
+    {
+        int h = Hash(x, y, z) & _headMask;
+        int prev = -1;
+        for (int e = _heads[h]; e >= 0; prev = e, e = _entries[e].Next)
+        {
+            ref var en = ref _entries[e];
+            if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
+            if (prev < 0) _heads[h] = en.Next;
+            else _entries[prev].Next = en.Next;
+            en.Slot = -1;
+            en.Next = _freeEntry;
+            _freeEntry = e;
+            _entryLive--;
+            return;
+        }
+    }
+
+    private void Rehash(int size)
+    {
+        _heads = new int[size];
+        Array.Fill(_heads, -1);
+        _headMask = size - 1;
+        _freeEntry = -1;
+        for (int e = _entryHigh - 1; e >= 0; e--)
+        {
+            ref var en = ref _entries[e];
+            if (en.Slot < 0)
+            {
+                en.Next = _freeEntry;
+                _freeEntry = e;
+                continue;
+            }
+            int h = Hash(en.X, en.Y, en.Z) & _headMask;
+            en.Next = _heads[h];
+            _heads[h] = e;
+        }
+    }
+
+    private int NextStamp()
+    {
+        if (++_stamp == int.MaxValue)
+        {
+            for (int i = 0; i < _slotHigh; i++) _boxes[i].Mark = 0;
+            _stamp = 1;
+        }
+        return _stamp;
+    }
+
+    private void AddCandidate(Collider c)
+    {
+        if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
+        _candidates[_candidateCount++] = c;
+    }
+
+    /// <summary>Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each.</summary>
+    private void GatherAabb(in Bounds q)
+    {
+        _candidateCount = 0;
+        int stamp = NextStamp();
+        var qMin = q.Min;
+        var qMax = q.Max;
+        var boxes = _boxes;
+        for (int i = 0; i < _oversized.Count; i++)
+        {
+            var c = _oversized[i];
+            ref var b = ref boxes[c.Slot];
+            b.Mark = stamp;
+            if (b.Touches(qMin, qMax)) AddCandidate(c);
+        }
+        if (!_hasOccupied) return;
+        bool inRange = TryCellRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        if (inRange)
+        {
+            x0 = Math.Max(x0, _occX0); y0 = Math.Max(y0, _occY0); z0 = Math.Max(z0, _occZ0);
+            x1 = Math.Min(x1, _occX1); y1 = Math.Min(y1, _occY1); z1 = Math.Min(z1, _occZ1);
+            if (x0 > x1 || y0 > y1 || z0 > z1) return;
+        }
+        if (!inRange || CellCount(x0, y0, z0, x1, y1, z1) > _registered)
+        {
+            // Fewer colliders than cells to visit: test them all.
+            for (int i = 0; i < _slotHigh; i++)
+            {
+                ref var b = ref boxes[i];
+                if (_slots[i] is not { } c || b.Mark == stamp) continue;
+                b.Mark = stamp;
+                if (b.Touches(qMin, qMax)) AddCandidate(c);
+            }
+            return;
+        }
+        var entries = _entries;
+        for (int x = x0; x <= x1; x++)
+            for (int y = y0; y <= y1; y++)
+                for (int z = z0; z <= z1; z++)
+                {
+                    for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+                    {
+                        ref var en = ref entries[e];
+                        if (en.X != x || en.Y != y || en.Z != z) continue;
+                        ref var b = ref boxes[en.Slot];
+                        if (b.Mark == stamp) continue;
+                        b.Mark = stamp;
+                        if (b.Touches(qMin, qMax)) AddCandidate(_slots[en.Slot]!);
+                    }
+                }
+    }
+
+    private Vector3 OccupiedMin => new Vector3(_occX0, _occY0, _occZ0) * _cellSize;
+    private Vector3 OccupiedMax => new Vector3(_occX1 + 1, _occY1 + 1, _occZ1 + 1) * _cellSize;
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+
+namespace Depthbreaker.Engine.Physics;
+
+// Ray and overlap queries. Results never depend on the grid's layout: rays report the nearest hit (ties go
+// to the earlier registered collider), overlaps list colliders in registration order.
+public sealed partial class PhysicsWorld
+{
+    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
+    private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
+    {
+        int c = a.Distance.CompareTo(b.Distance);
+        return c != 0 ? c : a.Collider.Serial.CompareTo(b.Collider.Serial);
+    };
+
+    // Ray query state (queries do not nest).
+    private Vector3 _rayOrigin, _rayDir, _rayInvDir;
+    private int _rayMask, _rayStamp;
+    private bool _rayTriggers, _rayAll;
+    private Collider? _rayBest;
+    private float _rayBestT, _rayMaxT;
+    private Vector3 _rayBestNormal;
+    private RaycastHit[] _rayHits = new RaycastHit[16];
+    private int _rayHitCount;
+
+    /// <summary>
+    /// First collider along the ray within <paramref name="maxDistance"/> whose layer is in <paramref name="layerMask"/>.
+    /// A ray starting inside a collider hits it at distance 0. A zero direction hits nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.AllLayers, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!BeginRay(origin, direction, maxDistance, layerMask, hitTriggers, all: false)) return false;
+        CastRay();
+        if (_rayBest is null) return false;
+        hit = new RaycastHit
+        {
+            Collider = _rayBest,
+            Distance = _rayBestT,
+            Point = _rayOrigin + _rayDir * _rayBestT,
+            Normal = _rayBestNormal,
+        };
+        _rayBest = null;
+        return true;
+    }
+
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.AllLayers, bool hitTriggers = true)
+        => Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
+
+    /// <summary>
+    /// Every collider along the ray, nearest first, written into <paramref name="results"/>; returns how many were
+    /// written (at most its length: the nearest ones).
+    /// </summary>
+    public int RaycastNonAlloc(Vector3 origin, Vector3 direction, RaycastHit[] results, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.AllLayers, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!BeginRay(origin, direction, maxDistance, layerMask, hitTriggers, all: true)) return 0;
+        _rayHitCount = 0;
+        CastRay();
+        var hits = _rayHits.AsSpan(0, _rayHitCount);
+        hits.Sort(ByDistance);
+        int n = Math.Min(hits.Length, results.Length);
+        hits[..n].CopyTo(results);
+        hits.Clear();
+        return n;
+    }
+
+    /// <summary>
+    /// Writes the colliders on <paramref name="layerMask"/> touching the sphere into <paramref name="results"/>, in the
+    /// order they were enabled (earliest first), and returns how many were written: never more than the buffer holds.
+    /// </summary>
+    public int OverlapSphereNonAlloc(Vector3 center, float radius, Collider[] results, int layerMask = LayerMask.AllLayers,
+        bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return 0;
+        Flush();
+        return Overlap(Shape.Sphere(center, radius), results, layerMask, hitTriggers);
+    }
+
+    /// <summary>Like <see cref="OverlapSphereNonAlloc"/> for an oriented box given by its center, half size and rotation.</summary>
+    public int OverlapBoxNonAlloc(Vector3 center, Vector3 halfExtents, Quaternion rotation, Collider[] results,
+        int layerMask = LayerMask.AllLayers, bool hitTriggers = true)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!IsFinite(center) || !IsFinite(halfExtents) || !float.IsFinite(rotation.X) || !float.IsFinite(rotation.Y)
+            || !float.IsFinite(rotation.Z) || !float.IsFinite(rotation.W) || rotation.LengthSquared() < 1e-12f) return 0;
+        Flush();
+        return Overlap(Shape.Box(center, Quaternion.Normalize(rotation), halfExtents), results, layerMask, hitTriggers);
+    }
+
+    /// <summary>True when any collider on <paramref name="layerMask"/> touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.AllLayers, bool hitTriggers = true)
+    {
+        if (!IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return false;
+        Flush();
+        var q = Shape.Sphere(center, radius);
+        GatherAabb(q.Aabb);
+        bool found = false;
+        for (int i = 0; i < _candidateCount && !found; i++)
+        {
+            var c = _candidates[i];
+            found = Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape);
+        }
+        ClearCandidates();
+        return found;
+    }
+
+    private int Overlap(in Shape q, Collider[] results, int layerMask, bool hitTriggers)
+    {
+        GatherAabb(q.Aabb);
+        int n = 0;
+        for (int i = 0; i < _candidateCount; i++)
+        {
+            var c = _candidates[i];
+            if (Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape)) _candidates[n++] = c;
+        }
+        var found = _candidates.AsSpan(0, n);
+        found.Sort(BySerial);
+        int w = Math.Min(n, results.Length);
+        found[..w].CopyTo(results);
+        ClearCandidates();
+        return w;
+    }
+
+    private void ClearCandidates()
+    {
+        Array.Clear(_candidates, 0, _candidateCount);
+        _candidateCount = 0;
+    }
+
+    // A zero component becomes a huge finite inverse so slab products stay free of NaN (0 * inf).
+    private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    private bool BeginRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool all)
+    {
+        if (!IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
+        float len = direction.Length();
+        if (!float.IsFinite(len) || len < 1e-12f) return false;
+        Flush();
+        _rayOrigin = origin;
+        _rayDir = direction / len;
+        _rayInvDir = new Vector3(SafeInverse(_rayDir.X), SafeInverse(_rayDir.Y), SafeInverse(_rayDir.Z));
+        _rayMask = layerMask;
+        _rayTriggers = hitTriggers;
+        _rayAll = all;
+        _rayMaxT = maxDistance;
+        _rayBest = null;
+        _rayBestT = maxDistance;
+        _rayStamp = NextStamp();
+        return true;
+    }
+
+    private void CastRay()
+    {
+        for (int i = 0; i < _oversized.Count; i++)
+        {
+            var c = _oversized[i];
+            ref var b = ref _boxes[c.Slot];
+            b.Mark = _rayStamp;
+            if (RayTouches(b, _rayMaxT)) RayTest(c);
+        }
+        if (_hasOccupied) WalkCells();
+    }
+
+    /// <summary>Visits the cells along the ray in order (3D DDA), stopping once the nearest hit lies before the next cell.</summary>
+    private void WalkCells()
+    {
+        var o = _rayOrigin;
+        var d = _rayDir;
+        var lo = OccupiedMin;
+        var hi = OccupiedMax;
+        if (!RayRange(o, d, lo, hi, _rayMaxT, out float tStart, out float tEnd)) return;
+
+        var p = o + d * tStart;
+        int cx = Math.Clamp((int)MathF.Floor(p.X * _invCell), _occX0, _occX1);
+        int cy = Math.Clamp((int)MathF.Floor(p.Y * _invCell), _occY0, _occY1);
+        int cz = Math.Clamp((int)MathF.Floor(p.Z * _invCell), _occZ0, _occZ1);
+
+        float s = _cellSize;
+        Axis(o.X, d.X, cx, s, out int stepX, out float tMaxX, out float tDeltaX);
+        Axis(o.Y, d.Y, cy, s, out int stepY, out float tMaxY, out float tDeltaY);
+        Axis(o.Z, d.Z, cz, s, out int stepZ, out float tMaxZ, out float tDeltaZ);
+        float slack = 1e-4f * s;
+
+        while (true)
+        {
+            VisitCell(cx, cy, cz);
+            float tExit = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
+            if (!_rayAll && _rayBest is not null && _rayBestT < tExit - slack) return;
+            if (tExit > tEnd) return;
+            if (tMaxX <= tMaxY && tMaxX <= tMaxZ)
+            {
+                cx += stepX;
+                if (cx < _occX0 || cx > _occX1) return;
+                tMaxX += tDeltaX;
+            }
+            else if (tMaxY <= tMaxZ)
+            {
+                cy += stepY;
+                if (cy < _occY0 || cy > _occY1) return;
+                tMaxY += tDeltaY;
+            }
+            else
+            {
+                cz += stepZ;
+                if (cz < _occZ0 || cz > _occZ1) return;
+                tMaxZ += tDeltaZ;
+            }
+        }
+    }
+
+    private static void Axis(float o, float d, int cell, float size, out int step, out float tMax, out float tDelta)
+    {
+        if (d > 0f)
+        {
+            step = 1;
+            tMax = ((cell + 1) * size - o) / d;
+            tDelta = size / d;
+        }
+        else if (d < 0f)
+        {
+            step = -1;
+            tMax = (cell * size - o) / d;
+            tDelta = -size / d;
+        }
+        else
+        {
+            step = 0;
+            tMax = float.PositiveInfinity;
+            tDelta = float.PositiveInfinity;
+        }
+    }
+
+    private static bool RayRange(Vector3 o, Vector3 d, Vector3 lo, Vector3 hi, float maxT, out float tMin, out float tMax)
+    {
+        tMin = 0f;
+        tMax = maxT;
+        for (int i = 0; i < 3; i++)
+        {
+            float oi = o[i], di = d[i];
+            if (di == 0f)
+            {
+                if (oi < lo[i] || oi > hi[i]) return false;
+                continue;
+            }
+            float t1 = (lo[i] - oi) / di, t2 = (hi[i] - oi) / di;
+            if (t1 > t2) (t1, t2) = (t2, t1);
+            if (t1 > tMin) tMin = t1;
+            if (t2 < tMax) tMax = t2;
+            if (tMin > tMax) return false;
+        }
+        return true;
+    }
+
+    private void VisitCell(int x, int y, int z)
+    {
+        var entries = _entries;
+        for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+        {
+            ref var en = ref entries[e];
+            if (en.X != x || en.Y != y || en.Z != z) continue;
+            ref var b = ref _boxes[en.Slot];
+            if (b.Mark == _rayStamp) continue;
+            b.Mark = _rayStamp;
+            if (!RayTouches(b, _rayAll ? _rayMaxT : _rayBestT)) continue;
+            RayTest(_slots[en.Slot]!);
+        }
+    }
+
+    /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
+    private bool RayTouches(in SlotBox b, float maxT)
+    {
+        var o = _rayOrigin;
+        var inv = _rayInvDir;
+        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
+        float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
+        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
+    }
+
+    private void RayTest(Collider c)
+    {
+        if (!Passes(c, _rayMask, _rayTriggers)) return;
+        float limit = _rayAll ? _rayMaxT : _rayBestT;
+        ref readonly var s = ref c.WorldShape;
+        if (!Shapes.Raycast(s, _rayOrigin, _rayDir, limit, out float t, out var n)) return;
+        if (_rayAll)
+        {
+            if (_rayHitCount == _rayHits.Length) Array.Resize(ref _rayHits, _rayHits.Length * 2);
+            _rayHits[_rayHitCount++] = new RaycastHit { Collider = c, Distance = t, Point = _rayOrigin + _rayDir * t, Normal = n };
+            return;
+        }
+        if (_rayBest is not null && (t > _rayBestT || (t == _rayBestT && c.Serial > _rayBest.Serial))) return;
+        _rayBest = c;
+        _rayBestT = t;
+        _rayBestNormal = n;
+    }
+}

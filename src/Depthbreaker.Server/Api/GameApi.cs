@@ -1,0 +1,501 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using Depthbreaker.Server.Security;
+using Depthbreaker.Server.Sheets;
+using Depthbreaker.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Primitives;
+
+namespace Depthbreaker.Server.Api;
+
+/// <summary>The HTTP surface: accounts, sessions, profiles, user data, statistics, leaderboards, chat and sheets.</summary>
+internal sealed class GameApi
+{
+    private const int MaxStatisticsPerWrite = 25;
+    private const int MaxUserDataKeysPerWrite = 10;
+    private const int MaxLeaderboardRows = 100;
+    private const int MaxChatNickname = 64;
+    private const int MaxChatMessage = 300;
+    private const int MaxChatTime = 40;
+    private const int MaxChatId = 64;
+    private const string TsvContentType = "text/tab-separated-values; charset=utf-8";
+
+    private readonly ServerOptions _options;
+    private readonly IGameStore _store;
+    private readonly ILogger _log;
+    private readonly TimeProvider _clock;
+    private readonly PasswordHasher _hasher;
+    private readonly KeyedRateLimiter _signInByAddress;
+    private readonly KeyedRateLimiter _signInByEmail;
+    private readonly KeyedRateLimiter _registrationByAddress;
+    private readonly KeyedRateLimiter _chatByPlayer;
+    private readonly KeyedRateLimiter _lookupByPlayer;
+    private readonly SheetFile _turretSheet;
+    private readonly SheetFile _relicSheet;
+    private long _nextSessionSweepMs;
+
+    public GameApi(ServerOptions options, IGameStore store, ILogger log)
+    {
+        _options = options;
+        _store = store;
+        _log = log;
+        _clock = options.Clock;
+        _hasher = new PasswordHasher(options.PasswordIterations);
+        _signInByAddress = new KeyedRateLimiter(options.SignInPerAddress, _clock);
+        _signInByEmail = new KeyedRateLimiter(options.SignInPerEmail, _clock);
+        _registrationByAddress = new KeyedRateLimiter(options.RegistrationPerAddress, _clock);
+        _chatByPlayer = new KeyedRateLimiter(options.ChatPerPlayer, _clock);
+        _lookupByPlayer = new KeyedRateLimiter(options.AccountLookupPerPlayer, _clock);
+        string content = options.ResolveContentFolder();
+        _turretSheet = new SheetFile(Path.Combine(content, "turret_sheet.tsv"));
+        _relicSheet = new SheetFile(Path.Combine(content, "relic_sheet.tsv"));
+    }
+
+    public void Map(WebApplication app)
+    {
+        app.Use(GuardAsync);
+
+        app.MapGet("/health", () => Http.Text("ok", "text/plain; charset=utf-8"));
+
+        app.MapPost("/api/accounts", Handler(RegisterAsync));
+        app.MapGet("/api/accounts", Handler(FindAccountAsync));
+        app.MapPost("/api/sessions", Handler(SignInAsync));
+        app.MapGet("/api/players/{playerId}/profile", GetProfileAsync);
+        app.MapPut("/api/players/me/display-name", Handler(SetDisplayNameAsync));
+        app.MapGet("/api/players/me/data", Handler(GetUserDataAsync));
+        app.MapMethods("/api/players/me/data", ["PATCH"], Handler(PatchUserDataAsync));
+        app.MapPut("/api/players/me/statistics", Handler(UpdateStatisticsAsync));
+        app.MapGet("/api/leaderboards/{name}", GetLeaderboardAsync);
+        app.MapGet("/api/leaderboards/{name}/around-me", GetAroundMeAsync);
+
+        app.MapPost("/chat/post", Handler(PostChatAsync));
+        app.MapGet("/sheets/chat/export", Handler(ExportChatAsync));
+        app.MapGet("/sheets/turrets/export", (HttpContext ctx) => ExportSheet(ctx, _turretSheet));
+        app.MapGet("/sheets/relics/export", (HttpContext ctx) => ExportSheet(ctx, _relicSheet));
+
+        app.MapFallback(() => Http.Error(StatusCodes.Status404NotFound, "no such endpoint"));
+    }
+
+    // A handler that takes only the context must be passed as a Delegate, or its result would be dropped.
+    private static Delegate Handler(Func<HttpContext, Task<IResult>> handler) => handler;
+
+    /// <summary>Turns anything unexpected into a short answer; bad requests the host detects become 4xx, never 5xx.</summary>
+    private async Task GuardAsync(HttpContext ctx, RequestDelegate next)
+    {
+        try
+        {
+            await next(ctx).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (!ctx.Response.HasStarted)
+                await WriteErrorAsync(ctx, e.StatusCode, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body too large" : "bad request").ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (ctx.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; nothing to answer.
+        }
+        catch (Exception e)
+        {
+            // Messages of our own code and of SQLite carry no request values; bodies and headers are never logged.
+            _log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
+            if (!ctx.Response.HasStarted)
+                await WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "internal error").ConfigureAwait(false);
+        }
+    }
+
+    private static Task WriteErrorAsync(HttpContext ctx, int status, string message)
+    {
+        ctx.Response.Clear();
+        ctx.Response.StatusCode = status;
+        return ctx.Response.WriteAsJsonAsync(new ErrorAnswer(message), Http.Json);
+    }
+
+    // ---------------- accounts and sessions ----------------
+
+    private async Task<IResult> RegisterAsync(HttpContext ctx)
+    {
+        if (!_registrationByAddress.TryAcquire(AddressOf(ctx), out var wait))
+            return Http.TooMany(ctx, wait);
+        var body = await Http.ReadJsonAsync<RegisterBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
+            return body.Error;
+        var b = body.Value!;
+        string? problem = Validation.Email(b.Email) ?? Validation.Password(b.Password) ?? Validation.Username(b.Username)
+            ?? Validation.DisplayName(b.DisplayName, Validation.MaxDisplayNameAtRegistration);
+        if (problem is not null)
+            return Http.Error(StatusCodes.Status400BadRequest, problem);
+
+        string hash = _hasher.Hash(b.Password!);
+        string playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
+        var outcome = await _store.CreateAccountAsync(new NewAccount(
+            playerId, b.Email!, Validation.Key(b.Email!), b.Username!, Validation.Key(b.Username!),
+            b.DisplayName!, Validation.Key(b.DisplayName!), hash, _clock.GetUtcNow()), CancellationToken.None).ConfigureAwait(false);
+        return outcome switch
+        {
+            CreateAccountOutcome.Created => Http.Ok(new { playerId }, StatusCodes.Status201Created),
+            CreateAccountOutcome.EmailTaken => Http.Error(StatusCodes.Status409Conflict, "email already registered"),
+            CreateAccountOutcome.UsernameTaken => Http.Error(StatusCodes.Status409Conflict, "username already taken"),
+            _ => Http.Error(StatusCodes.Status409Conflict, "displayName already taken"),
+        };
+    }
+
+    private async Task<IResult> SignInAsync(HttpContext ctx)
+    {
+        if (!_signInByAddress.TryAcquire(AddressOf(ctx), out var wait))
+            return Http.TooMany(ctx, wait);
+        var body = await Http.ReadJsonAsync<SignInBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
+            return body.Error;
+        var b = body.Value!;
+        if (string.IsNullOrEmpty(b.Email) || string.IsNullOrEmpty(b.Password))
+            return Http.Error(StatusCodes.Status400BadRequest, "email and password are required");
+        if (b.Email.Length > 254 || b.Password.Length > 128)
+            return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
+        string emailKey = Validation.Key(b.Email);
+        if (!_signInByEmail.TryAcquire(emailKey, out wait))
+            return Http.TooMany(ctx, wait);
+
+        var account = await _store.FindCredentialsAsync(emailKey).ConfigureAwait(false);
+        if (account is null)
+        {
+            _hasher.VerifyDummy(b.Password);
+            return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
+        }
+        if (!_hasher.Verify(b.Password, account.PasswordHash, out bool rehash))
+            return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
+        if (rehash)
+            await _store.UpdatePasswordHashAsync(account.PlayerKey, _hasher.Hash(b.Password), CancellationToken.None).ConfigureAwait(false);
+
+        var now = _clock.GetUtcNow();
+        await SweepSessionsAsync(now).ConfigureAwait(false);
+        string token = SessionTokens.NewToken();
+        var expires = now + _options.SessionLifetime;
+        await _store.CreateSessionAsync(SessionTokens.HashOf(token), account.PlayerKey, now, expires, CancellationToken.None).ConfigureAwait(false);
+        return Http.Ok(new { playerId = account.PlayerId, token, expiresAt = expires });
+    }
+
+    private async Task SweepSessionsAsync(DateTimeOffset now)
+    {
+        long nowMs = now.ToUnixTimeMilliseconds();
+        long due = Interlocked.Read(ref _nextSessionSweepMs);
+        if (nowMs < due || Interlocked.CompareExchange(ref _nextSessionSweepMs, nowMs + 60_000, due) != due)
+            return;
+        await _store.DeleteExpiredSessionsAsync(now, CancellationToken.None).ConfigureAwait(false);
+    }
+
+    private async Task<IResult> FindAccountAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (!_lookupByPlayer.TryAcquire(session!.PlayerId, out var wait))
+            return Http.TooMany(ctx, wait);
+        if (!Single(ctx.Request.Query["email"], out string? email) || Validation.Email(email) is not null)
+            return Http.Error(StatusCodes.Status400BadRequest, "query parameter email must be one valid e-mail");
+        string? playerId = await _store.FindPlayerIdByEmailAsync(Validation.Key(email!)).ConfigureAwait(false);
+        return playerId is null
+            ? Http.Error(StatusCodes.Status404NotFound, "no account with that email")
+            : Http.Ok(new { playerId });
+    }
+
+    /// <summary>Checks the bearer token. Returns the session, or the 401 answer to send.</summary>
+    private async Task<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
+    {
+        string? header = ctx.Request.Headers.Authorization;
+        const string prefix = "Bearer ";
+        if (string.IsNullOrEmpty(header) || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
+            return (null, Unauthorized(ctx, "sign in first (Authorization: Bearer <token>)"));
+        string token = header[prefix.Length..].Trim();
+        if (!SessionTokens.LooksValid(token))
+            return (null, Unauthorized(ctx, "invalid or expired session"));
+        byte[] hash = SessionTokens.HashOf(token);
+        var now = _clock.GetUtcNow();
+        var session = await _store.FindSessionAsync(hash, now).ConfigureAwait(false);
+        if (session is null)
+            return (null, Unauthorized(ctx, "invalid or expired session"));
+        // A session in use stays alive: past half its life it is pushed out again.
+        if (session.ExpiresAt - now < _options.SessionLifetime / 2)
+            await _store.ExtendSessionAsync(hash, now + _options.SessionLifetime, CancellationToken.None).ConfigureAwait(false);
+        return (session, null);
+    }
+
+    private static IResult Unauthorized(HttpContext ctx, string message)
+    {
+        ctx.Response.Headers.WWWAuthenticate = "Bearer";
+        return Http.Error(StatusCodes.Status401Unauthorized, message);
+    }
+
+    // ---------------- profile ----------------
+
+    private async Task<IResult> GetProfileAsync(HttpContext ctx, string playerId)
+    {
+        var (_, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (playerId.Length is < 1 or > 64)
+            return Http.Error(StatusCodes.Status400BadRequest, "invalid player id");
+        var profile = await _store.GetProfileAsync(playerId).ConfigureAwait(false);
+        return profile is null
+            ? Http.Error(StatusCodes.Status404NotFound, "no such player")
+            : Http.Ok(new { playerId = profile.PlayerId, displayName = profile.DisplayName });
+    }
+
+    private async Task<IResult> SetDisplayNameAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        var body = await Http.ReadJsonAsync<DisplayNameBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
+            return body.Error;
+        string? name = body.Value!.DisplayName;
+        string? problem = Validation.DisplayName(name, Validation.MaxDisplayNameChange);
+        if (problem is not null)
+            return Http.Error(StatusCodes.Status400BadRequest, problem);
+        var outcome = await _store.SetDisplayNameAsync(session!.PlayerKey, name!, Validation.Key(name!), CancellationToken.None).ConfigureAwait(false);
+        return outcome switch
+        {
+            DisplayNameOutcome.Changed => Http.Ok(new { displayName = name }),
+            DisplayNameOutcome.Taken => Http.Error(StatusCodes.Status409Conflict, "displayName already taken"),
+            _ => Http.Error(StatusCodes.Status404NotFound, "no such player"),
+        };
+    }
+
+    // ---------------- user data ----------------
+
+    private async Task<IResult> GetUserDataAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        var data = await _store.GetUserDataAsync(session!.PlayerKey).ConfigureAwait(false);
+        var answer = new Dictionary<string, object>(data.Count, StringComparer.Ordinal);
+        foreach (var (key, entry) in data)
+            answer[key] = new { value = entry.Value, permission = entry.Permission };
+        return Http.Ok(new { data = answer });
+    }
+
+    private async Task<IResult> PatchUserDataAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        var body = await Http.ReadJsonAsync<UserDataPatchBody>(ctx, _options.MaxUserDataBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
+            return body.Error;
+        var b = body.Value!;
+        if (b.Data is null || b.Data.Count == 0)
+            return Http.Error(StatusCodes.Status400BadRequest, "data must hold at least one key");
+        if (b.Data.Count > MaxUserDataKeysPerWrite)
+            return Http.Error(StatusCodes.Status400BadRequest, $"at most {MaxUserDataKeysPerWrite} keys per write");
+        string permission;
+        if (b.Permission is null || b.Permission.Equals("Private", StringComparison.OrdinalIgnoreCase))
+            permission = "Private";
+        else if (b.Permission.Equals("Public", StringComparison.OrdinalIgnoreCase))
+            permission = "Public";
+        else
+            return Http.Error(StatusCodes.Status400BadRequest, "permission must be Public or Private");
+
+        var values = new List<KeyValuePair<string, string>>(b.Data.Count);
+        foreach (var (key, value) in b.Data)
+        {
+            string? problem = Validation.UserDataKey(key);
+            if (problem is not null)
+                return Http.Error(StatusCodes.Status400BadRequest, problem);
+            if (value is null)
+                return Http.Error(StatusCodes.Status400BadRequest, $"value of {key} must be a string");
+            values.Add(new(key, value));
+        }
+        var outcome = await _store.SetUserDataAsync(session!.PlayerKey, values, permission, _options.MaxUserDataKeys, _clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        return outcome == UserDataOutcome.Written
+            ? Http.Ok(new { updated = values.Count })
+            : Http.Error(StatusCodes.Status400BadRequest, $"a player may hold at most {_options.MaxUserDataKeys} keys");
+    }
+
+    // ---------------- statistics and leaderboards ----------------
+
+    private async Task<IResult> UpdateStatisticsAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        var body = await Http.ReadJsonAsync<StatisticsBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
+        if (body.Error is not null)
+            return body.Error;
+        var list = body.Value!.Statistics;
+        if (list is null || list.Count == 0)
+            return Http.Error(StatusCodes.Status400BadRequest, "statistics must hold at least one entry");
+        if (list.Count > MaxStatisticsPerWrite)
+            return Http.Error(StatusCodes.Status400BadRequest, $"at most {MaxStatisticsPerWrite} statistics per write");
+        var writes = new List<StatisticWrite>(list.Count);
+        foreach (var s in list)
+        {
+            if (s?.Name is null || s.Value is null)
+                return Http.Error(StatusCodes.Status400BadRequest, "each statistic needs a name and an integer value");
+            if (!_options.Statistics.TryGetValue(s.Name, out var aggregation))
+                return Http.Error(StatusCodes.Status400BadRequest, $"unknown statistic {Shorten(s.Name)}");
+            writes.Add(new StatisticWrite(s.Name, s.Value.Value, aggregation));
+        }
+        await _store.UpdateStatisticsAsync(session!.PlayerKey, writes, _clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        return Http.Ok(new { updated = writes.Count });
+    }
+
+    private async Task<IResult> GetLeaderboardAsync(HttpContext ctx, string name)
+    {
+        var (_, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (!_options.Statistics.ContainsKey(name))
+            return Http.Error(StatusCodes.Status404NotFound, $"unknown leaderboard {Shorten(name)}");
+        if (!TryQueryInt(ctx, "start", 0, 0, int.MaxValue, out int start, out var problem)
+            || !TryQueryInt(ctx, "max", 50, 1, MaxLeaderboardRows, out int max, out problem))
+            return problem!;
+        var rows = await _store.GetLeaderboardAsync(name, start, max).ConfigureAwait(false);
+        return Http.Ok(new { rows });
+    }
+
+    private async Task<IResult> GetAroundMeAsync(HttpContext ctx, string name)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (!_options.Statistics.ContainsKey(name))
+            return Http.Error(StatusCodes.Status404NotFound, $"unknown leaderboard {Shorten(name)}");
+        if (!TryQueryInt(ctx, "max", 1, 1, MaxLeaderboardRows, out int max, out var problem))
+            return problem!;
+        var rows = await _store.GetLeaderboardAroundAsync(name, session!.PlayerKey, max).ConfigureAwait(false);
+        return Http.Ok(new { rows });
+    }
+
+    private static bool TryQueryInt(HttpContext ctx, string name, int fallback, int min, int max, out int value, out IResult? problem)
+    {
+        problem = null;
+        value = fallback;
+        var raw = ctx.Request.Query[name];
+        if (raw.Count == 0)
+            return true;
+        if (raw.Count == 1 && int.TryParse(raw[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+            return true;
+        problem = Http.Error(StatusCodes.Status400BadRequest, $"{name} must be an integer from {min} to {max}");
+        return false;
+    }
+
+    // ---------------- chat ----------------
+
+    private async Task<IResult> PostChatAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        if (!ctx.Request.HasFormContentType)
+            return Http.Error(StatusCodes.Status415UnsupportedMediaType, "expected a form (application/x-www-form-urlencoded or multipart/form-data)");
+        if (ctx.Request.ContentLength > _options.MaxSmallBodyBytes)
+        {
+            await Http.DrainAsync(ctx).ConfigureAwait(false);
+            return Http.TooLarge(_options.MaxSmallBodyBytes);
+        }
+        var sizeFeature = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+        if (sizeFeature is { IsReadOnly: false })
+            sizeFeature.MaxRequestBodySize = _options.MaxSmallBodyBytes;
+
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted).ConfigureAwait(false);
+        }
+        catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
+        {
+            return Http.TooLarge(_options.MaxSmallBodyBytes);
+        }
+        catch (InvalidDataException)
+        {
+            return Http.Error(StatusCodes.Status400BadRequest, "malformed form");
+        }
+        catch (IOException)
+        {
+            return Http.Error(StatusCodes.Status400BadRequest, "malformed form");
+        }
+
+        if (!Single(form["channer"], out string? channerText)
+            || !int.TryParse(channerText, NumberStyles.None, CultureInfo.InvariantCulture, out int channel)
+            || channel < 0 || channel >= _options.ChatChannelIds.Length)
+            return Http.Error(StatusCodes.Status400BadRequest, $"channer must be a channel number from 0 to {_options.ChatChannelIds.Length - 1}");
+        if (!Single(form["nickname"], out string? nickname) || nickname!.Length is 0 or > MaxChatNickname)
+            return Http.Error(StatusCodes.Status400BadRequest, $"nickname must be 1 to {MaxChatNickname} characters");
+        if (!Single(form["chat"], out string? message) || string.IsNullOrWhiteSpace(message) || message.Length > MaxChatMessage)
+            return Http.Error(StatusCodes.Status400BadRequest, $"chat must be 1 to {MaxChatMessage} characters");
+        if (!Single(form["time"], out string? time) || time!.Length > MaxChatTime)
+            return Http.Error(StatusCodes.Status400BadRequest, $"time must be at most {MaxChatTime} characters");
+        if (!Single(form["id"], out string? id) || id!.Length > MaxChatId)
+            return Http.Error(StatusCodes.Status400BadRequest, "id is required");
+        if (!string.Equals(id.Trim(), session!.PlayerId, StringComparison.Ordinal))
+            return Http.Error(StatusCodes.Status403Forbidden, "id is not the signed-in player");
+        if (!_chatByPlayer.TryAcquire(session.PlayerId, out var wait))
+            return Http.TooMany(ctx, wait);
+
+        var row = new ChatRow(Validation.FlattenCell(nickname), Validation.FlattenCell(message!), Validation.FlattenCell(time), session.PlayerId);
+        await _store.AppendChatAsync(channel, row, session.PlayerKey, _clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        return Http.Ok(new { posted = true });
+    }
+
+    private async Task<IResult> ExportChatAsync(HttpContext ctx)
+    {
+        if (CheckFormat(ctx) is { } bad)
+            return bad;
+        if (!Single(ctx.Request.Query["range"], out string? range) || !string.Equals(range, "E:H", StringComparison.OrdinalIgnoreCase))
+            return Http.Error(StatusCodes.Status400BadRequest, "the chat sheet serves range E:H");
+        if (!Single(ctx.Request.Query["gid"], out string? gid))
+            return Http.Error(StatusCodes.Status400BadRequest, "gid is required");
+        int channel = Array.IndexOf(_options.ChatChannelIds, gid);
+        if (channel < 0)
+            return Http.Error(StatusCodes.Status404NotFound, "unknown sheet tab");
+
+        var rows = await _store.GetChatTailAsync(channel, _options.ChatExportRows).ConfigureAwait(false);
+        var text = new System.Text.StringBuilder(rows.Count * 64);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i > 0)
+                text.Append('\n');
+            var r = rows[i];
+            text.Append(r.Nickname).Append('\t').Append(r.Message).Append('\t').Append(r.Time).Append('\t').Append(r.SenderId);
+        }
+        ctx.Response.Headers.CacheControl = "no-store";
+        return Http.Text(text.ToString(), TsvContentType);
+    }
+
+    private static IResult ExportSheet(HttpContext ctx, SheetFile sheet)
+    {
+        if (CheckFormat(ctx) is { } bad)
+            return bad;
+        if (!Single(ctx.Request.Query["range"], out string? rangeText) || !SheetRange.TryParse(rangeText, out var range)
+            || range.Value.LastColumn > SheetRange.MaxColumns)
+            return Http.Error(StatusCodes.Status400BadRequest, "range must look like A2:J49 or E:H");
+        string? body = sheet.Export(range.Value);
+        if (body is null)
+            return Http.Error(StatusCodes.Status404NotFound, "sheet not available");
+        ctx.Response.Headers.CacheControl = "no-cache";
+        return Http.Text(body, TsvContentType);
+    }
+
+    private static IResult? CheckFormat(HttpContext ctx) =>
+        Single(ctx.Request.Query["format"], out string? format) && string.Equals(format, "tsv", StringComparison.OrdinalIgnoreCase)
+            ? null
+            : Http.Error(StatusCodes.Status400BadRequest, "format must be tsv");
+
+    // ---------------- helpers ----------------
+
+    private static bool Single(StringValues values, out string? value)
+    {
+        value = values.Count == 1 ? values[0] : null;
+        return value is not null;
+    }
+
+    private static string AddressOf(HttpContext ctx) => ctx.Connection.RemoteIpAddress?.ToString() ?? "unknown";
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text[..40] + "…";
+}

@@ -1,0 +1,111 @@
+namespace Depthbreaker.Server.Storage;
+
+/// <summary>How a statistic combines a new value with the stored one.</summary>
+public enum StatisticAggregation
+{
+    /// <summary>Keep the larger of the two.</summary>
+    Highest,
+    /// <summary>Keep the new value.</summary>
+    Latest,
+}
+
+/// <summary>Account fields as they are stored; keys are the normalised (lower-case) forms used for uniqueness.</summary>
+public sealed record NewAccount(
+    string PlayerId,
+    string Email,
+    string EmailKey,
+    string Username,
+    string UsernameKey,
+    string DisplayName,
+    string DisplayNameKey,
+    string PasswordHash,
+    DateTimeOffset CreatedAt);
+
+public enum CreateAccountOutcome
+{
+    Created,
+    EmailTaken,
+    UsernameTaken,
+    DisplayNameTaken,
+}
+
+/// <summary>What a login needs to check a password.</summary>
+public sealed record AccountCredentials(long PlayerKey, string PlayerId, string PasswordHash);
+
+/// <summary>A live session row.</summary>
+public sealed record SessionRecord(long PlayerKey, string PlayerId, DateTimeOffset ExpiresAt);
+
+public sealed record PlayerProfile(string PlayerId, string DisplayName);
+
+public enum DisplayNameOutcome
+{
+    Changed,
+    Taken,
+    NoSuchPlayer,
+}
+
+public sealed record UserDataEntry(string Value, string Permission, DateTimeOffset UpdatedAt);
+
+public enum UserDataOutcome
+{
+    Written,
+    TooManyKeys,
+}
+
+public sealed record StatisticWrite(string Name, int Value, StatisticAggregation Aggregation);
+
+/// <summary>One leaderboard row; <see cref="Position"/> counts from 0 and tied values share a position.</summary>
+public sealed record LeaderboardRow(long Position, string PlayerId, string DisplayName, int Value);
+
+/// <summary>One chat line as the sheet export shows it.</summary>
+public sealed record ChatRow(string Nickname, string Message, string Time, string SenderId);
+
+/// <summary>
+/// Everything the back-end keeps. Implementations must be safe to call from many requests at once and
+/// must have made a write durable before its task completes.
+/// </summary>
+public interface IGameStore : IAsyncDisposable
+{
+    /// <summary>Creates or migrates the schema.</summary>
+    Task InitializeAsync(CancellationToken ct = default);
+
+    Task<CreateAccountOutcome> CreateAccountAsync(NewAccount account, CancellationToken ct = default);
+
+    Task<AccountCredentials?> FindCredentialsAsync(string emailKey, CancellationToken ct = default);
+
+    /// <summary>Player id of the account with that e-mail, or null.</summary>
+    Task<string?> FindPlayerIdByEmailAsync(string emailKey, CancellationToken ct = default);
+
+    Task UpdatePasswordHashAsync(long playerKey, string passwordHash, CancellationToken ct = default);
+
+    Task CreateSessionAsync(byte[] tokenHash, long playerKey, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    /// <summary>The session with that token hash if it has not expired at <paramref name="now"/>.</summary>
+    Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default);
+
+    Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default);
+
+    Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default);
+
+    Task<PlayerProfile?> GetProfileAsync(string playerId, CancellationToken ct = default);
+
+    Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default);
+
+    Task<IReadOnlyDictionary<string, UserDataEntry>> GetUserDataAsync(long playerKey, CancellationToken ct = default);
+
+    /// <summary>Writes the given keys only, in one transaction; refuses when the player would hold more than <paramref name="maxKeys"/> keys.</summary>
+    Task<UserDataOutcome> SetUserDataAsync(long playerKey, IReadOnlyList<KeyValuePair<string, string>> values, string permission, int maxKeys, DateTimeOffset now, CancellationToken ct = default);
+
+    /// <summary>Applies the writes in order, in one transaction.</summary>
+    Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default);
+
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default);
+
+    /// <summary>Up to <paramref name="max"/> rows around the player, the player's row included; empty when the player has no value.</summary>
+    Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string statistic, long playerKey, int max, CancellationToken ct = default);
+
+    Task AppendChatAsync(int channel, ChatRow row, long playerKey, DateTimeOffset postedAt, CancellationToken ct = default);
+
+    /// <summary>The last <paramref name="count"/> rows of a channel, oldest first.</summary>
+    Task<IReadOnlyList<ChatRow>> GetChatTailAsync(int channel, int count, CancellationToken ct = default);
+}

@@ -1,0 +1,555 @@
+using Microsoft.Data.Sqlite;
+
+namespace Depthbreaker.Server.Storage;
+
+/// <summary>
+/// The embedded store: one SQLite file in WAL mode. Reads run on pooled connections side by side;
+/// writes are queued through one gate so they never wait on SQLite's busy handler, and each one is
+/// committed with a full sync before it is acknowledged.
+/// </summary>
+public sealed class SqliteGameStore : IGameStore
+{
+    private const int SchemaVersion = 2;
+
+    private readonly string _connectionString;
+    private readonly bool _fullSync;
+    private readonly SemaphoreSlim _writeGate = new(1, 1);
+
+    public SqliteGameStore(string databasePath, bool fullSync = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(databasePath);
+        DatabasePath = Path.GetFullPath(databasePath);
+        _fullSync = fullSync;
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = DatabasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    public string DatabasePath { get; }
+
+    public async Task InitializeAsync(CancellationToken ct = default)
+    {
+        string? folder = Path.GetDirectoryName(DatabasePath);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            Exec(connection, null, "PRAGMA journal_mode=WAL;");
+            long version = (long)Scalar(connection, null, "PRAGMA user_version;")!;
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"database schema version {version} is newer than this server ({SchemaVersion})");
+            using var tx = connection.BeginTransaction();
+            for (long v = version + 1; v <= SchemaVersion; v++)
+            {
+                foreach (string statement in Migrations[v - 1])
+                    Exec(connection, tx, statement);
+            }
+            // user_version cannot take a parameter; the value is our own constant.
+            Exec(connection, tx, $"PRAGMA user_version = {SchemaVersion};");
+            tx.Commit();
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    // Migration v (1-based) is Migrations[v - 1]; never edit a shipped entry, append a new one.
+    private static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE players (
+                player_key INTEGER PRIMARY KEY,
+                player_id TEXT NOT NULL UNIQUE,
+                email TEXT NOT NULL,
+                email_key TEXT NOT NULL UNIQUE,
+                username TEXT NOT NULL,
+                username_key TEXT NOT NULL UNIQUE,
+                display_name TEXT NOT NULL,
+                display_name_key TEXT NOT NULL UNIQUE,
+                password_hash TEXT NOT NULL,
+                created_at INTEGER NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE sessions (
+                token_hash BLOB PRIMARY KEY,
+                player_key INTEGER NOT NULL REFERENCES players(player_key),
+                created_at INTEGER NOT NULL,
+                expires_at INTEGER NOT NULL
+            ) WITHOUT ROWID
+            """,
+            "CREATE INDEX sessions_expiry ON sessions(expires_at)",
+            """
+            CREATE TABLE user_data (
+                row_id INTEGER PRIMARY KEY,
+                player_key INTEGER NOT NULL REFERENCES players(player_key),
+                data_key TEXT NOT NULL,
+                value TEXT NOT NULL,
+                permission TEXT NOT NULL,
+                updated_at INTEGER NOT NULL,
+                UNIQUE (player_key, data_key)
+            )
+            """,
+            """
+            CREATE TABLE statistics (
+                board TEXT NOT NULL,
+                player_key INTEGER NOT NULL REFERENCES players(player_key),
+                value INTEGER NOT NULL,
+                reached_at INTEGER NOT NULL,
+                PRIMARY KEY (board, player_key)
+            ) WITHOUT ROWID
+            """,
+            // Board order: value high to low, then whoever reached it first. Own rank counts this index.
+            "CREATE INDEX statistics_rank ON statistics(board, value DESC, reached_at, player_key)",
+            """
+            CREATE TABLE chat_rows (
+                row_id INTEGER PRIMARY KEY AUTOINCREMENT,
+                channel INTEGER NOT NULL,
+                nickname TEXT NOT NULL,
+                message TEXT NOT NULL,
+                time_text TEXT NOT NULL,
+                sender_id TEXT NOT NULL,
+                player_key INTEGER NOT NULL,
+                posted_at INTEGER NOT NULL
+            )
+            """,
+            "CREATE INDEX chat_rows_channel ON chat_rows(channel, row_id)",
+        ],
+        [
+            // Rank counts: how many players hold a value in each bucket, at four widths (level 0 = the exact value,
+            // level L = the value's top 32 - 8L bits). Own rank then sums at most 4 x 255 rows instead of counting
+            // every player above.
+            """
+            CREATE TABLE stat_counts (
+                board TEXT NOT NULL,
+                level INTEGER NOT NULL,
+                bucket INTEGER NOT NULL,
+                n INTEGER NOT NULL,
+                PRIMARY KEY (board, level, bucket)
+            ) WITHOUT ROWID
+            """,
+            RebuildAllCounts,
+        ],
+    ];
+
+    private const string CountLevels = "(SELECT 0 AS level UNION ALL SELECT 1 UNION ALL SELECT 2 UNION ALL SELECT 3)";
+
+    private const string RebuildAllCounts =
+        $"""
+        INSERT INTO stat_counts (board, level, bucket, n)
+        SELECT s.board, l.level, (s.value + 2147483648) >> (8 * l.level), COUNT(*)
+        FROM statistics s CROSS JOIN {CountLevels} l
+        GROUP BY s.board, l.level, (s.value + 2147483648) >> (8 * l.level)
+        """;
+
+    // ---- accounts and sessions ----
+
+    public Task<CreateAccountOutcome> CreateAccountAsync(NewAccount a, CancellationToken ct = default) =>
+        WriteAsync((c, tx) =>
+        {
+            if (Scalar(c, tx, "SELECT 1 FROM players WHERE email_key = $e", ("$e", a.EmailKey)) is not null)
+                return CreateAccountOutcome.EmailTaken;
+            if (Scalar(c, tx, "SELECT 1 FROM players WHERE username_key = $u", ("$u", a.UsernameKey)) is not null)
+                return CreateAccountOutcome.UsernameTaken;
+            if (Scalar(c, tx, "SELECT 1 FROM players WHERE display_name_key = $d", ("$d", a.DisplayNameKey)) is not null)
+                return CreateAccountOutcome.DisplayNameTaken;
+            Exec(c, tx,
+                """
+                INSERT INTO players (player_id, email, email_key, username, username_key, display_name, display_name_key, password_hash, created_at)
+                VALUES ($id, $email, $ekey, $user, $ukey, $name, $nkey, $hash, $at)
+                """,
+                ("$id", a.PlayerId), ("$email", a.Email), ("$ekey", a.EmailKey), ("$user", a.Username), ("$ukey", a.UsernameKey),
+                ("$name", a.DisplayName), ("$nkey", a.DisplayNameKey), ("$hash", a.PasswordHash), ("$at", a.CreatedAt.ToUnixTimeMilliseconds()));
+            return CreateAccountOutcome.Created;
+        }, ct);
+
+    public Task<AccountCredentials?> FindCredentialsAsync(string emailKey, CancellationToken ct = default) =>
+        ReadAsync(c =>
+        {
+            using var cmd = Command(c, null, "SELECT player_key, player_id, password_hash FROM players WHERE email_key = $e", ("$e", emailKey));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new AccountCredentials(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+        });
+
+    public Task<string?> FindPlayerIdByEmailAsync(string emailKey, CancellationToken ct = default) =>
+        ReadAsync(c => Scalar(c, null, "SELECT player_id FROM players WHERE email_key = $e", ("$e", emailKey)) as string);
+
+    public Task UpdatePasswordHashAsync(long playerKey, string passwordHash, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx, "UPDATE players SET password_hash = $h WHERE player_key = $p", ("$h", passwordHash), ("$p", playerKey)), ct);
+
+    public Task CreateSessionAsync(byte[] tokenHash, long playerKey, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx,
+            "INSERT INTO sessions (token_hash, player_key, created_at, expires_at) VALUES ($t, $p, $c, $x)",
+            ("$t", tokenHash), ("$p", playerKey), ("$c", createdAt.ToUnixTimeMilliseconds()), ("$x", expiresAt.ToUnixTimeMilliseconds())), ct);
+
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        ReadAsync(c =>
+        {
+            using var cmd = Command(c, null,
+                """
+                SELECT s.player_key, p.player_id, s.expires_at FROM sessions s
+                JOIN players p ON p.player_key = s.player_key
+                WHERE s.token_hash = $t AND s.expires_at > $now
+                """,
+                ("$t", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))) : null;
+        });
+
+    public Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx, "UPDATE sessions SET expires_at = $x WHERE token_hash = $t AND expires_at < $x",
+            ("$x", expiresAt.ToUnixTimeMilliseconds()), ("$t", tokenHash)), ct);
+
+    public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds())), ct);
+
+    // ---- profile ----
+
+    public Task<PlayerProfile?> GetProfileAsync(string playerId, CancellationToken ct = default) =>
+        ReadAsync(c =>
+        {
+            using var cmd = Command(c, null, "SELECT player_id, display_name FROM players WHERE player_id = $id", ("$id", playerId));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new PlayerProfile(r.GetString(0), r.GetString(1)) : null;
+        });
+
+    public Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default) =>
+        WriteAsync((c, tx) =>
+        {
+            object? owner = Scalar(c, tx, "SELECT player_key FROM players WHERE display_name_key = $k", ("$k", displayNameKey));
+            if (owner is long key && key != playerKey)
+                return DisplayNameOutcome.Taken;
+            int changed = Exec(c, tx, "UPDATE players SET display_name = $n, display_name_key = $k WHERE player_key = $p",
+                ("$n", displayName), ("$k", displayNameKey), ("$p", playerKey));
+            return changed == 1 ? DisplayNameOutcome.Changed : DisplayNameOutcome.NoSuchPlayer;
+        }, ct);
+
+    // ---- user data ----
+
+    public Task<IReadOnlyDictionary<string, UserDataEntry>> GetUserDataAsync(long playerKey, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyDictionary<string, UserDataEntry>>(c =>
+        {
+            using var cmd = Command(c, null, "SELECT data_key, value, permission, updated_at FROM user_data WHERE player_key = $p ORDER BY data_key", ("$p", playerKey));
+            using var r = cmd.ExecuteReader();
+            var result = new Dictionary<string, UserDataEntry>(StringComparer.Ordinal);
+            while (r.Read())
+                result[r.GetString(0)] = new UserDataEntry(r.GetString(1), r.GetString(2), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)));
+            return result;
+        });
+
+    public Task<UserDataOutcome> SetUserDataAsync(long playerKey, IReadOnlyList<KeyValuePair<string, string>> values, string permission, int maxKeys, DateTimeOffset now, CancellationToken ct = default) =>
+        WriteAsync((c, tx) =>
+        {
+            var existing = new HashSet<string>(StringComparer.Ordinal);
+            using (var cmd = Command(c, tx, "SELECT data_key FROM user_data WHERE player_key = $p", ("$p", playerKey)))
+            using (var r = cmd.ExecuteReader())
+            {
+                while (r.Read())
+                    existing.Add(r.GetString(0));
+            }
+            int total = existing.Count;
+            foreach (var (key, _) in values)
+            {
+                if (existing.Add(key))
+                    total++;
+            }
+            if (total > maxKeys)
+                return UserDataOutcome.TooManyKeys;
+
+            using var upsert = Command(c, tx,
+                """
+                INSERT INTO user_data (player_key, data_key, value, permission, updated_at) VALUES ($p, $k, $v, $perm, $at)
+                ON CONFLICT (player_key, data_key) DO UPDATE SET value = excluded.value, permission = excluded.permission, updated_at = excluded.updated_at
+                """,
+                ("$p", playerKey), ("$k", ""), ("$v", ""), ("$perm", permission), ("$at", now.ToUnixTimeMilliseconds()));
+            foreach (var (key, value) in values)
+            {
+                upsert.Parameters["$k"].Value = key;
+                upsert.Parameters["$v"].Value = value;
+                upsert.ExecuteNonQuery();
+            }
+            return UserDataOutcome.Written;
+        }, ct);
+
+    // ---- statistics and leaderboards ----
+
+    public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
+        WriteAsync((c, tx) =>
+        {
+            long at = now.ToUnixTimeMilliseconds();
+            foreach (var w in writes)
+            {
+                long? old = Scalar(c, tx, "SELECT value FROM statistics WHERE board = $b AND player_key = $p", ("$b", w.Name), ("$p", playerKey)) as long?;
+                if (old is long current && (current == w.Value || (w.Aggregation == StatisticAggregation.Highest && w.Value < current)))
+                    continue;
+                // reached_at changes only with the value: among equal values, whoever got there first ranks higher.
+                Exec(c, tx,
+                    """
+                    INSERT INTO statistics (board, player_key, value, reached_at) VALUES ($b, $p, $v, $at)
+                    ON CONFLICT (board, player_key) DO UPDATE SET value = excluded.value, reached_at = excluded.reached_at
+                    """, ("$b", w.Name), ("$p", playerKey), ("$v", (long)w.Value), ("$at", at));
+                if (old is long previous)
+                    AddToCounts(c, tx, w.Name, previous, -1);
+                AddToCounts(c, tx, w.Name, w.Value, +1);
+            }
+            return 0;
+        }, ct);
+
+    private static void AddToCounts(SqliteConnection c, SqliteTransaction tx, string board, long value, int delta)
+    {
+        long u = value + 2147483648L;
+        using var cmd = Command(c, tx,
+            """
+            INSERT INTO stat_counts (board, level, bucket, n) VALUES ($b, $l, $k, $d)
+            ON CONFLICT (board, level, bucket) DO UPDATE SET n = n + excluded.n
+            """, ("$b", board), ("$l", 0L), ("$k", 0L), ("$d", (long)delta));
+        for (int level = 0; level < 4; level++)
+        {
+            cmd.Parameters["$l"].Value = (long)level;
+            cmd.Parameters["$k"].Value = u >> (8 * level);
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default) =>
+        ReadAsync(c =>
+        {
+            using var tx = c.BeginTransaction(deferred: true);
+            return Page(c, statistic, start, max, tx);
+        });
+
+    public Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string statistic, long playerKey, int max, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyList<LeaderboardRow>>(c =>
+        {
+            // One read transaction so the counts and the page see the same snapshot.
+            using var tx = c.BeginTransaction(deferred: true);
+            long value, reachedAt;
+            string playerId, displayName;
+            using (var cmd = Command(c, tx,
+                """
+                SELECT s.value, s.reached_at, p.player_id, p.display_name FROM statistics s
+                JOIN players p ON p.player_key = s.player_key
+                WHERE s.board = $b AND s.player_key = $p
+                """, ("$b", statistic), ("$p", playerKey)))
+            using (var r = cmd.ExecuteReader())
+            {
+                if (!r.Read())
+                    return Array.Empty<LeaderboardRow>();
+                value = r.GetInt64(0);
+                reachedAt = r.GetInt64(1);
+                playerId = r.GetString(2);
+                displayName = r.GetString(3);
+            }
+            long above = CountAbove(c, tx, statistic, value);
+            if (max == 1)
+                return [new LeaderboardRow(above, playerId, displayName, (int)value)];
+
+            long tiedBefore = (long)Scalar(c, tx,
+                """
+                SELECT COUNT(*) FROM statistics
+                WHERE board = $b AND value = $v AND (reached_at < $r OR (reached_at = $r AND player_key < $p))
+                """, ("$b", statistic), ("$v", value), ("$r", reachedAt), ("$p", playerKey))!;
+            long ordinal = above + tiedBefore;
+            long start = Math.Max(0, ordinal - (max - 1) / 2);
+            return Page(c, statistic, start, max, tx);
+        });
+
+    /// <summary>Players with a value greater than <paramref name="value"/>: at each level, the buckets above the value's own within the same parent.</summary>
+    private static long CountAbove(SqliteConnection c, SqliteTransaction? tx, string statistic, long value)
+    {
+        long u = value + 2147483648L;
+        using var cmd = Command(c, tx,
+            "SELECT COALESCE(SUM(n), 0) FROM stat_counts WHERE board = $b AND level = $l AND bucket > $lo AND bucket <= $hi",
+            ("$b", statistic), ("$l", 0L), ("$lo", 0L), ("$hi", 0L));
+        long total = 0;
+        for (int level = 0; level < 4; level++)
+        {
+            long bucket = u >> (8 * level);
+            cmd.Parameters["$l"].Value = (long)level;
+            cmd.Parameters["$lo"].Value = bucket;
+            cmd.Parameters["$hi"].Value = bucket | 0xFF;
+            total += (long)cmd.ExecuteScalar()!;
+        }
+        return total;
+    }
+
+    private static IReadOnlyList<LeaderboardRow> Page(SqliteConnection c, string statistic, long start, int max, SqliteTransaction? tx = null)
+    {
+        var rows = new List<(long Value, string Id, string Name)>(Math.Min(max, 256));
+        using (var cmd = Command(c, tx,
+            """
+            SELECT s.value, p.player_id, p.display_name FROM statistics s
+            JOIN players p ON p.player_key = s.player_key
+            WHERE s.board = $b
+            ORDER BY s.value DESC, s.reached_at, s.player_key
+            LIMIT $max OFFSET $start
+            """, ("$b", statistic), ("$max", (long)max), ("$start", start)))
+        using (var r = cmd.ExecuteReader())
+        {
+            while (r.Read())
+                rows.Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+        }
+        if (rows.Count == 0)
+            return Array.Empty<LeaderboardRow>();
+
+        // Tied values share the position of the first of them: the number of rows with a greater value.
+        var result = new LeaderboardRow[rows.Count];
+        long position = start == 0 ? 0 : CountAbove(c, tx, statistic, rows[0].Value);
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i > 0 && rows[i].Value != rows[i - 1].Value)
+                position = start + i;
+            result[i] = new LeaderboardRow(position, rows[i].Id, rows[i].Name, (int)rows[i].Value);
+        }
+        return result;
+    }
+
+    // ---- chat ----
+
+    public Task AppendChatAsync(int channel, ChatRow row, long playerKey, DateTimeOffset postedAt, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx,
+            """
+            INSERT INTO chat_rows (channel, nickname, message, time_text, sender_id, player_key, posted_at)
+            VALUES ($c, $n, $m, $t, $s, $p, $at)
+            """,
+            ("$c", (long)channel), ("$n", row.Nickname), ("$m", row.Message), ("$t", row.Time), ("$s", row.SenderId),
+            ("$p", playerKey), ("$at", postedAt.ToUnixTimeMilliseconds())), ct);
+
+    public Task<IReadOnlyList<ChatRow>> GetChatTailAsync(int channel, int count, CancellationToken ct = default) =>
+        ReadAsync<IReadOnlyList<ChatRow>>(c =>
+        {
+            using var cmd = Command(c, null,
+                "SELECT nickname, message, time_text, sender_id FROM chat_rows WHERE channel = $c ORDER BY row_id DESC LIMIT $n",
+                ("$c", (long)channel), ("$n", (long)count));
+            using var r = cmd.ExecuteReader();
+            var rows = new List<ChatRow>();
+            while (r.Read())
+                rows.Add(new ChatRow(r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3)));
+            rows.Reverse();
+            return rows;
+        });
+
+    // ---- bulk seeding for measurements ----
+
+    /// <summary>Adds <paramref name="count"/> players with a value on one board, in large transactions. Returns the first new player key.</summary>
+    internal long SeedBoard(string statistic, int count, int seed, string prefix)
+    {
+        var rng = new Random(seed);
+        using var c = Open();
+        long firstKey = Scalar(c, null, "SELECT MAX(player_key) FROM players") is long last ? last + 1 : 1;
+        const int batch = 50_000;
+        for (int done = 0; done < count;)
+        {
+            using var tx = c.BeginTransaction();
+            using var player = Command(c, tx,
+                """
+                INSERT INTO players (player_key, player_id, email, email_key, username, username_key, display_name, display_name_key, password_hash, created_at)
+                VALUES ($k, $id, $e, $e, $u, $u, $n, $n, 'seeded', 0)
+                """, ("$k", 0L), ("$id", ""), ("$e", ""), ("$u", ""), ("$n", ""));
+            using var stat = Command(c, tx,
+                "INSERT INTO statistics (board, player_key, value, reached_at) VALUES ($b, $k, $v, $at)",
+                ("$b", statistic), ("$k", 0L), ("$v", 0L), ("$at", 0L));
+            int end = Math.Min(count, done + batch);
+            for (int i = done; i < end; i++)
+            {
+                long key = firstKey + i;
+                string tag = prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                player.Parameters["$k"].Value = key;
+                player.Parameters["$id"].Value = tag;
+                player.Parameters["$e"].Value = tag + "@seed.invalid";
+                player.Parameters["$u"].Value = tag;
+                player.Parameters["$n"].Value = tag;
+                player.ExecuteNonQuery();
+                stat.Parameters["$k"].Value = key;
+                stat.Parameters["$v"].Value = (long)rng.Next(0, 1_000_000);
+                stat.Parameters["$at"].Value = (long)i;
+                stat.ExecuteNonQuery();
+            }
+            tx.Commit();
+            done = end;
+        }
+        using (var tx = c.BeginTransaction())
+        {
+            Exec(c, tx, "DELETE FROM stat_counts WHERE board = $b", ("$b", statistic));
+            Exec(c, tx, RebuildAllCounts.Replace("GROUP BY", "WHERE s.board = $b GROUP BY", StringComparison.Ordinal), ("$b", statistic));
+            tx.Commit();
+        }
+        return firstKey;
+    }
+
+    // ---- plumbing ----
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        Exec(connection, null, _fullSync
+            ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
+            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
+        return connection;
+    }
+
+    private Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
+    {
+        using var connection = Open();
+        return Task.FromResult(work(connection));
+    }
+
+    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            using var tx = connection.BeginTransaction();
+            T result = work(connection, tx);
+            tx.Commit();
+            return result;
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        var cmd = c.CreateCommand();
+        cmd.Transaction = tx;
+        cmd.CommandText = sql;
+        foreach (var (name, value) in parameters)
+            cmd.Parameters.AddWithValue(name, value);
+        return cmd;
+    }
+
+    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        return cmd.ExecuteNonQuery();
+    }
+
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var cmd = Command(c, tx, sql, parameters);
+        object? value = cmd.ExecuteScalar();
+        return value is DBNull ? null : value;
+    }
+
+    public ValueTask DisposeAsync()
+    {
+        using (var connection = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(connection);
+        _writeGate.Dispose();
+        return ValueTask.CompletedTask;
+    }
+}

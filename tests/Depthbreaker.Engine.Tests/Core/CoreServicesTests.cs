@@ -1,0 +1,101 @@
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Localization;
+using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Engine.Timing;
+
+namespace Depthbreaker.Engine.Tests.Core;
+
+public class CoreServicesTests
+{
+    [Fact]
+    public void Perlin_noise_stays_in_unit_range_and_repeats()
+    {
+        float min = 1, max = 0;
+        for (int i = 0; i < 20000; i++)
+        {
+            float x = i * 0.137f - 700f, y = i * 0.071f + 13f;
+            float v = PerlinNoise.Sample(x, y);
+            Assert.Equal(v, PerlinNoise.Sample(x, y));
+            min = MathF.Min(min, v); max = MathF.Max(max, v);
+        }
+        Assert.InRange(min, 0f, 0.3f);
+        Assert.InRange(max, 0.7f, 1f);
+        Assert.Equal(0.5f, PerlinNoise.Sample(3f, 8f));
+    }
+
+    [Fact]
+    public void Random_is_seeded_and_ranges_hold()
+    {
+        var a = new GameRandom(42);
+        var b = new GameRandom(42);
+        var seen = new bool[6];
+        for (int i = 0; i < 1000; i++)
+        {
+            int r = a.Range(-2, 4);
+            Assert.Equal(r, b.Range(-2, 4));
+            Assert.InRange(r, -2, 3);
+            seen[r + 2] = true;
+            double d = a.NextDouble(); b.NextDouble();
+            Assert.InRange(d, 0.0, 0.9999999999);
+        }
+        Assert.All(seen, Assert.True);
+        Assert.Equal(5, a.Range(5, 5));
+        Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
+    }
+
+    [Fact]
+    public void Translate_falls_back_to_english_then_the_term()
+    {
+        var loc = new Localization.Localization();
+        loc.LoadJson("""{"languages":["Korean","English","Japanese"],"terms":{"알람/다이아 부족":{"Korean":"다이아가 부족합니다","English":"Not enough dia"}}}""");
+        loc.CurrentLanguage = "Korean";
+        Assert.Equal("다이아가 부족합니다", loc.Translate("알람/다이아 부족"));
+        loc.CurrentLanguage = "Japanese";
+        Assert.Equal("Not enough dia", loc.Translate("알람/다이아 부족"));
+        Assert.Equal("unknown/term", loc.Translate("unknown/term"));
+
+        Assert.Throws<FormatException>(() => loc.LoadJson("{ not json"));
+        Assert.Throws<FormatException>(() => loc.LoadJson("""{"languages":[]}"""));
+        Assert.Equal("Not enough dia", loc.Translate("알람/다이아 부족")); // tables kept after a bad file
+    }
+
+    [Fact]
+    public async Task Main_thread_queue_runs_posted_work_at_the_next_frame_only()
+    {
+        var scene = new Scene();
+        scene.Load();
+        int ran = 0;
+        await Task.Run(() => scene.MainThread.Post(() =>
+        {
+            ran++;
+            scene.MainThread.Post(() => ran += 10); // posted while draining: waits a frame
+        }));
+        Assert.Equal(0, ran);
+        scene.Step(0.02f);
+        Assert.Equal(1, ran);
+        scene.Step(0.02f);
+        Assert.Equal(11, ran);
+    }
+
+    [Fact]
+    public void Floating_texts_rise_fade_and_replace_the_oldest_when_full()
+    {
+        var scene = new Scene();
+        var e = scene.CreateObject("fx").AddComponent<FloatingTextEmitter>();
+        e.Capacity = 2;
+        scene.Load();
+        e.Emit("1", Vector3.Zero, Vector4.One, 2f);
+        e.Emit("2", Vector3.Zero, Vector4.One, 2f);
+        e.Emit("3", Vector3.Zero, Vector4.One, 2f);
+        Assert.Equal(2, e.Count);
+        Assert.Equal("2", e[0].Text);
+        scene.RunFrames(3, 0.1f);
+        Assert.True(e[0].Position.Y > 0.4f);
+        scene.RunFrames(10, 0.1f);
+        Assert.Equal(0, e.Count);
+        e.SceneObject.SetActive(false);
+        e.Emit("4", Vector3.Zero, Vector4.One, 2f);
+        Assert.Equal(0, e.Count);
+    }
+}
