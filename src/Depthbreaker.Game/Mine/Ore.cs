@@ -1,0 +1,85 @@
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Engine.Rendering;
+using Depthbreaker.Game.Core;
+
+namespace Depthbreaker.Game.Mine;
+
+/// <summary>One block of the main mine: health, base gold, and a height that shows what health is left.</summary>
+public sealed class Ore : Component
+{
+    public const int Kinds = 94;
+    public const float Tile = 0.010638f;
+    public const float Min_height = 0.35f;
+    public const float Full_height = 2f;
+
+    public BigValue Health_max;
+    public BigValue Health_now;
+    public BigValue Gold;
+    public int Ore_num;
+    public bool is_Die;
+    public Transform? Ore_trans;
+    public MeshRenderer? mesh;
+    public Ore_Grid? grid;
+    public Particle_Polling? dustParticle;
+
+    /// <summary>Ore kind of tier <paramref name="num"/>: the tier itself below 94, then cycling through 90 to 93.</summary>
+    public static int Num_Calculate(int num) => num < Kinds ? num : 90 + (num - Kinds) % 4;
+
+    /// <summary>Places the block at tier <paramref name="num"/>, alive and at full height.</summary>
+    public void Init(int num, BigValue Health, BigValue Golds)
+    {
+        Ore_num = Num_Calculate(num);
+        Health_max = Health;
+        Health_now = Health;
+        if (Ore_trans is not null)
+        {
+            Ore_trans.LocalScale = new Vector3(1f, Full_height, 1f);
+            Ore_trans.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        }
+        Gold = Golds;
+        if (mesh is not null) mesh.BaseMapST = new Vector4(Tile, 1f, Ore_num * Tile, 0f);
+        SceneObject.SetActive(true);
+        is_Die = false;
+    }
+
+    /// <summary>Takes damage; the block shrinks toward its minimum height and dies at zero health.</summary>
+    public void Damaged(BigValue dmg)
+    {
+        if (is_Die) return;
+        Health_now -= dmg;
+        float r = Health_ratio();
+        float s = Mathx.Lerp(Min_height, Full_height, r);
+        if (Ore_trans is not null)
+        {
+            Ore_trans.LocalScale = new Vector3(1f, s, 1f);
+            Ore_trans.LocalPosition = new Vector3(0f, (s - 1f) * 0.5f, 0f);
+        }
+        if (Health_now.Sign <= 0) Die();
+    }
+
+    private float Health_ratio()
+    {
+        if (Health_now.Sign <= 0) return 0f;
+        if (Health_now >= Health_max) return 1f;
+        // Both are huge past the double range deep in the mine: compare their logarithms instead.
+        double now = Health_now.ToDouble(), max = Health_max.ToDouble();
+        if (double.IsFinite(now) && double.IsFinite(max) && max > 0) return (float)(now / max);
+        return (float)Math.Pow(10, Health_now.Log10() - Health_max.Log10());
+    }
+
+    /// <summary>Pays the boosted gold, bursts dust and reports to the grid, once.</summary>
+    public void Die()
+    {
+        if (is_Die) return;
+        var pos = Transform.Position;
+        var mine = grid?.mine_m;
+        if (mine is not null) mine.Ore_broken(Gold);
+        (mine?.gamemanager ?? Scene.Instance<Gamemanager>())?.Get_CakeGold(Gold, pos);
+        dustParticle?.Spawn(pos + new Vector3(0f, 1f, 0f), 2);
+        is_Die = true;
+        grid?.Ore_Destroyed();
+        SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,274 @@
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Audio;
+using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Game.Combat;
+using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Relics;
+
+namespace Depthbreaker.Game.Turrets;
+
+/// <summary>
+/// The turret catalogue, the two level tables, the slot items and the main turret's levels; turns them
+/// into the combat values of the slot turrets and into the power figure.
+/// </summary>
+public partial class Turret_manager : Component
+{
+    public const int Level_table_length = 20001;
+
+    public Turret_inform[] Turret_list = Array.Empty<Turret_inform>();
+    public BigValue[] Power_balance = Array.Empty<BigValue>();
+    public BigValue[] Price_Balance = Array.Empty<BigValue>();
+
+    /// <summary>Export address of the balance sheet (relative to the sheet server).</summary>
+    public string URL = "";
+
+    public Item_inform[] Selected_item = Array.Empty<Item_inform>();
+    public Turret[] Turrets = Array.Empty<Turret>();
+    public Turret_Car[] turret_car = Array.Empty<Turret_Car>();
+    public Turret_Main? Main_Turret;
+
+    public int MainTurret_Lv;
+    public int MainTurret_InforceLv;
+    public BigValue MainGold_Price;
+    public BigValue MainRuby_Price;
+    public Upgrade_Mode upgrade_mode = Upgrade_Mode.Gold;
+    public bool MainUpgrade_Btn_Press;
+    public float MainUpgrade_Btn_Press_cool;
+    public bool Upgrade_FX;
+
+    public Gamemanager? gamemanager;
+    public Relic_manager? relic_m;
+
+    /// <summary>Bumped on every change of slots or levels, so panels redraw only on a change.</summary>
+    public int Slots_version { get; private set; }
+
+    public static Turret_manager instance => Scene.Current.Instance<Turret_manager>()
+        ?? throw new InvalidOperationException("No Turret_manager in the current scene.");
+
+    protected override void Awake() => Scene.Publish(this);
+
+    protected override void Start()
+    {
+        gamemanager ??= Scene.Instance<Gamemanager>();
+        relic_m ??= Scene.Instance<Relic_manager>();
+        FirstReload();
+    }
+
+    /// <summary>Pushes all stats to the vehicle and refreshes the turret panels.</summary>
+    public void FirstReload()
+    {
+        Turret_reload();
+        Slots_version++;
+    }
+
+    /// <summary>Sets up the catalogue from content and fills the level tables.</summary>
+    public void Load_catalogue(Turret_catalogue data)
+    {
+        var list = new Turret_inform[data.kinds.Length];
+        for (int k = 0; k < list.Length; k++)
+        {
+            var d = data.kinds[k];
+            var t = new Turret_inform
+            {
+                Name = d.Name,
+                type = d.type,
+                Clip = new AudioClip(d.Clip, 0.3f),
+                Boom_Range = d.Boom_Range,
+            };
+            for (int s = 0; s < Turret_inform.Stars; s++)
+            {
+                t.Damage[s] = new BigValue(d.Damage[s]);
+                t.Attack_Cool[s] = d.Attack_Cool[s];
+                t.ShootDelay[s] = d.ShootDelay[s];
+                t.ShootCount[s] = d.ShootCount[s];
+            }
+            list[k] = t;
+        }
+        Turret_list = list;
+        URL = data.URL;
+        if (Power_balance.Length != Level_table_length) Balance_reload();
+    }
+
+    /// <summary>Sets a new game's slots, owned copies and main turret levels.</summary>
+    public void Load_new_game(New_game data)
+    {
+        var items = new Item_inform[data.Selected_item.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            var s = data.Selected_item[i];
+            items[i] = new Item_inform(s.Turret_num, s.Star_num) { Item_Lv = s.Item_Lv, Inforce_Lv = s.Inforce_Lv };
+        }
+        Selected_item = items;
+        for (int i = 0; i < data.Item_Gasu.Length && i / 4 < Turret_list.Length; i++)
+            Turret_list[i / 4].Item_Gasu[i % 4] = data.Item_Gasu[i];
+        MainTurret_Lv = data.MainTurret_Lv;
+        MainTurret_InforceLv = data.MainTurret_InforceLv;
+        Slots_version++;
+    }
+
+    // ---- level tables ----
+
+    /// <summary>
+    /// Fills both level tables: power (previous + 0.1) × 1.01 to 5 significant digits from 1;
+    /// price previous × 1.05, fraction dropped, to 3 significant digits from 500.
+    /// </summary>
+    public void Balance_reload()
+    {
+        var power = new BigValue[Level_table_length];
+        var price = new BigValue[Level_table_length];
+        BigValue add = BigValue.FromDigits(1, -1);
+        BigValue powerFactor = BigValue.FromDigits(101, -2);
+        BigValue priceFactor = BigValue.FromDigits(105, -2);
+        power[0] = 1;
+        price[0] = 500;
+        for (int e = 1; e < Level_table_length; e++)
+        {
+            power[e] = ((power[e - 1] + add) * powerFactor).ToPrecision(5);
+            price[e] = (price[e - 1] * priceFactor).DiscardDecimal().ToPrecision(3);
+        }
+        Power_balance = power;
+        Price_Balance = price;
+    }
+
+    // ---- stats ----
+
+    private int Level_index(int level) => Math.Clamp(level, 0, Power_balance.Length - 1);
+
+    public BigValue Damage_return(Item_inform item)
+        => Power_balance[Level_index(item.Item_Lv + item.Inforce_Lv)] * Turret_list[item.Turret_num].Damage[item.Star_num];
+
+    public float AttackCool_return(Item_inform item) => Turret_list[item.Turret_num].Attack_Cool[item.Star_num];
+
+    public float BoomRange_return(Item_inform item) => Turret_list[item.Turret_num].Boom_Range;
+
+    public int ShootCount_return(Item_inform item) => Turret_list[item.Turret_num].ShootCount[item.Star_num];
+
+    public float ShootDelay_return(Item_inform item) => Turret_list[item.Turret_num].ShootDelay[item.Star_num];
+
+    public BigValue MainTurret_Damage_return() => Power_balance[Level_index(MainTurret_Lv + MainTurret_InforceLv)] * 100;
+
+    /// <summary>(V × CriDmg × CriPer ÷ 100 + V × (100 − CriPer)) ÷ 100, left to right.</summary>
+    private BigValue Cri_weight(BigValue v)
+    {
+        int criDmg = relic_m?.All_CriDmg ?? 125;
+        int criPer = relic_m?.All_CriPer ?? 0;
+        return (v * criDmg * criPer / 100 + v * (100 - criPer)) / 100;
+    }
+
+    public BigValue Power_return(Item_inform item)
+    {
+        BigValue range = BoomRange_return(item);
+        BigValue x = Damage_return(item) / (BigValue)AttackCool_return(item) * range * range * ShootCount_return(item);
+        return Cri_weight(x);
+    }
+
+    public BigValue MainPower_return() => Cri_weight(MainTurret_Damage_return());
+
+    public BigValue All_Power_return()
+    {
+        BigValue sum = BigValue.Zero;
+        sum += MainPower_return();
+        for (int i = 0; i < Selected_item.Length; i++)
+            if (Selected_item[i].Turret_num != -1) sum += Power_return(Selected_item[i]);
+        return sum;
+    }
+
+    // ---- slots ----
+
+    /// <summary>Number of filled slots.</summary>
+    public int ActiveTurret_Count()
+    {
+        int n = 0;
+        for (int i = 0; i < Selected_item.Length; i++) if (Selected_item[i].Turret_num != -1) n++;
+        return n;
+    }
+
+    /// <summary>Index of the first empty slot, 0 when none is empty.</summary>
+    public int EmptySlot_Min()
+    {
+        for (int i = 0; i < Selected_item.Length; i++) if (Selected_item[i].Turret_num == -1) return i;
+        return 0;
+    }
+
+    /// <summary>Reloads the main vehicle's turrets from the slots.</summary>
+    public void Turret_reload()
+    {
+        if (turret_car.Length > 0) turret_car[0].Balance_Reload();
+        Slots_version++;
+    }
+
+    /// <summary>Pushes one slot item's stats into one slot turret.</summary>
+    public void TurretBalance_reload(Turret turret, Item_inform item)
+    {
+        var k = Turret_list[item.Turret_num];
+        turret.Balance_Reload(item.Turret_num, item.Star_num, Damage_return(item), AttackCool_return(item), BoomRange_return(item),
+            ShootCount_return(item), ShootDelay_return(item), k.type, k.Clip);
+    }
+
+    // ---- owned copies ----
+
+    public int TurretGasu_return(int TurretNum, int StarNum) => Turret_list[TurretNum].Item_Gasu[StarNum];
+
+    public int TurretGasu_return(Item_inform item) => TurretGasu_return(item.Turret_num, item.Star_num);
+
+    public void Item_Get(int TurretNum, int StarNum)
+    {
+        Turret_list[TurretNum].Item_Gasu[StarNum]++;
+        Slots_version++;
+    }
+
+    public bool is_TurretItemExist(int turret)
+    {
+        var g = Turret_list[turret].Item_Gasu;
+        for (int s = 0; s < g.Length; s++) if (g[s] >= 1) return true;
+        return false;
+    }
+
+    /// <summary>The owned counts as one flat array, kind-major and star-minor.</summary>
+    public int[] TurretGasu_Save_return()
+    {
+        var a = new int[Turret_list.Length * Turret_inform.Stars];
+        for (int i = 0; i < a.Length; i++) a[i] = Turret_list[i / 4].Item_Gasu[i % 4];
+        return a;
+    }
+
+    /// <summary>One turret kind of the catalogue.</summary>
+    public sealed class Turret_inform
+    {
+        public const int Stars = 4;
+
+        public string Name = "";
+        public Turret_type type;
+        public BigValue[] Damage = new BigValue[Stars];
+        public float[] Attack_Cool = new float[Stars];
+        public float[] ShootDelay = new float[Stars];
+        public float Boom_Range;
+        public int[] ShootCount = new int[Stars];
+        public AudioClip? Clip;
+        public int[] Item_Gasu = new int[Stars];
+
+        /// <summary>Degree of kind <paramref name="kind"/>: 0 for kinds 0-2 up to 3 for kinds 9-11.</summary>
+        public static int Degree(int kind) => kind / 3;
+    }
+
+    /// <summary>A slot item: kind (−1 = empty slot), star, gold and ruby levels and what was spent on them.</summary>
+    public sealed class Item_inform
+    {
+        public int Turret_num = -1;
+        public int Star_num;
+        public int Item_Lv;
+        public int Inforce_Lv;
+        public BigValue Gold_Price;
+        public BigValue Ruby_Price;
+        public bool Upgrade_Btn_Press;
+        public float Upgrade_Btn_Press_cool;
+
+        public Item_inform() { }
+
+        public Item_inform(int turretNum, int starNum)
+        {
+            Turret_num = turretNum;
+            Star_num = starNum;
+        }
+    }
+}
