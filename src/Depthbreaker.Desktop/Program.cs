@@ -27,7 +27,7 @@ try
         var host = new DesktopHost(options, Log);
         return host.Run((w, h) => options.Preview
             ? new PreviewSession(w, h, options.Seed)
-            : new WorldSession(GameWorld.Create(new GameOptions { Seed = options.Seed, ScreenWidth = w, ScreenHeight = h })));
+            : WorldSession.Start(new GameOptions { Seed = options.Seed, ScreenWidth = w, ScreenHeight = h }, options.Loadout));
     }
     finally
     {

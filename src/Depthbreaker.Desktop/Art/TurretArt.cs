@@ -139,7 +139,17 @@ public static class FxArt
         atlas.Add("particle/spark", Spark(32));
         atlas.Add("particle/ring", Ring(64));
         atlas.Add("particle/chip", Chip(16));
+        atlas.Add("particle/tap", Ring(64));
         atlas.Add("floor/tile", FloorTile(64));
+        atlas.Add("bar/fill", UiArt.Rounded(32, 8, 4, new Rgba(255, 255, 255), null, 0));
+        atlas.Add("bar/back", UiArt.Rounded(32, 8, 4, new Rgba(20, 22, 30, 200), null, 0));
+        for (int d = 0; d < 4; d++)
+        {
+            var glow = new PixelCanvas(64, 64);
+            glow.Draw(Soft(64, 0.9f, 1.4f), 0, 0, Palette.Degree[d].Shade(1.2f));
+            glow.StrokeCircle(32, 32, 24, 3, Palette.Degree[d].Shade(1.5f).WithAlpha(200));
+            atlas.Add($"fx/skill/{d}", glow);
+        }
         for (int s = 0; s < Skins; s++)
         {
             atlas.Add($"bullet/{s}", Bullet(32, SkinColour(s)));

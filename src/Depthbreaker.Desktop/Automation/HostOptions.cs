@@ -28,12 +28,14 @@ public sealed class HostOptions
     public string? ArtDumpDirectory { get; set; }
     /// <summary>Shows the renderer's stand-alone sample mine instead of the game (art and speed checks).</summary>
     public bool Preview { get; set; }
+    /// <summary>Turrets put into the slots at start ("strong" or "kind:star[:level],…"), for demos and measurements.</summary>
+    public string? Loadout { get; set; }
 
     public bool Automated => Frames > 0;
 
     public const string Usage =
         "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--screenshot FILE.png] [--fixed-dt]\n" +
-        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]";
+        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -87,6 +89,13 @@ public sealed class HostOptions
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = "--dump-art needs a folder"; return null; }
                     o.ArtDumpDirectory = v;
+                    break;
+                }
+                case "--loadout":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--loadout needs \"strong\" or kind:star[:level],…"; return null; }
+                    o.Loadout = v;
                     break;
                 }
                 case "--fixed-dt": o.FixedDt = true; break;

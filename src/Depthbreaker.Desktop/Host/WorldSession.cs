@@ -14,6 +14,19 @@ public sealed class WorldSession : IGameSession
 
     public WorldSession(GameWorld world) => _world = world;
 
+    /// <summary>
+    /// Builds the world and enters the mine. The sign-in screen will own entering once the account
+    /// flow exists; until then the game starts in the mine.
+    /// </summary>
+    public static WorldSession Start(GameOptions options, string? loadout)
+    {
+        var world = GameWorld.Create(options);
+        world.Step(0f);
+        if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+        world.Enter_game();
+        return new WorldSession(world);
+    }
+
     public Scene Scene => _world.Scene;
     public string Language => _world.Scene.Localization.CurrentLanguage;
     public bool QuitRequested { get; private set; }

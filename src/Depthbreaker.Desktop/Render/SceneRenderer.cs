@@ -287,6 +287,7 @@ public sealed class SceneRenderer : IDisposable
 
     private void DrawSprite(SpriteRenderer s)
     {
+        if (s.Sprite is null) return; // a renderer without a picture shows nothing
         var t = s.Transform;
         var scale = t.LossyScale;
         var size = s.Size * new Vector2(scale.X, scale.Y);
@@ -344,7 +345,7 @@ public sealed class SceneRenderer : IDisposable
             float alpha = e.AlphaAt(t);
             // Pop in: a little larger for the first tenth of a second.
             float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
-            float px = t.Size * 0.45f * pixelsPerUnit * pop;
+            float px = MathF.Max(14f, t.Size * 0.25f * pixelsPerUnit) * pop;
             var c = t.Color; c.W *= alpha;
             _text.DrawNumber(t.Text, new Vector2(x, y), px, c);
         }
