@@ -81,7 +81,9 @@ public sealed class PreviewSession : IGameSession
             });
             camObj.Transform.Position = new Vector3(0, 20f, 4f);
             camObj.Transform.LookAt(new Vector3(0, 0, 13.5f));
-            fx.AddComponent<PreviewDriver>(d => { d.Dust = dust; d.Sparks = sparks; d.Damage = dmg; d.Gold = gold; d.Ores = oreRoot; });
+            var music = fx.AddComponent<Engine.Audio.AudioSource>(a => { a.Clip = new Engine.Audio.AudioClip("bgm/Main_BGM", 17f); a.Loop = true; a.Volume = 0.35f; a.PlayOnEnable = true; });
+            var sfx = _scene.CreateObject("Sfx", fx).AddComponent<Engine.Audio.AudioSource>();
+            fx.AddComponent<PreviewDriver>(d => { d.Dust = dust; d.Sparks = sparks; d.Damage = dmg; d.Gold = gold; d.Ores = oreRoot; d.Sfx = sfx; });
         }
         _scene.Load();
     }
@@ -113,7 +115,10 @@ public sealed class PreviewSession : IGameSession
         public ParticleSystem Dust = null!, Sparks = null!;
         public FloatingTextEmitter Damage = null!, Gold = null!;
         public SceneObject Ores = null!;
+        public Engine.Audio.AudioSource Sfx = null!;
         private int _frame;
+        private static readonly Engine.Audio.AudioClip[] Shots =
+            Enumerable.Range(0, 12).Select(k => new Engine.Audio.AudioClip("shot/" + k, 0.2f)).ToArray();
 
         protected override void Update()
         {
@@ -125,6 +130,7 @@ public sealed class PreviewSession : IGameSession
             var p = ore.Position + new Vector3(0, 1, 0);
             Dust.Emit(new EmitParams { Position = p, ApplyShapeToPosition = true }, 3);
             Sparks.Emit(new EmitParams { Position = p }, 1);
+            Sfx.PlayOneShot(Shots[r.Range(0, Shots.Length)], 0.5f);
             if (_frame % 12 == 0) Damage.Emit(r.Range(0, 2) == 0 ? "1BM4k" : "8G7", p, r.Range(0, 4) == 0 ? new Vector4(1, 0.3f, 0.3f, 1) : Vector4.One, 2f);
             else Gold.Emit("+5C0m", p + new Vector3(1, 0, 0), new Vector4(1, 0.85f, 0.2f, 1), 1.5f);
         }
