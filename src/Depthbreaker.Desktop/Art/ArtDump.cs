@@ -2,7 +2,7 @@ using Depthbreaker.Desktop.Text;
 
 namespace Depthbreaker.Desktop.Art;
 
-/// <summary>Writes the generated art to PNG files (for looking at it without a window).</summary>
+/// <summary>Writes the generated art to PNG files and the sounds to WAV files (to look and listen without a window).</summary>
 public static class ArtDump
 {
     public static int Write(string dir, Action<string> log)
@@ -23,7 +23,9 @@ public static class ArtDump
                     sheet.Set((t % 12) * OreArt.Tile * 4 + x, (t / 12) * OreArt.Tile * 4 + y, tile.Get(x / 4, y / 4));
         }
         Png.Write(Path.Combine(dir, "ore_sheet.png"), sheet);
-        log($"art written to {dir} ({art.Sprites.Count} sprites)");
+        foreach (var name in Audio.SoundBank.Effects.Concat(Audio.SoundBank.Music))
+            File.WriteAllBytes(Path.Combine(dir, name + ".wav"), Audio.SoundBank.Make(name).ToWav());
+        log($"art and sound written to {dir} ({art.Sprites.Count} sprites, {Audio.SoundBank.Effects.Length + Audio.SoundBank.Music.Length} sounds)");
         return 0;
     }
 }

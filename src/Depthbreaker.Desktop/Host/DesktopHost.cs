@@ -68,6 +68,7 @@ public sealed class DesktopHost
             double realMs = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
             if (frame > 2) stats.Add(realMs);
+            if (frame == 60) _allocAt60 = GC.GetAllocatedBytesForCurrentThread();
             float dt = _o.FixedDt ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.25f);
 
             // Input: the mouse, or the script in automation runs.
@@ -141,6 +142,8 @@ public sealed class DesktopHost
 
     private readonly FrameStats _stepMs = new(), _sceneMs = new(), _uiMs = new(), _swapMs = new();
 
+    private long _allocAt60 = -1;
+
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene)
@@ -148,6 +151,9 @@ public sealed class DesktopHost
         _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
              $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
         _log($"  median parts: game step {_stepMs.Median:F2}, views {_sceneMs.Median:F2}, interface {_uiMs.Median:F2}, present {_swapMs.Median:F2}");
+        int frames = stats.Count + 2 - 60;
+        if (_allocAt60 >= 0 && frames > 0)
+            _log($"  managed allocation after warm-up: {(GC.GetAllocatedBytesForCurrentThread() - _allocAt60) / (double)frames:F0} bytes per frame");
     }
 
     private int Screenshot(string path)

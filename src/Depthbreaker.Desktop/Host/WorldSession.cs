@@ -35,6 +35,7 @@ public sealed class WorldSession : IGameSession
 
     public void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys)
     {
+        _world.Mine_view.Resize(width, height);
         _world.Step(dt);
     }
 
@@ -42,21 +43,9 @@ public sealed class WorldSession : IGameSession
 
     public void Draw(int width, int height)
     {
-        // Until an interface shows them, the cameras' images fill the window.
+        // Until an interface shows it, the mine camera's image fills the window.
         if (_services is null) return;
-        var cams = _world.Scene.Roots;
-        foreach (var key in TargetKeys())
-            if (_services.Scene.TryGetTarget(key, out var tex))
-            {
-                Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
-                break;
-            }
-    }
-
-    private IEnumerable<string> TargetKeys()
-    {
-        var list = new List<Engine.Rendering.Camera>();
-        foreach (var r in _world.Scene.Roots) r.GetComponentsInChildren(list);
-        foreach (var c in list) if (c.Target is not null) yield return c.Target.Key;
+        if (_services.Scene.TryGetTarget(_world.Mine_view.Key, out var tex))
+            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
     }
 }
