@@ -458,9 +458,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static int Compare(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null && a._exponent == b._exponent)
+        if (a._big is null && b._big is null)
         {
-            return a._small.CompareTo(b._small);
+            return CompareSmall(a, b);
         }
         int sa = a.Sign;
         int sb = b.Sign;
@@ -500,6 +500,36 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         else
         {
             result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+        }
+        return swapped ? -result : result;
+    }
+
+    // Both digits in 64 bits: align without counting digits.
+    private static int CompareSmall(BigValue a, BigValue b)
+    {
+        if (a._exponent == b._exponent)
+        {
+            return a._small.CompareTo(b._small);
+        }
+        bool swapped = a._exponent < b._exponent;
+        if (swapped)
+        {
+            (a, b) = (b, a);
+        }
+        long diff = (long)a._exponent - b._exponent;
+        int result;
+        if (a._small == 0)
+        {
+            result = -Math.Sign(b._small);
+        }
+        else if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled))
+        {
+            result = scaled.CompareTo(b._small);
+        }
+        else
+        {
+            // |a| × 10^diff is beyond 64 bits, so it outweighs b.
+            result = Math.Sign(a._small);
         }
         return swapped ? -result : result;
     }
@@ -595,6 +625,37 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return ParseFloating(800, static s => double.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture));
     }
 
+    // Nearest floating value of wide digits. Cheap try first: the value lies between its 18-digit cut
+    // and that cut plus one unit; when both parse to the same value, so does the value itself.
+    private T ParseFloating<T>(int maxDigits, SpanParser<T> parse)
+        where T : IEquatable<T>
+    {
+        if (_big is null)
+        {
+            return ParseFloatingExact(maxDigits, parse);
+        }
+        int drop = Precision - 18;
+        BigInteger lead = BigInteger.DivRem(_big.Value, Pow10Big(drop), out BigInteger rest);
+        long low = (long)lead;
+        long exponent = (long)_exponent + drop;
+        T lower = ParseDigits(low, exponent, parse);
+        if (rest.IsZero)
+        {
+            return lower;
+        }
+        T upper = ParseDigits(low + lead.Sign, exponent, parse);
+        return lower.Equals(upper) ? lower : ParseFloatingExact(maxDigits, parse);
+    }
+
+    private static T ParseDigits<T>(long digits, long exponent, SpanParser<T> parse)
+    {
+        Span<char> buffer = stackalloc char[48];
+        digits.TryFormat(buffer, out int n, default, CultureInfo.InvariantCulture);
+        buffer[n++] = 'E';
+        exponent.TryFormat(buffer[n..], out int w, default, CultureInfo.InvariantCulture);
+        return parse(buffer[..(n + w)]);
+    }
+
     /// <summary>Nearest float; beyond the float range ±Infinity, below it 0.</summary>
     public float ToFloat()
     {
@@ -626,7 +687,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // Writes "digitsE exponent" and lets the runtime's correctly rounded parser do the work.
     // Digits beyond maxDigits are replaced by one sticky '1', which keeps the rounding exact
     // (every halfway point between two floating values has fewer significant digits than that).
-    private T ParseFloating<T>(int maxDigits, SpanParser<T> parse)
+    private T ParseFloatingExact<T>(int maxDigits, SpanParser<T> parse)
     {
         BigValue v = this;
         bool sticky = false;
@@ -636,7 +697,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             sticky = cut != this;
             v = cut;
         }
-        Span<char> buffer = stackalloc char[maxDigits + 32];
+        Span<char> buffer = stackalloc char[Math.Min(v.Precision, maxDigits) + 32];
         int n = v.WriteDigits(buffer);
         long exponent = v._exponent;
         if (sticky)

@@ -39,6 +39,11 @@ public sealed class Scene
     public MainThreadQueue MainThread { get; } = new();
     public Localization.Localization Localization { get; set; } = new();
     public bool IsLoaded { get; private set; }
+
+    /// <summary>Raised after an object is activated, deactivated, re-parented or re-ordered (object, previous parent).</summary>
+    internal event Action<SceneObject, Transform?>? HierarchyChanged;
+
+    internal void RaiseHierarchyChanged(SceneObject o, Transform? previousParent) => HierarchyChanged?.Invoke(o, previousParent);
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     /// <summary>Makes this scene current on this thread until the returned scope is disposed.</summary>

@@ -34,6 +34,7 @@ public sealed class SceneObject
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
         RefreshActive();
+        Scene.RaiseHierarchyChanged(this, null);
     }
 
     /// <summary>Adds a component; it wakes at once when the object is active and the scene is loaded.</summary>

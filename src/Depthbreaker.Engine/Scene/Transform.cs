@@ -147,10 +147,12 @@ public sealed class Transform
         Vector3 pos = default; Quaternion rot = default;
         if (worldPositionStays) { pos = Position; rot = Rotation; }
 
-        _parent?._children.Remove(this);
+        var previous = _parent;
+        previous?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
         SceneObject.OnParentChanged();
+        SceneObject.Scene.RaiseHierarchyChanged(SceneObject, previous);
 
         if (worldPositionStays) { Rotation = rot; Position = pos; }
         else MarkDirty();
@@ -160,8 +162,11 @@ public sealed class Transform
     {
         if (_parent is null) return;
         var list = _parent._children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int old = list.IndexOf(this);
+        list.RemoveAt(old);
+        int at = Math.Clamp(index, 0, list.Count);
+        list.Insert(at, this);
+        if (at != old) SceneObject.Scene.RaiseHierarchyChanged(SceneObject, _parent);
     }
 
     public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;

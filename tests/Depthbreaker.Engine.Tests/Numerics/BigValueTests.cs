@@ -204,6 +204,33 @@ public class BigValueTests
         }
     }
 
+    [Fact]
+    public void Wide_digits_convert_like_the_runtime_parser()
+    {
+        var rng = new Random(99);
+        for (int i = 0; i < 2000; i++)
+        {
+            int length = rng.Next(19, 400);
+            var text = new char[length];
+            for (int k = 0; k < length; k++)
+            {
+                text[k] = (char)('0' + rng.Next(k == 0 ? 1 : 0, 10));
+            }
+            // Runs of zeros or nines put the value next to a rounding boundary now and then.
+            if (i % 3 == 0)
+            {
+                int start = rng.Next(2, 17);
+                Array.Fill(text, i % 2 == 0 ? '0' : '9', start, Math.Min(length / 2, length - start));
+            }
+            string digits = (i % 2 == 0 ? "-" : "") + new string(text);
+            int exponent = rng.Next(-360 - length, 330 - length);
+            BigValue v = BigValue.FromDigits(BigInteger.Parse(digits), exponent);
+            string full = digits + "E" + exponent;
+            Assert.Equal(double.Parse(full, System.Globalization.CultureInfo.InvariantCulture), v.ToDouble());
+            Assert.Equal(float.Parse(full, System.Globalization.CultureInfo.InvariantCulture), v.ToFloat());
+        }
+    }
+
     [Theory]
     [InlineData("12345e-2", 123.45)]
     [InlineData("1e400", double.PositiveInfinity)]
