@@ -54,7 +54,8 @@ public sealed class DesktopHost
         var events = new List<PointerEvent>();
         var stats = new FrameStats(Math.Max(1024, _o.Frames));
         var clicksByFrame = _o.Clicks.GroupBy(c => c.Frame).ToDictionary(g => g.Key, g => g.ToList());
-        session.Attach(new HostServices(text, scene));
+        var measurer = new FontMeasurer(glyphs);
+        session.Attach(new HostServices(text, scene, new UiRenderer(gpu, scene, text, measurer), measurer, new AtlasSpriteSizes(art)));
         _log($"start-up {sw.ElapsedMilliseconds} ms (fonts: {glyphs?.ToString() ?? "built-in"})");
 
         var frameClock = Stopwatch.StartNew();
@@ -184,9 +185,15 @@ public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter);
 /// <summary>What the host offers the session's drawing and layout (text metrics, camera images).</summary>
 public sealed class HostServices
 {
-    public HostServices(TextRenderer text, SceneRenderer scene) { Text = text; Scene = scene; }
+    public HostServices(TextRenderer text, SceneRenderer scene, UiRenderer ui, FontMeasurer measurer, AtlasSpriteSizes spriteSizes)
+    {
+        Text = text; Scene = scene; Ui = ui; Measurer = measurer; SpriteSizes = spriteSizes;
+    }
     public TextRenderer Text { get; }
     public SceneRenderer Scene { get; }
+    public UiRenderer Ui { get; }
+    public FontMeasurer Measurer { get; }
+    public AtlasSpriteSizes SpriteSizes { get; }
 }
 
 /// <summary>The game as the host drives it: a scene stepped each frame and an interface drawn over it.</summary>

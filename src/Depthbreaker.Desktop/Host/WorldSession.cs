@@ -1,6 +1,8 @@
 using System.Numerics;
 using Depthbreaker.Desktop.Input;
 using Depthbreaker.Engine;
+using Depthbreaker.Engine.UI;
+using Depthbreaker.Desktop.Render;
 using Depthbreaker.Game.Building;
 using Raylib_cs;
 
@@ -31,21 +33,33 @@ public sealed class WorldSession : IGameSession
     public string Language => _world.Scene.Localization.CurrentLanguage;
     public bool QuitRequested { get; private set; }
 
-    public void Attach(HostServices services) => _services = services;
+    public void Attach(HostServices services)
+    {
+        _services = services;
+        var ui = UISystem.Of(_world.Scene);
+        ui.TextMeasurer = services.Measurer;
+        ui.Sprites = services.SpriteSizes;
+    }
 
     public void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys)
     {
         _world.Mine_view.Resize(width, height);
+        var ui = UISystem.Of(_world.Scene);
+        ui.SetScreenSize(width, height);
+        UiInput.Feed(ui.Events, pointer, keys);
         _world.Step(dt);
+        ui.Update();
     }
 
-    public void Type(string text) { }
+    public void Type(string text) => UISystem.Of(_world.Scene).Events.TextInput(text);
 
     public void Draw(int width, int height)
     {
-        // Until an interface shows it, the mine camera's image fills the window.
+        // Until an interface shows it through a raw image, the mine camera's image fills the window.
         if (_services is null) return;
-        if (_services.Scene.TryGetTarget(_world.Mine_view.Key, out var tex))
-            Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
+        var ui = UISystem.Of(_world.Scene);
+        if (ui.Canvases.Count == 0 && _services.Scene.TryGetTarget(_world.Mine_view.Key, out var tex))
+            Rl.Target(tex, width, height);
+        _services.Ui.Draw(ui.BuildDrawList());
     }
 }

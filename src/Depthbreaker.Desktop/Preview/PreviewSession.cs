@@ -3,7 +3,6 @@ using Depthbreaker.Desktop.Host;
 using Depthbreaker.Desktop.Input;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
-using Raylib_cs;
 using EngineCamera = Depthbreaker.Engine.Rendering.Camera;
 
 namespace Depthbreaker.Desktop.Preview;
@@ -83,6 +82,7 @@ public sealed class PreviewSession : IGameSession
             camObj.Transform.LookAt(new Vector3(0, 0, 13.5f));
             var music = fx.AddComponent<Engine.Audio.AudioSource>(a => { a.Clip = new Engine.Audio.AudioClip("bgm/Main_BGM", 17f); a.Loop = true; a.Volume = 0.35f; a.PlayOnEnable = true; });
             var sfx = _scene.CreateObject("Sfx", fx).AddComponent<Engine.Audio.AudioSource>();
+            PreviewInterface.Build(_scene, _target.Key);
             fx.AddComponent<PreviewDriver>(d => { d.Dust = dust; d.Sparks = sparks; d.Damage = dmg; d.Gold = gold; d.Ores = oreRoot; d.Sfx = sfx; });
         }
         _scene.Load();
@@ -92,22 +92,30 @@ public sealed class PreviewSession : IGameSession
     public string Language => _scene.Localization.CurrentLanguage;
     public bool QuitRequested => false;
 
-    public void Attach(HostServices services) => _services = services;
+    public void Attach(HostServices services)
+    {
+        _services = services;
+        var ui = Engine.UI.UISystem.Of(_scene);
+        ui.TextMeasurer = services.Measurer;
+        ui.Sprites = services.SpriteSizes;
+    }
 
     public void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys)
     {
         _target.Resize(width, height);
+        var ui = Engine.UI.UISystem.Of(_scene);
+        ui.SetScreenSize(width, height);
+        UiInput.Feed(ui.Events, pointer, keys);
         _scene.Step(dt);
+        ui.Update();
     }
 
     public void Type(string text) { }
 
     public void Draw(int width, int height)
     {
-        if (_services is null || !_services.Scene.TryGetTarget("main", out var tex)) return;
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Color.White);
-        var t = _services.Text;
-        t.Draw("Depthbreaker  깊이 1,234m  採掘  Ünïcødé", new Vector2(16, 40), 22, new Color((byte)255, (byte)244, (byte)220, (byte)255));
+        if (_services is null) return;
+        _services.Ui.Draw(Engine.UI.UISystem.Of(_scene).BuildDrawList());
     }
 
     private sealed class PreviewDriver : Component

@@ -80,9 +80,9 @@ public sealed class SceneRenderer : IDisposable
         _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
         var rc = new Camera3D
         {
-            Position = Rl(pos),
-            Target = Rl(pos + fwd),
-            Up = Rl(_camUp),
+            Position = ToRl(pos),
+            Target = ToRl(pos + fwd),
+            Up = ToRl(_camUp),
             FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
             Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
         };
@@ -132,21 +132,16 @@ public sealed class SceneRenderer : IDisposable
 
     // rlgl gives a new draw call the default texture when the primitive mode changes, so the texture
     // is set again after every begin (a no-op while it stays the same).
-    private void BeginTriangles()
-    {
-        Rlgl.Begin(Triangles);
-        Rlgl.SetTexture(_boundTexture);
-    }
+    private void BeginTriangles() => Rl.Begin(_boundTexture, 0);
 
-    private static Vector3 Rl(Vector3 v) => new(v.X, v.Y, -v.Z);
+    private static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
 
     private Color _vc;
 
     private void Begin(int vertices)
     {
         if (_batch is not null) { _batch.Reserve(vertices); return; }
-        Rlgl.CheckRenderBatchLimit(vertices);
-        BeginTriangles();
+        Rl.Begin(_boundTexture, vertices);
     }
 
     private void End()
@@ -163,7 +158,7 @@ public sealed class SceneRenderer : IDisposable
     // p is in engine space.
     private void V(Vector3 p, float u, float v)
     {
-        if (_batch is not null) { _batch.Add(Rl(p), u, v, _vc); return; }
+        if (_batch is not null) { _batch.Add(ToRl(p), u, v, _vc); return; }
         Rlgl.TexCoord2f(u, v);
         Rlgl.Vertex3f(p.X, p.Y, -p.Z);
     }

@@ -64,7 +64,7 @@ public sealed class TextRenderer
                 var tex = _gpu.GlyphPage(gl.Page);
                 var src = new Rectangle(gl.X, gl.Y, gl.W, gl.H);
                 var dst = new Rectangle(MathF.Round(x + gl.OffsetX * k), MathF.Round(origin.Y + gl.OffsetY * k), gl.W * k, gl.H * k);
-                Raylib.DrawTexturePro(tex, src, dst, Vector2.Zero, 0f, colour);
+                Rl.Quad(tex, src, dst, colour);
             }
             x += gl.Advance * k;
             prev = cp; prevFace = gl.Face;
@@ -107,7 +107,7 @@ public sealed class TextRenderer
             }
             var r = _numberRects[c];
             var dst = new Rectangle(x + g.OffsetX * k, baseline + g.OffsetY * k, r.W * k, r.H * k);
-            Raylib.DrawTexturePro(_gpu.Atlas, new Rectangle(r.X, r.Y, r.W, r.H), dst, Vector2.Zero, 0f, col);
+            Rl.Quad(_gpu.Atlas, new Rectangle(r.X, r.Y, r.W, r.H), dst, col);
             x += g.Advance * k;
         }
     }

@@ -70,6 +70,12 @@ public sealed unsafe class FontFace
         return (_ascent * s, _descent * s, _lineGap * s);
     }
 
+    public float LineHeightAt(float pixelHeight)
+    {
+        var (a, d, g) = VMetrics(pixelHeight);
+        return a - d + g;
+    }
+
     public float Advance(int codepoint, float pixelHeight)
     {
         int adv, lsb;
