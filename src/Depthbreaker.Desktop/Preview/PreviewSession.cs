@@ -77,6 +77,7 @@ public sealed class PreviewSession : IGameSession
                 c.OrthographicSize = 12.4f;
                 c.Target = _target;
                 c.ClearColor = new Vector4(0.1f, 0.08f, 0.07f, 1f);
+                c.OutlineThickness = 1f;
             });
             camObj.Transform.Position = new Vector3(0, 20f, 4f);
             camObj.Transform.LookAt(new Vector3(0, 0, 13.5f));

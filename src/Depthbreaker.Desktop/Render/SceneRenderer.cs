@@ -17,7 +17,8 @@ public sealed class SceneRenderer : IDisposable
 
     private readonly GpuAssets _gpu;
     private readonly TextRenderer _text;
-    private readonly Dictionary<string, (RenderTexture2D rt, int revision)> _targets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ViewTarget> _targets = new(StringComparer.Ordinal);
+    private readonly OutlinePass _outline = new();
     private readonly List<MeshRenderer> _textured = new(), _plain = new();
     private static readonly (Vector3[] pos, Vector3[] nrm) SphereMesh = BuildSphere(10, 7);
     private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
@@ -34,7 +35,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The target texture of a render-texture key (for raw images), if it was drawn.</summary>
     public bool TryGetTarget(string key, out Texture2D texture)
     {
-        if (_targets.TryGetValue(key, out var t)) { texture = t.rt.Texture; return true; }
+        if (_targets.TryGetValue(key, out var t)) { texture = t.Shown; return true; }
         texture = default;
         return false;
     }
@@ -45,12 +46,21 @@ public sealed class SceneRenderer : IDisposable
         foreach (var cam in scene.Cameras)
         {
             if (cam.Target is null) continue;
-            var rt = EnsureTarget(cam.Target);
-            Raylib.BeginTextureMode(rt);
+            var vt = EnsureTarget(cam.Target);
+            Raylib.BeginTextureMode(vt.Scene);
             var cc = cam.ClearColor;
             Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
-            DrawView(cam, scene, cam.Target.Width, cam.Target.Height);
+            DrawView(cam, scene, cam.Target.Width, cam.Target.Height, withTexts: cam.OutlineThickness <= 0f);
             Raylib.EndTextureMode();
+            if (cam.OutlineThickness > 0f && cam.Orthographic)
+            {
+                _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+                // Floating numbers go over the outlined picture, not through it.
+                Raylib.BeginTextureMode(vt.OutlinedThisFrame ? vt.Outlined : vt.Scene);
+                DrawTexts(cam, scene, cam.Target.Width, cam.Target.Height);
+                Raylib.EndTextureMode();
+            }
+            else vt.OutlinedThisFrame = false;
         }
     }
 
@@ -61,17 +71,16 @@ public sealed class SceneRenderer : IDisposable
             if (cam.Target is null) DrawView(cam, scene, width, height);
     }
 
-    private RenderTexture2D EnsureTarget(RenderTexture target)
+    private ViewTarget EnsureTarget(RenderTexture target)
     {
-        if (_targets.TryGetValue(target.Key, out var t) && t.revision == target.Revision) return t.rt;
-        if (t.rt.Id != 0) Raylib.UnloadRenderTexture(t.rt);
-        var rt = Raylib.LoadRenderTexture(target.Width, target.Height);
-        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
-        _targets[target.Key] = (rt, target.Revision);
-        return rt;
+        if (_targets.TryGetValue(target.Key, out var t) && t.Revision == target.Revision) return t;
+        t?.Dispose();
+        t = new ViewTarget(target.Width, target.Height, target.Revision);
+        _targets[target.Key] = t;
+        return t;
     }
 
-    private void DrawView(EngineCamera cam, SceneCollector scene, int width, int height)
+    private void DrawView(EngineCamera cam, SceneCollector scene, int width, int height, bool withTexts = true)
     {
         var ct = cam.Transform;
         var pos = ct.Position;
@@ -123,7 +132,13 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Rlgl.SetClipPlanes(0.01, 1000.0);
 
-        // Floating numbers in the view's pixels.
+        if (withTexts) DrawTexts(cam, scene, width, height);
+    }
+
+    /// <summary>Floating numbers in the view's pixels.</summary>
+    private void DrawTexts(EngineCamera cam, SceneCollector scene, int width, int height)
+    {
+        int mask = cam.CullingMask;
         foreach (var e in scene.Texts)
             if ((mask & (1 << e.SceneObject.Layer)) != 0) DrawFloatingTexts(cam, e, width, height);
     }
@@ -387,7 +402,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _oreBatch.Dispose();
         _atlasBatch.Dispose();
-        foreach (var (rt, _) in _targets.Values) Raylib.UnloadRenderTexture(rt);
+        foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
+        _outline.Dispose();
     }
 }
