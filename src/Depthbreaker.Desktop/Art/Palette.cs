@@ -44,5 +44,7 @@ public static class Palette
     public static readonly Rgba Hull = Rgba.Hex(0xf0b429);
     public static readonly Rgba HullDark = Rgba.Hex(0xb9801a);
     public static readonly Rgba Tyre = Rgba.Hex(0x262a33);
+    public static readonly Rgba Body = Rgba.Hex(0x55677f);
+    public static readonly Rgba BodyDark = Rgba.Hex(0x34404f);
     public static readonly Rgba MineBackground = Rgba.Hex(0x1a1410);
 }

@@ -99,9 +99,11 @@ public static class ModelLibrary
     {
         var list = new List<ModelPart>
         {
-            new(PartShape.Box, new(0, 0.55f, 0), new(2.2f, 0.6f, 3.4f), Palette.Hull),
-            new(PartShape.Box, new(0, 0.9f, -0.2f), new(1.9f, 0.14f, 2.9f), Palette.HullDark),
-            new(PartShape.Box, new(0, 1.2f, -1.1f), new(1.2f, 0.5f, 0.9f), Palette.HullDark),
+            new(PartShape.Box, new(0, 0.55f, 0), new(2.2f, 0.6f, 3.4f), Palette.Body),
+            new(PartShape.Box, new(0, 0.9f, -0.2f), new(1.9f, 0.14f, 2.9f), Palette.BodyDark),
+            new(PartShape.Box, new(-1.02f, 0.62f, 0), new(0.2f, 0.2f, 3.2f), Palette.Hull),
+            new(PartShape.Box, new(1.02f, 0.62f, 0), new(0.2f, 0.2f, 3.2f), Palette.Hull),
+            new(PartShape.Box, new(0, 1.2f, -1.1f), new(1.2f, 0.5f, 0.9f), Palette.Hull),
             new(PartShape.Box, new(0, 1.28f, -0.66f), new(1.0f, 0.28f, 0.04f), Rgba.Hex(0x7fd8ff)),
             new(PartShape.Box, new(0, 0.45f, 1.85f), new(2.4f, 0.4f, 0.3f), Palette.MetalDark),      // plough
             new(PartShape.Box, new(0, 0.7f, 1.8f), new(2.0f, 0.12f, 0.12f), Rgba.Hex(0xff5a36)),   // warning stripe

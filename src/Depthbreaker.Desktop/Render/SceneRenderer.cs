@@ -305,6 +305,9 @@ public sealed class SceneRenderer : IDisposable
         if (s.Billboard) { right = _camRight; up = _camUp; }
         else { right = Vector3.Transform(Vector3.UnitX, t.Rotation); up = Vector3.Transform(Vector3.UnitY, t.Rotation); }
         var r = _gpu.Sprite(s.Sprite);
+        // Pictures keep their shape: the sprite is fitted inside the renderer's size box.
+        float aspect = r.W / (float)Math.Max(1, r.H);
+        if (size.X / Math.Max(1e-6f, size.Y) > aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
         float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
         float fill = Math.Clamp(s.FillAmount, 0f, 1f);
         float u0 = r.X / aw, u1 = (r.X + r.W * fill) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
