@@ -59,7 +59,11 @@ public sealed class CanvasScaler
 public sealed class Canvas : Component
 {
     private int _sortOrder;
+    /// <summary>The whole canvas needs a pass (screen, scaler or metrics changed).</summary>
     internal bool LayoutDirty = true;
+    /// <summary>Elements whose subtree (or layout group above) needs a pass.</summary>
+    internal readonly List<RectTransform> DirtyElements = new();
+    internal bool NeedsLayout => LayoutDirty || DirtyElements.Count > 0;
     internal int Serial;
 
     public Canvas() => Scaler = new CanvasScaler(this);
@@ -127,7 +131,7 @@ public sealed class Canvas : Component
 
     private void EnsureScreen()
     {
-        if (LayoutDirty && IsActiveAndEnabled) UISystem.Of(Scene).Layout.RebuildCanvas(this);
+        if (LayoutDirty && IsActiveAndEnabled) UISystem.Of(Scene).Layout.Rebuild(this);
     }
 
     protected internal override void OnEnable() => UISystem.Of(Scene).Register(this);

@@ -93,7 +93,14 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
     public bool Interactable
     {
         get => _interactable;
-        set { if (_interactable != value) { _interactable = value; if (!value) IsPointerDown = false; OnInteractableChanged(); } }
+        set
+        {
+            if (_interactable == value) return;
+            _interactable = value;
+            if (!value) IsPointerDown = false;
+            _ = TargetGraphic;
+            OnInteractableChanged();
+        }
     }
 
     /// <summary>Graphic tinted by the transition; the object's own graphic unless set.</summary>
@@ -137,7 +144,9 @@ public class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpHandler, I
 
     protected virtual void OnInteractableChanged() { }
 
+    // The target is looked up again later in case the graphic was added after the control.
     protected internal override void Awake() => _ = TargetGraphic;
+    protected internal override void Start() => _ = TargetGraphic;
 
     protected internal override void OnDisable()
     {

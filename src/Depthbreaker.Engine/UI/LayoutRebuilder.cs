@@ -8,6 +8,7 @@ namespace Depthbreaker.Engine.UI;
 public sealed class LayoutRebuilder
 {
     private readonly UISystem _ui;
+    private readonly List<RectTransform> _roots = new();
 
     internal LayoutRebuilder(UISystem ui) => _ui = ui;
 
@@ -16,7 +17,7 @@ public sealed class LayoutRebuilder
     {
         var canvases = _ui.CanvasList;
         for (int i = 0; i < canvases.Count; i++)
-            if (canvases[i].LayoutDirty) RebuildCanvas(canvases[i]);
+            if (canvases[i].NeedsLayout) Rebuild(canvases[i]);
     }
 
     /// <summary>Lays out the canvas of <paramref name="rect"/> now, so its sizes can be read at once.</summary>
@@ -24,11 +25,94 @@ public sealed class LayoutRebuilder
     {
         var c = rect.FindRootCanvas();
         if (c is null) { rect.EnsureLayout(); return; }
-        UISystem.Of(rect.Scene).Layout.RebuildCanvas(c);
+        var layout = UISystem.Of(rect.Scene).Layout;
+        if (c.NeedsLayout) layout.Rebuild(c);
+        else layout.RebuildSubtree(LayoutRoot(rect), c);
     }
 
     /// <summary>Asks for a layout pass of the canvas holding <paramref name="rect"/> at the next update.</summary>
     public static void MarkLayoutForRebuild(RectTransform rect) => rect.MarkLayoutDirty();
+
+    /// <summary>Runs the pending work of a canvas: a whole pass, or passes over the changed subtrees only.</summary>
+    internal void Rebuild(Canvas canvas)
+    {
+        if (!canvas.IsRootCanvas)
+        {
+            // A nested canvas is laid out as part of the outer one.
+            var outer = canvas.RectTransform.FindRootCanvas();
+            canvas.LayoutDirty = false;
+            if (outer is null || ReferenceEquals(outer, canvas)) return;
+            canvas.RectTransform.MarkLayoutDirty();
+            canvas = outer;
+        }
+        var dirty = canvas.DirtyElements;
+        if (canvas.LayoutDirty)
+        {
+            for (int i = 0; i < dirty.Count; i++) dirty[i].InDirtyList = false;
+            dirty.Clear();
+            RebuildCanvas(canvas);
+            return;
+        }
+        if (dirty.Count == 0) return;
+        _roots.Clear();
+        for (int i = 0; i < dirty.Count; i++)
+        {
+            var e = dirty[i];
+            e.InDirtyList = false;
+            if (!e.SceneObject.ActiveInHierarchy) continue;
+            var root = LayoutRoot(e);
+            if (!_roots.Contains(root)) _roots.Add(root);
+        }
+        dirty.Clear();
+        var canvasRoot = canvas.RectTransform;
+        for (int i = 0; i < _roots.Count; i++)
+        {
+            var r = _roots[i];
+            if (ReferenceEquals(r, canvasRoot)) { RebuildCanvas(canvas); _roots.Clear(); return; }
+            if (HasAncestorIn(r, _roots)) continue;
+            RebuildSubtree(r, canvas);
+        }
+        _roots.Clear();
+    }
+
+    /// <summary>The element itself, or the outermost layout group above it that places it (and its siblings).</summary>
+    private static RectTransform LayoutRoot(RectTransform e)
+    {
+        var r = e;
+        while (true)
+        {
+            var parent = r.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+            if (parent is null) return r;
+            var g = parent.LayoutGroupComponent;
+            if (g is null || !g.IsActiveAndEnabled) return r;
+            r = parent;
+        }
+    }
+
+    private static bool HasAncestorIn(RectTransform r, List<RectTransform> roots)
+    {
+        for (var t = r.Transform.Parent; t is not null; t = t.Parent)
+        {
+            var rt = t.SceneObject.GetComponent<RectTransform>();
+            if (rt is not null && roots.Contains(rt)) return true;
+        }
+        return false;
+    }
+
+    internal void RebuildSubtree(RectTransform root, Canvas canvas)
+    {
+        var parent = root.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+        if (parent is null || ReferenceEquals(root, canvas.RectTransform)) { RebuildCanvas(canvas); return; }
+        var parentRect = parent.LocalRect;
+        for (int axis = 0; axis < 2; axis++)
+        {
+            GatherSizes(root, axis);
+            ApplyFitter(root, axis, parentRect);
+            root.ComputeRect(parentRect);
+            Apply(root, axis);
+        }
+        _ui.LayoutPasses++;
+    }
 
     internal void RebuildCanvas(Canvas canvas)
     {
@@ -74,6 +158,18 @@ public sealed class LayoutRebuilder
         else { rt.MinSize.Y = min; rt.PreferredSize.Y = pref; rt.FlexibleSize.Y = flex; }
     }
 
+    private static void ApplyFitter(RectTransform c, int axis, in Rect parentRect)
+    {
+        var fitter = c.FitterComponent;
+        if (fitter is null || !fitter.IsActiveAndEnabled) return;
+        var mode = fitter.Fit(axis);
+        if (mode == FitMode.Unconstrained) return;
+        float size = mode == FitMode.MinSize
+            ? (axis == 0 ? c.MinSize.X : c.MinSize.Y)
+            : (axis == 0 ? c.PreferredSize.X : c.PreferredSize.Y);
+        c.SetDrivenSize(axis, size, parentRect);
+    }
+
     private static void Merge(ref float value, ref int priority, float candidate, int candidatePriority)
     {
         if (candidate < 0f) return;
@@ -91,18 +187,7 @@ public sealed class LayoutRebuilder
         {
             var c = rt.ChildRect(i);
             if (c is null || !c.SceneObject.ActiveInHierarchy) continue;
-            var fitter = c.FitterComponent;
-            if (fitter is not null && fitter.IsActiveAndEnabled)
-            {
-                var mode = fitter.Fit(axis);
-                if (mode != FitMode.Unconstrained)
-                {
-                    float size = mode == FitMode.MinSize
-                        ? (axis == 0 ? c.MinSize.X : c.MinSize.Y)
-                        : (axis == 0 ? c.PreferredSize.X : c.PreferredSize.Y);
-                    c.SetDrivenSize(axis, size, rect);
-                }
-            }
+            ApplyFitter(c, axis, rect);
             c.ComputeRect(rect);
             Apply(c, axis);
         }

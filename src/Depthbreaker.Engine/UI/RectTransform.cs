@@ -278,18 +278,27 @@ public sealed class RectTransform : Component
         local *= Matrix3x2.CreateTranslation(PivotInParent.X + p.X, PivotInParent.Y + p.Y);
     }
 
+    internal bool InDirtyList;
+
+    /// <summary>Asks for a layout pass of this element's subtree (and of the layout groups above that place it).</summary>
     public void MarkLayoutDirty()
     {
+        if (InDirtyList) return;
         var c = FindRootCanvas();
-        if (c is not null) c.LayoutDirty = true;
+        if (c is null || c.LayoutDirty) return;
+        if (ReferenceEquals(c.SceneObject, SceneObject)) { c.LayoutDirty = true; return; }
+        InDirtyList = true;
+        c.DirtyElements.Add(this);
     }
+
+    protected internal override void Awake() => MarkLayoutDirty();
 
     internal void EnsureLayout()
     {
         var c = FindRootCanvas();
         if (c is not null)
         {
-            if (c.LayoutDirty) UISystem.Of(Scene).Layout.RebuildCanvas(c);
+            if (c.NeedsLayout) UISystem.Of(Scene).Layout.Rebuild(c);
             return;
         }
         // Outside any canvas: place against the parent chain as it stands.
@@ -354,6 +363,10 @@ public sealed class RectTransform : Component
 
     /// <summary>Child rect transform at <paramref name="index"/> of the object's children, or null for a plain object.</summary>
     internal RectTransform? ChildRect(int index) => Transform.GetChild(index).SceneObject.GetComponent<RectTransform>();
+
+    /// <summary>Creates a child element (a new object with a rect transform) under this one.</summary>
+    public RectTransform CreateChild(string name, bool active = true)
+        => Scene.CreateObject(name, SceneObject, active).AddComponent<RectTransform>();
 
     /// <summary>The element's rect transform, added when missing.</summary>
     public static RectTransform Of(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();

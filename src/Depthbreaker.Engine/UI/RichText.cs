@@ -121,7 +121,8 @@ internal sealed class RichTextDocument
                     }
                 }
             }
-            if (ch == RichText.SpriteChar) ch = '?';
+            if (ch == '\r') { i++; continue; }
+            if (rich && ch == RichText.SpriteChar) ch = '?';
             Append(ch, currentIndex, -1);
             i++;
         }

@@ -152,8 +152,14 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         if (float.IsNaN(value) || !GetBounds(out var view, out var content) || Content is null) return;
         float vMin = axis == 0 ? view.XMin : view.YMin, cMin = axis == 0 ? content.XMin : content.YMin;
         float vSize = axis == 0 ? view.Width : view.Height, cSize = axis == 0 ? content.Width : content.Height;
-        float target = vMin - value * (cSize - vSize);
-        float delta = target - cMin;
+        float delta;
+        if (cSize <= vSize)
+        {
+            // Nothing to scroll: only settle the content where it belongs.
+            var off = CalculateOffset(Vector2.Zero);
+            delta = axis == 0 ? off.X : off.Y;
+        }
+        else delta = vMin - value * (cSize - vSize) - cMin;
         if (MathF.Abs(delta) < 1e-4f) return;
         var p = Content.AnchoredPosition;
         if (axis == 0) p.X += delta; else p.Y += delta;
@@ -173,7 +179,8 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
     public void OnBeginDrag(PointerEventData e)
     {
         if (Content is null || !IsActiveAndEnabled) return;
-        if (!View.ScreenToLocal(e.Position, out _pointerStart)) return;
+        // From the press point, so the content stays under the finger (the drag threshold is not lost).
+        if (!View.ScreenToLocal(e.PressPosition, out _pointerStart)) return;
         _contentStart = Content.AnchoredPosition;
         _prevPosition = _contentStart;
         _dragging = true;

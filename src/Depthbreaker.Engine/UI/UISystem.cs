@@ -5,9 +5,19 @@ namespace Depthbreaker.Engine.UI;
 /// <summary>
 /// The interface of one scene: its canvases, the screen size, text metrics, the event system, the
 /// layout pass and the draw list.
-/// <para>Host frame: feed input to <see cref="Events"/> (pointer in screen pixels, origin top-left), run the
-/// scene's frame, then call <see cref="BuildDrawList"/> and draw its items in order. Layout runs lazily and
-/// only for canvases that changed; reading a rect also brings its canvas up to date.</para>
+/// <para>Host frame:
+/// <code>
+/// var ui = UISystem.Of(scene);
+/// ui.TextMeasurer = fontMetrics;              // once; real glyph advances and line heights
+/// ui.SetScreenSize(windowW, windowH);         // when the window changes
+/// ui.Events.PointerMove(mouse);               // screen pixels, origin top-left
+/// ui.Events.PointerDown(mouse) / PointerUp(mouse) / Scroll(new(0, wheelNotches));
+/// ui.Events.TextInput(typed); ui.Events.KeyDown(UIKey.Backspace / Enter / Escape ...);
+/// scene.Step(dt);
+/// foreach (ref readonly var item in ui.BuildDrawList().Items) { if (item.Visible) Draw(item); }
+/// </code>
+/// Layout runs lazily, only over what changed; reading a rect also brings its canvas up to date.
+/// Canvas units: origin at the canvas centre, y up; <see cref="RectTransform"/> explains placement.</para>
 /// </summary>
 public sealed class UISystem
 {
@@ -124,11 +134,13 @@ public sealed class UISystem
         if (_canvases.Count == 0) return;
         var rt = o.GetComponent<RectTransform>();
         if (rt is null) return;
+        // The element's own subtree, and through the walk up any layout group that places it.
         rt.MarkLayoutDirty();
-        if (previousParent is not null)
+        if (previousParent is not null && !ReferenceEquals(previousParent, o.Transform.Parent))
         {
             var prt = previousParent.SceneObject.GetComponent<RectTransform>();
-            prt?.MarkLayoutDirty();
+            var group = prt?.LayoutGroupComponent;
+            if (group is not null && group.IsActiveAndEnabled) prt!.MarkLayoutDirty();
         }
     }
 
