@@ -10,7 +10,7 @@ public class InputMapperTests
         var m = new InputMapper();
         var events = new List<PointerEvent>();
         foreach (var f in frames) m.Map(f, events);
-        return events.Select(e => e.Action).ToList();
+        return events.Select(e => e.Action).Where(a => a != PointerAction.Move).ToList();
     }
 
     private static MouseFrame Press(float x, float y) => new(new Vector2(x, y), true, false, true, 0);
@@ -27,6 +27,18 @@ public class InputMapperTests
             Run(Press(10, 10), Hold(40, 10), Hold(60, 10), Release(60, 10)));
 
     [Fact]
+    public void Moving_without_a_button_hovers_only_when_the_position_changes()
+    {
+        var m = new InputMapper();
+        var ev = new List<PointerEvent>();
+        var at = new MouseFrame(new Vector2(5, 5), false, false, false, 0);
+        m.Map(at, ev); m.Map(at, ev);
+        m.Map(at with { Position = new Vector2(9, 5) }, ev);
+        Assert.Equal(new[] { PointerAction.Move, PointerAction.Move }, ev.Select(e => e.Action));
+        Assert.Equal(new Vector2(4, 0), ev[1].Delta);
+    }
+
+    [Fact]
     public void Holding_still_reports_only_pointer_down_until_release()
         => Assert.Equal(new[] { PointerAction.Down }, Run(Press(5, 5), Hold(5, 5), Hold(5, 5)));
 
@@ -38,9 +50,9 @@ public class InputMapperTests
         m.Map(new MouseFrame(new Vector2(3, 4), false, false, false, -2f), ev);
         m.Map(InputMapper.ScriptedPress(new Vector2(90, 930)), ev);
         m.Map(InputMapper.ScriptedRelease(new Vector2(90, 930)), ev);
-        Assert.Equal(PointerAction.Scroll, ev[0].Action);
-        Assert.Equal(-2f, ev[0].Scroll);
-        Assert.Equal(new[] { PointerAction.Down, PointerAction.Up, PointerAction.Click }, ev.Skip(1).Select(e => e.Action));
+        Assert.Equal(new[] { PointerAction.Move, PointerAction.Scroll }, ev.Take(2).Select(e => e.Action));
+        Assert.Equal(-2f, ev[1].Scroll);
+        Assert.Equal(new[] { PointerAction.Down, PointerAction.Up, PointerAction.Click }, ev.Skip(2).Select(e => e.Action));
         Assert.Equal(new Vector2(90, 930), ev[^1].Position);
     }
 }

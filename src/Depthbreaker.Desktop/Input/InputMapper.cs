@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Depthbreaker.Desktop.Input;
 
-public enum PointerAction { Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
+public enum PointerAction { Move, Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
 
 /// <summary>One pointer event in window pixels.</summary>
 public readonly record struct PointerEvent(PointerAction Action, Vector2 Position, Vector2 Delta, float Scroll = 0f);
@@ -16,8 +16,8 @@ public readonly record struct MouseFrame(Vector2 Position, bool Pressed, bool Re
 /// </summary>
 public sealed class InputMapper
 {
-    private bool _down, _dragging;
-    private Vector2 _pressAt, _last;
+    private bool _down, _dragging, _seen;
+    private Vector2 _pressAt, _last, _hover;
 
     /// <summary>Pixels the pointer may travel and still count as a tap.</summary>
     public float DragThreshold { get; set; } = 8f;
@@ -26,6 +26,10 @@ public sealed class InputMapper
 
     public void Map(in MouseFrame m, List<PointerEvent> output)
     {
+        // Hover: movement with no button held.
+        if (!_down && !m.Pressed && (!_seen || m.Position != _hover))
+            output.Add(new PointerEvent(PointerAction.Move, m.Position, _seen ? m.Position - _hover : Vector2.Zero));
+        _hover = m.Position; _seen = true;
         if (m.Pressed && !_down)
         {
             _down = true; _dragging = false;

@@ -13,6 +13,7 @@ public static class UiInput
             var e = pointer[i];
             switch (e.Action)
             {
+                case PointerAction.Move: events.PointerMove(e.Position); break;
                 case PointerAction.Down: events.PointerMove(e.Position); events.PointerDown(e.Position); break;
                 case PointerAction.Up: events.PointerMove(e.Position); events.PointerUp(e.Position); break;
                 case PointerAction.Drag: events.PointerMove(e.Position); break;
