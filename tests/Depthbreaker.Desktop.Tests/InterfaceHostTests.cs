@@ -125,3 +125,37 @@ public class InterfaceHostTests
         Assert.Single(layout.Sprites.ToArray());
     }
 }
+
+public class TypingTests
+{
+    [Fact]
+    public void Typed_text_and_editing_keys_reach_the_focused_input_field()
+    {
+        var scene = new Scene();
+        var ui = UISystem.Of(scene);
+        ui.SetScreenSize(540, 960);
+        var canvas = scene.CreateObject("Canvas").AddComponent<Canvas>();
+        var o = scene.CreateObject("Field", canvas.SceneObject);
+        o.AddComponent<RectTransform>().SizeDelta = new Vector2(600, 120);
+        o.AddComponent<Image>();
+        var label = scene.CreateObject("Text", o);
+        label.AddComponent<RectTransform>();
+        var text = label.AddComponent<Depthbreaker.Engine.UI.Text>();
+        var field = o.AddComponent<InputField>();
+        field.TextComponent = text;
+        scene.Load();
+        scene.Step(1f / 60f);
+        ui.Update();
+
+        // Tap the field (window centre), type, then erase one character.
+        var mapper = new InputMapper();
+        var ev = new List<PointerEvent>();
+        mapper.Map(InputMapper.ScriptedPress(new Vector2(270, 480)), ev);
+        mapper.Map(InputMapper.ScriptedRelease(new Vector2(270, 480)), ev);
+        UiInput.Feed(ui.Events, ev, default);
+        Assert.True(field.IsFocused);
+        ui.Events.TextInput("깊이 1m");
+        UiInput.Feed(ui.Events, Array.Empty<PointerEvent>(), new KeyInput(Back: false, Backspace: true, Enter: false));
+        Assert.Equal("깊이 1", field.Text);
+    }
+}

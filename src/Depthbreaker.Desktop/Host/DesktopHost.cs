@@ -45,6 +45,7 @@ public sealed class DesktopHost
         var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
         FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
         var art = ArtLibrary.Build(numberFace);
+        SetIcon(art);
         using var gpu = new GpuAssets(art, glyphs);
         var text = new TextRenderer(gpu);
         using var scene = new SceneRenderer(gpu, text);
@@ -92,9 +93,10 @@ public sealed class DesktopHost
                     Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
                 mapper.Map(m, events);
             }
-            var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape),
-                Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace),
-                Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+            var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape), Pressed(KeyboardKey.Backspace),
+                Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
+                Pressed(KeyboardKey.Delete), Pressed(KeyboardKey.Left), Pressed(KeyboardKey.Right),
+                Raylib.IsKeyPressed(KeyboardKey.Home), Raylib.IsKeyPressed(KeyboardKey.End));
             ReadTyped(session);
 
             long t0 = Stopwatch.GetTimestamp();
@@ -126,6 +128,20 @@ public sealed class DesktopHost
         }
         if (_o.Measure) Report(stats, collector, scene);
         return 0;
+    }
+
+    private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
+
+    private static unsafe void SetIcon(ArtLibrary art)
+    {
+        var icon = new PixelCanvas(64, 64);
+        icon.FillRoundRect(0, 0, 64, 64, 14, Palette.PanelDark);
+        var ore = OreArt.BuildTile(4);
+        for (int y = 0; y < 48; y++)
+            for (int x = 0; x < 48; x++) icon.Blend(8 + x, 8 + y, ore.Get(x * 2 / 3, y * 2 / 3));
+        fixed (byte* p = icon.Pixels)
+            Raylib.SetWindowIcon(new Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        GC.KeepAlive(art);
     }
 
     private readonly System.Text.StringBuilder _typed = new();
@@ -179,8 +195,8 @@ public sealed class DesktopHost
     }
 }
 
-/// <summary>Keys read this frame.</summary>
-public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter);
+/// <summary>Keys read this frame (editing keys repeat while held).</summary>
+public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter, bool Delete = false, bool Left = false, bool Right = false, bool Home = false, bool End = false);
 
 /// <summary>What the host offers the session's drawing and layout (text metrics, camera images).</summary>
 public sealed class HostServices

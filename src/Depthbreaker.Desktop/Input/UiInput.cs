@@ -23,5 +23,10 @@ public static class UiInput
         if (keys.Back) events.KeyDown(UIKey.Escape);
         if (keys.Backspace) events.KeyDown(UIKey.Backspace);
         if (keys.Enter) events.KeyDown(UIKey.Enter);
+        if (keys.Delete) events.KeyDown(UIKey.Delete);
+        if (keys.Left) events.KeyDown(UIKey.Left);
+        if (keys.Right) events.KeyDown(UIKey.Right);
+        if (keys.Home) events.KeyDown(UIKey.Home);
+        if (keys.End) events.KeyDown(UIKey.End);
     }
 }
