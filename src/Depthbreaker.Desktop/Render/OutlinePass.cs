@@ -16,8 +16,9 @@ internal sealed unsafe class ViewTarget : IDisposable
         Revision = revision;
         Scene = WithDepthTexture(width, height);
         Outlined = Raylib.LoadRenderTexture(width, height);
-        Raylib.SetTextureFilter(Scene.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureFilter(Outlined.Texture, TextureFilter.Bilinear);
+        // Views are shown at window size: nearest sampling is exact and cheapest.
+        Raylib.SetTextureFilter(Scene.Texture, TextureFilter.Point);
+        Raylib.SetTextureFilter(Outlined.Texture, TextureFilter.Point);
     }
 
     public Texture2D Shown => OutlinedThisFrame ? Outlined.Texture : Scene.Texture;
@@ -68,8 +69,8 @@ internal sealed unsafe class OutlinePass : IDisposable
             vec4 c = texture(texture0, fragTexCoord);
             vec2 d = texel * thickness;
             float z = D(vec2(0.0));
-            float e = max(max(abs(D(vec2(d.x, 0.0)) - z), abs(D(vec2(-d.x, 0.0)) - z)),
-                          max(abs(D(vec2(0.0, d.y)) - z), abs(D(vec2(0.0, -d.y)) - z)));
+            // One-sided differences: three depth reads per pixel, edges one thickness wide.
+            float e = max(abs(D(vec2(d.x, 0.0)) - z), abs(D(vec2(0.0, d.y)) - z));
             float k = smoothstep(0.18, 0.45, e);
             finalColor = vec4(mix(c.rgb, c.rgb * 0.22, k * 0.85), c.a);
         }
@@ -103,7 +104,10 @@ internal sealed unsafe class OutlinePass : IDisposable
         Raylib.SetShaderValue(_shader, _thickLoc, &th, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _rangeLoc, &range, ShaderUniformDataType.Float);
         Raylib.SetShaderValueTexture(_shader, _depthLoc, t.Scene.Depth);
+        Rlgl.DisableColorBlend();
         Rl.Quad(t.Scene.Texture, new Rectangle(0, h, w, -h), new Rectangle(0, 0, w, h), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
         t.OutlinedThisFrame = true;

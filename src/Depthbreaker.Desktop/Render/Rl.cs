@@ -41,5 +41,11 @@ public static class Rl
 
     /// <summary>A full-window image of a render target (stored bottom-up).</summary>
     public static void Target(Texture2D tex, int width, int height)
-        => Quad(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Color.White);
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Quad(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 }

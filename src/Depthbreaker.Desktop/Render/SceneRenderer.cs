@@ -115,8 +115,11 @@ public sealed class SceneRenderer : IDisposable
         _batch = _atlasBatch;
         foreach (var m in _plain) DrawMesh(m, false);
         _batch = null;
+        // Opaque: no blending (llvmpipe then writes pixels without reading them back).
+        Rlgl.DisableColorBlend();
         _oreBatch.Draw(_gpu.OreStrip);
         _atlasBatch.Draw(_gpu.Atlas);
+        Rlgl.EnableColorBlend();
         DrawnMeshes += _textured.Count + _plain.Count;
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
