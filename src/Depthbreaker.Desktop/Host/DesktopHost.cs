@@ -127,6 +127,11 @@ public sealed class DesktopHost
             }
         }
         if (_o.Measure) Report(stats, collector, scene);
+        if (_o.Automated && frame < _o.Frames)
+        {
+            _log($"error: the window closed after {frame} of {_o.Frames} frames");
+            return 4;
+        }
         return 0;
     }
 
