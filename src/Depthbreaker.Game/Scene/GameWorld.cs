@@ -15,6 +15,9 @@ public sealed class GameOptions
     /// <summary>Calendar clock (daily check); the system clock when null.</summary>
     public IWallClock? WallClock { get; init; }
 
+    /// <summary>Per-user data folder (local settings live there); null keeps them in memory only.</summary>
+    public string? DataDirectory { get; init; }
+
     /// <summary>When false the interface tree is not built (pure simulation).</summary>
     public bool BuildInterface { get; init; } = true;
 

@@ -1,0 +1,110 @@
+using System.Collections;
+using System.Numerics;
+using Depthbreaker.Engine;
+
+namespace Depthbreaker.Game.UI;
+
+/// <summary>
+/// Hit bounce: the scale grows from its base to <see cref="WantSize"/> times the base in the first half of
+/// <see cref="_upSizeTime"/> and returns in the second half. With <see cref="Always"/> it repeats while enabled.
+/// </summary>
+public sealed class Bounce : Component
+{
+    public float WantSize = 5f;
+    public float _upSizeTime = 0.2f;
+    public float HalfTime;
+    public bool Always;
+
+    public float time;
+    public bool Bouncing;
+
+    public float mysize_x, mysize_y, mysize_z;
+    public float WantSize_x, WantSize_y, WantSize_z;
+    public bool is_sizeReloaded;
+
+    private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
+    private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
+
+    protected override void Awake()
+    {
+        if (mysize_x == 0f) Size_reload();
+    }
+
+    protected override void OnEnable()
+    {
+        Bouncing = false;
+        if (Always) StartRoutine(Repeat());
+    }
+
+    /// <summary>Reads the base scale from the object (once) and derives the target.</summary>
+    public void Size_reload()
+    {
+        if (is_sizeReloaded) return;
+        var s = Transform.LocalScale;
+        Size_reload_Fit(s.X, s.Y, s.Z);
+    }
+
+    /// <summary>Sets the base scale directly and derives the target and the half time from it.</summary>
+    public void Size_reload_Fit(float size_x, float size_y, float size_z)
+    {
+        mysize_x = size_x; mysize_y = size_y; mysize_z = size_z;
+        WantSize_x = size_x * WantSize; WantSize_y = size_y * WantSize; WantSize_z = size_z * WantSize;
+        HalfTime = _upSizeTime / 2f;
+        is_sizeReloaded = true;
+    }
+
+    /// <summary>Starts a bounce, or restarts the running one from its base without a second routine.</summary>
+    public void Bounce_Start()
+    {
+        time = 0f;
+        if (Bouncing) return;
+        Bouncing = true;
+        if (SceneObject.ActiveInHierarchy) StartRoutine(Once());
+    }
+
+    public void resetAnim()
+    {
+        time = 0f;
+        Bouncing = false;
+    }
+
+    private bool Apply()
+    {
+        if (time <= _upSizeTime / 2f)
+            Transform.LocalScale = Mathx.Lerp(Base, Target, Ratio(time, HalfTime));
+        else if (time <= _upSizeTime)
+            Transform.LocalScale = Mathx.Lerp(Target, Base, Ratio(time - HalfTime, HalfTime));
+        else
+            return false;
+        return true;
+    }
+
+    private IEnumerator Once()
+    {
+        while (true)
+        {
+            yield return null;
+            time += Clock.DeltaTime;
+            if (!Bouncing) yield break;
+            if (!Apply())
+            {
+                time = 0f;
+                Bouncing = false;
+                Transform.LocalScale = Base;
+                yield break;
+            }
+        }
+    }
+
+    private IEnumerator Repeat()
+    {
+        while (true)
+        {
+            if (!Apply()) time = 0f;
+            time += Clock.DeltaTime;
+            yield return null;
+        }
+    }
+
+    internal static float Ratio(float t, float span) => span > 0f ? t / span : 1f;
+}

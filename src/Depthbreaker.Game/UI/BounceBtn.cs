@@ -1,0 +1,83 @@
+using System.Collections;
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Timing;
+using Depthbreaker.Engine.UI;
+
+namespace Depthbreaker.Game.UI;
+
+/// <summary>
+/// Press squeeze: while the pointer is held the scale goes to <see cref="WantSize"/> times its base in
+/// <see cref="UpTime"/>; after release it returns from the full squeeze to the base in the same time.
+/// </summary>
+public sealed class BounceBtn : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public float WantSize = 0.9f;
+    public float UpTime = 0.1f;
+
+    public float Down_time, Up_time;
+    public bool is_Pressed;
+
+    public float mysize_x, mysize_y, mysize_z;
+    public float WantSize_x, WantSize_y, WantSize_z;
+    public bool is_sizeReloaded;
+
+    private RoutineHandle _press;
+
+    private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
+    private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
+
+    protected override void Start() => Size_reload();
+
+    public void Size_reload()
+    {
+        if (is_sizeReloaded) return;
+        var s = Transform.LocalScale;
+        mysize_x = s.X; mysize_y = s.Y; mysize_z = s.Z;
+        WantSize_x = s.X * WantSize; WantSize_y = s.Y * WantSize; WantSize_z = s.Z * WantSize;
+        is_sizeReloaded = true;
+    }
+
+    public void OnPointerDown()
+    {
+        if (is_Pressed) return;
+        Size_reload();
+        Down_time = 0f;
+        Up_time = 0f;
+        is_Pressed = true;
+        // A release still running from the last press gives way to the new press.
+        _press.Stop();
+        if (SceneObject.ActiveInHierarchy) _press = StartRoutine(Press());
+    }
+
+    public void OnPointerUp() => is_Pressed = false;
+
+    void IPointerDownHandler.OnPointerDown(PointerEventData e) => OnPointerDown();
+    void IPointerUpHandler.OnPointerUp(PointerEventData e) => OnPointerUp();
+
+    protected override void OnDisable()
+    {
+        is_Pressed = false;
+        if (is_sizeReloaded) Transform.LocalScale = Base;
+    }
+
+    private IEnumerator Press()
+    {
+        while (is_Pressed)
+        {
+            yield return null;
+            if (!is_Pressed) break;
+            Down_time += Clock.DeltaTime;
+            Transform.LocalScale = Down_time < UpTime ? Mathx.Lerp(Base, Target, Bounce.Ratio(Down_time, UpTime)) : Target;
+        }
+        // The release leg always starts from the full squeeze.
+        while (true)
+        {
+            Up_time += Clock.DeltaTime;
+            if (Up_time > UpTime) break;
+            Transform.LocalScale = Mathx.Lerp(Target, Base, Bounce.Ratio(Up_time, UpTime));
+            yield return null;
+        }
+        Transform.LocalScale = Base;
+    }
+}
