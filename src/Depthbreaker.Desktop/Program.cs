@@ -27,7 +27,11 @@ try
         var host = new DesktopHost(options, Log);
         return host.Run((w, h) => options.Preview
             ? new PreviewSession(w, h, options.Seed)
-            : WorldSession.Start(new GameOptions { Seed = options.Seed, ScreenWidth = w, ScreenHeight = h }, options.Loadout));
+            : WorldSession.Start(new GameOptions
+            {
+                Seed = options.Seed, ScreenWidth = w, ScreenHeight = h,
+                DataDirectory = backend?.DataDirectory ?? EmbeddedBackend.DefaultDataDirectory(),
+            }, options.Loadout));
     }
     finally
     {

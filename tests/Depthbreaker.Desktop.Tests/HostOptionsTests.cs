@@ -34,6 +34,17 @@ public class HostOptionsTests
     }
 
     [Fact]
+    public void Scripted_alerts_and_back_presses_parse_and_keep_at_signs_in_the_text()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "50", "--alert", "mail@home@20", "--back", "30" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(new ScriptedAlert("mail@home", 20), Assert.Single(o!.Alerts));
+        Assert.Equal(30, Assert.Single(o.BackPresses));
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "50", "--alert", "no frame" }, out _));
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "50", "--back", "51" }, out _));
+    }
+
+    [Fact]
     public void Clicks_after_the_last_frame_and_screenshots_without_frames_are_refused()
     {
         Assert.Null(HostOptions.Parse(new[] { "--frames", "10", "--click", "1,1@11" }, out var e1));

@@ -5,6 +5,9 @@ namespace Depthbreaker.Desktop.Automation;
 /// <summary>A scripted click: window pixel coordinates and the frame (1-based) on which it happens.</summary>
 public readonly record struct ScriptedClick(int X, int Y, int Frame);
 
+/// <summary>A scripted alert line shown on a frame (to look at alerts in automation runs).</summary>
+public readonly record struct ScriptedAlert(string Text, int Frame);
+
 /// <summary>Command-line options of the desktop host.</summary>
 public sealed class HostOptions
 {
@@ -13,6 +16,9 @@ public sealed class HostOptions
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; set; }
     public List<ScriptedClick> Clicks { get; } = new();
+    public List<ScriptedAlert> Alerts { get; } = new();
+    /// <summary>Presses the back key (Escape) on these frames.</summary>
+    public List<int> BackPresses { get; } = new();
     public string? ScreenshotPath { get; set; }
     /// <summary>Steps the game with 1/60 s each frame regardless of real time (deterministic runs).</summary>
     public bool FixedDt { get; set; }
@@ -34,7 +40,8 @@ public sealed class HostOptions
     public bool Automated => Frames > 0;
 
     public const string Usage =
-        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--screenshot FILE.png] [--fixed-dt]\n" +
+        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
+        "                            [--screenshot FILE.png] [--fixed-dt]\n" +
         "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
@@ -63,6 +70,18 @@ public sealed class HostOptions
                     o.Clicks.Add(c);
                     break;
                 }
+                case "--alert":
+                {
+                    var v = Next();
+                    int at = v?.LastIndexOf('@') ?? -1;
+                    if (v is null || at <= 0 || !TryInt(v[(at + 1)..], 1, int.MaxValue, out int af)) { error = $"--alert needs TEXT@FRAME (got '{v}')"; return null; }
+                    o.Alerts.Add(new ScriptedAlert(v[..at], af));
+                    break;
+                }
+                case "--back":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int bf)) { error = "--back needs a frame number, 1 or more"; return null; }
+                    o.BackPresses.Add(bf);
+                    break;
                 case "--screenshot":
                 {
                     var v = Next();
@@ -107,9 +126,9 @@ public sealed class HostOptions
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
-        foreach (var c in o.Clicks)
+        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses))
         {
-            if (o.Frames > 0 && c.Frame > o.Frames) { error = $"click at frame {c.Frame} is after the last frame {o.Frames}"; return null; }
+            if (o.Frames > 0 && f > o.Frames) { error = $"scripted action at frame {f} is after the last frame {o.Frames}"; return null; }
         }
         if (o.ScreenshotPath is not null && o.Frames == 0) { error = "--screenshot needs --frames (the picture is taken after the last frame)"; return null; }
         return o;

@@ -63,6 +63,7 @@ public sealed class DesktopHost
         long last = frameClock.ElapsedTicks;
         int frame = 0;
         Vector2? pendingRelease = null;
+        bool quit = false;
         while (!Raylib.WindowShouldClose())
         {
             frame++;
@@ -93,15 +94,19 @@ public sealed class DesktopHost
                     Raylib.IsMouseButtonReleased(MouseButton.Left), Raylib.IsMouseButtonDown(MouseButton.Left), Raylib.GetMouseWheelMove());
                 mapper.Map(m, events);
             }
-            var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape), Pressed(KeyboardKey.Backspace),
+            bool scriptedBack = _o.Automated && _o.BackPresses.Contains(frame);
+            var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape) || scriptedBack, Pressed(KeyboardKey.Backspace),
                 Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
                 Pressed(KeyboardKey.Delete), Pressed(KeyboardKey.Left), Pressed(KeyboardKey.Right),
                 Raylib.IsKeyPressed(KeyboardKey.Home), Raylib.IsKeyPressed(KeyboardKey.End));
             ReadTyped(session);
+            if (_o.Automated)
+                foreach (var a in _o.Alerts)
+                    if (a.Frame == frame) session.Alert(a.Text);
 
             long t0 = Stopwatch.GetTimestamp();
             session.Frame(dt, w, h, events, keys);
-            if (session.QuitRequested) break;
+            if (session.QuitRequested) { _log($"the game quit on frame {frame}"); quit = true; break; }
             long t1 = Stopwatch.GetTimestamp();
             collector.Collect(session.Scene);
             audio.Update(session.Scene, collector.Loops);
@@ -127,7 +132,7 @@ public sealed class DesktopHost
             }
         }
         if (_o.Measure) Report(stats, collector, scene);
-        if (_o.Automated && frame < _o.Frames)
+        if (_o.Automated && frame < _o.Frames && !quit)
         {
             _log($"error: the window closed after {frame} of {_o.Frames} frames");
             return 4;
@@ -226,5 +231,7 @@ public interface IGameSession
     void Attach(HostServices services);
     void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys);
     void Type(string text);
+    /// <summary>Shows one alert line (automation).</summary>
+    void Alert(string text);
     void Draw(int width, int height);
 }

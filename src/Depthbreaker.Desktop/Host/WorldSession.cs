@@ -31,7 +31,7 @@ public sealed class WorldSession : IGameSession
 
     public Scene Scene => _world.Scene;
     public string Language => _world.Scene.Localization.CurrentLanguage;
-    public bool QuitRequested { get; private set; }
+    public bool QuitRequested => Game.UI.AppLifetime.Of(_world.Scene).QuitRequested;
 
     public void Attach(HostServices services)
     {
@@ -49,6 +49,12 @@ public sealed class WorldSession : IGameSession
         UiInput.Feed(ui.Events, pointer, keys);
         _world.Step(dt);
         ui.Update();
+    }
+
+    public void Alert(string text)
+    {
+        using var _ = _world.Scene.MakeCurrent();
+        _world.UI_manager.Alert(text);
     }
 
     public void Type(string text) => UISystem.Of(_world.Scene).Events.TextInput(text);

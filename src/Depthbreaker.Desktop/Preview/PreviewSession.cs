@@ -111,7 +111,9 @@ public sealed class PreviewSession : IGameSession
         ui.Update();
     }
 
-    public void Type(string text) { }
+    public void Type(string text) => Engine.UI.UISystem.Of(_scene).Events.TextInput(text);
+
+    public void Alert(string text) { }
 
     public void Draw(int width, int height)
     {

@@ -361,7 +361,7 @@ public sealed class SceneRenderer : IDisposable
             float alpha = e.AlphaAt(t);
             // Pop in: a little larger for the first tenth of a second.
             float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
-            float px = MathF.Max(14f, t.Size * 0.25f * pixelsPerUnit) * pop;
+            float px = MathF.Max(14f, t.Size * 0.21f * pixelsPerUnit) * pop;
             var c = t.Color; c.W *= alpha;
             _text.DrawNumber(t.Text, new Vector2(x, y), px, c);
         }
