@@ -1,0 +1,153 @@
+using System.Globalization;
+
+namespace Depthbreaker.Desktop.Automation;
+
+/// <summary>A scripted click: window pixel coordinates and the frame (1-based) on which it happens.</summary>
+public readonly record struct ScriptedClick(int X, int Y, int Frame);
+
+/// <summary>A scripted alert line shown on a frame (to look at alerts in automation runs).</summary>
+public readonly record struct ScriptedAlert(string Text, int Frame);
+
+/// <summary>Command-line options of the desktop host.</summary>
+public sealed class HostOptions
+{
+    public int Width { get; set; } = 540;
+    public int Height { get; set; } = 960;
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames { get; set; }
+    public List<ScriptedClick> Clicks { get; } = new();
+    public List<ScriptedAlert> Alerts { get; } = new();
+    /// <summary>Presses the back key (Escape) on these frames.</summary>
+    public List<int> BackPresses { get; } = new();
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Steps the game with 1/60 s each frame regardless of real time (deterministic runs).</summary>
+    public bool FixedDt { get; set; }
+    /// <summary>Prints the median and 95th percentile of frame times when the run ends.</summary>
+    public bool Measure { get; set; }
+    /// <summary>No audio device even when one exists.</summary>
+    public bool Mute { get; set; }
+    /// <summary>Do not start the embedded back-end.</summary>
+    public bool Offline { get; set; }
+    /// <summary>Seed of the game world.</summary>
+    public int Seed { get; set; } = 1;
+    /// <summary>Writes the generated art sheets as PNG files into this folder and exits.</summary>
+    public string? ArtDumpDirectory { get; set; }
+    /// <summary>Shows the renderer's stand-alone sample mine instead of the game (art and speed checks).</summary>
+    public bool Preview { get; set; }
+    /// <summary>Turrets put into the slots at start ("strong" or "kind:star[:level],…"), for demos and measurements.</summary>
+    public string? Loadout { get; set; }
+
+    public bool Automated => Frames > 0;
+
+    public const string Usage =
+        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
+        "                            [--screenshot FILE.png] [--fixed-dt]\n" +
+        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...]";
+
+    /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
+    public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new HostOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--frames":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int f)) { error = "--frames needs a whole number of frames, 1 or more"; return null; }
+                    o.Frames = f;
+                    break;
+                case "--click":
+                {
+                    var v = Next();
+                    if (!TryClick(v, out var c)) { error = $"--click needs X,Y@FRAME with non-negative numbers and FRAME >= 1 (got '{v}')"; return null; }
+                    o.Clicks.Add(c);
+                    break;
+                }
+                case "--alert":
+                {
+                    var v = Next();
+                    int at = v?.LastIndexOf('@') ?? -1;
+                    if (v is null || at <= 0 || !TryInt(v[(at + 1)..], 1, int.MaxValue, out int af)) { error = $"--alert needs TEXT@FRAME (got '{v}')"; return null; }
+                    o.Alerts.Add(new ScriptedAlert(v[..at], af));
+                    break;
+                }
+                case "--back":
+                    if (!TryInt(Next(), 1, int.MaxValue, out int bf)) { error = "--back needs a frame number, 1 or more"; return null; }
+                    o.BackPresses.Add(bf);
+                    break;
+                case "--screenshot":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--screenshot needs a file path"; return null; }
+                    if (!v.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = "--screenshot writes PNG: the path must end in .png"; return null; }
+                    o.ScreenshotPath = v;
+                    break;
+                }
+                case "--size":
+                {
+                    var v = Next();
+                    var parts = v?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !TryInt(parts[0], 64, 8192, out int w) || !TryInt(parts[1], 64, 8192, out int h))
+                    { error = $"--size needs WIDTHxHEIGHT between 64 and 8192 (got '{v}')"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                }
+                case "--seed":
+                    if (!TryInt(Next(), int.MinValue, int.MaxValue, out int s)) { error = "--seed needs a whole number"; return null; }
+                    o.Seed = s;
+                    break;
+                case "--dump-art":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--dump-art needs a folder"; return null; }
+                    o.ArtDumpDirectory = v;
+                    break;
+                }
+                case "--loadout":
+                {
+                    var v = Next();
+                    if (string.IsNullOrWhiteSpace(v)) { error = "--loadout needs \"strong\" or kind:star[:level],…"; return null; }
+                    o.Loadout = v;
+                    break;
+                }
+                case "--fixed-dt": o.FixedDt = true; break;
+                case "--measure": o.Measure = true; break;
+                case "--mute": o.Mute = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--preview": o.Preview = true; break;
+                case "-h": case "--help": error = ""; return null;
+                default: error = $"unknown option '{a}'"; return null;
+            }
+        }
+        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses))
+        {
+            if (o.Frames > 0 && f > o.Frames) { error = $"scripted action at frame {f} is after the last frame {o.Frames}"; return null; }
+        }
+        if (o.ScreenshotPath is not null && o.Frames == 0) { error = "--screenshot needs --frames (the picture is taken after the last frame)"; return null; }
+        return o;
+    }
+
+    private static bool TryInt(string? s, int min, int max, out int v)
+        => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
+
+    private static bool TryClick(string? s, out ScriptedClick c)
+    {
+        c = default;
+        if (s is null) return false;
+        int at = s.IndexOf('@');
+        if (at <= 0) return false;
+        var xy = s[..at].Split(',');
+        if (xy.Length != 2) return false;
+        if (!TryInt(xy[0], 0, 100000, out int x) || !TryInt(xy[1], 0, 100000, out int y)) return false;
+        if (!TryInt(s[(at + 1)..], 1, int.MaxValue, out int f)) return false;
+        c = new ScriptedClick(x, y, f);
+        return true;
+    }
+}

@@ -1,0 +1,59 @@
+using Depthbreaker.Server;
+
+namespace Depthbreaker.Desktop.Backend;
+
+/// <summary>
+/// The in-process back-end the desktop game talks to by default: 127.0.0.1 on a free port with a SQLite
+/// file in the user's data folder ($XDG_DATA_HOME/Depthbreaker, else ~/.local/share/Depthbreaker).
+/// </summary>
+public sealed class EmbeddedBackend : IAsyncDisposable
+{
+    private readonly GameServerHandle? _server;
+
+    private EmbeddedBackend(string dataDirectory, GameServerHandle? server)
+    {
+        DataDirectory = dataDirectory;
+        _server = server;
+    }
+
+    public string DataDirectory { get; }
+
+    /// <summary>Base address of the running server, or null when it could not start (the game plays offline).</summary>
+    public Uri? BaseAddress => _server?.BaseAddress;
+
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        var root = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "Depthbreaker");
+    }
+
+    /// <summary>Starts the server; a failure is reported in one line and leaves the game offline.</summary>
+    public static async Task<EmbeddedBackend> StartAsync(string dataDirectory, Action<string> log)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            var server = await GameServer.StartAsync(new ServerOptions
+            {
+                Url = "http://127.0.0.1:0",
+                DataFolder = Path.Combine(dataDirectory, "server"),
+            }).ConfigureAwait(false);
+            log($"back-end: embedded server on {server.Url} (data in {server.DataFolder})");
+            return new EmbeddedBackend(dataDirectory, server);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                       or ArgumentException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            log($"warning: the embedded back-end did not start ({e.Message}); playing offline");
+            return new EmbeddedBackend(dataDirectory, null);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (_server is not null) await _server.DisposeAsync().ConfigureAwait(false);
+    }
+}

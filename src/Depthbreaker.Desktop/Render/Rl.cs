@@ -1,0 +1,51 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Depthbreaker.Desktop.Render;
+
+/// <summary>
+/// Safe immediate-mode drawing. rlgl starts a new draw call with a stale primitive mode when the texture
+/// changes, and resets the texture when the mode changes; setting the texture on both sides of the begin
+/// keeps every draw call's mode and texture right.
+/// </summary>
+public static class Rl
+{
+    public const int Triangles = 4;
+
+    public static void Begin(uint texture, int vertices)
+    {
+        Rlgl.CheckRenderBatchLimit(vertices);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(Triangles);
+        Rlgl.SetTexture(texture);
+    }
+
+    public static void End() => Rlgl.End();
+
+    /// <summary>A textured axis-aligned quad in screen pixels; <paramref name="src"/> in texture pixels.</summary>
+    public static void Quad(Texture2D tex, Rectangle src, Rectangle dst, Color c)
+    {
+        float u0 = src.X / tex.Width, v0 = src.Y / tex.Height;
+        float u1 = (src.X + src.Width) / tex.Width, v1 = (src.Y + src.Height) / tex.Height;
+        float x0 = dst.X, y0 = dst.Y, x1 = dst.X + dst.Width, y1 = dst.Y + dst.Height;
+        Begin(tex.Id, 6);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(x1, y1);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(x1, y0);
+        End();
+    }
+
+    /// <summary>A full-window image of a render target (stored bottom-up).</summary>
+    public static void Target(Texture2D tex, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Quad(tex, new Rectangle(0, tex.Height, tex.Width, -tex.Height), new Rectangle(0, 0, width, height), Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+}

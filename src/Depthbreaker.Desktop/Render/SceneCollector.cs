@@ -1,0 +1,46 @@
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Audio;
+using Depthbreaker.Engine.Rendering;
+
+namespace Depthbreaker.Desktop.Render;
+
+/// <summary>One walk over the active scene per frame, gathering what the host draws and plays. Lists are reused.</summary>
+public sealed class SceneCollector
+{
+    public readonly List<Camera> Cameras = new();
+    public readonly List<MeshRenderer> Meshes = new();
+    public readonly List<SpriteRenderer> Sprites = new();
+    public readonly List<ParticleSystem> Particles = new();
+    public readonly List<FloatingTextEmitter> Texts = new();
+    public readonly List<AudioSource> Loops = new();
+
+    public void Collect(Scene scene)
+    {
+        Cameras.Clear(); Meshes.Clear(); Sprites.Clear(); Particles.Clear(); Texts.Clear(); Loops.Clear();
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+        Cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+    }
+
+    private void Walk(SceneObject o)
+    {
+        if (!o.ActiveInHierarchy) return;
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (c)
+            {
+                case MeshRenderer m: Meshes.Add(m); break;
+                case SpriteRenderer s: Sprites.Add(s); break;
+                case ParticleSystem p: if (p.ParticleCount > 0) Particles.Add(p); break;
+                case FloatingTextEmitter t: if (t.Count > 0) Texts.Add(t); break;
+                case Camera cam: Cameras.Add(cam); break;
+                case AudioSource a: if (a.Loop && a.IsPlaying) Loops.Add(a); break;
+            }
+        }
+        var tr = o.Transform;
+        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).SceneObject);
+    }
+}

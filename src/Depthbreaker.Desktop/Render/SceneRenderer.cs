@@ -1,0 +1,415 @@
+using System.Numerics;
+using Depthbreaker.Desktop.Art;
+using Depthbreaker.Engine.Rendering;
+using Raylib_cs;
+using EngineCamera = Depthbreaker.Engine.Rendering.Camera;
+
+namespace Depthbreaker.Desktop.Render;
+
+/// <summary>
+/// Draws every camera's view into its render target: meshes (ore cubes textured from the strip, models as
+/// shape compositions) with simple directional shading, sprites, particles, then floating numbers.
+/// The engine is left-handed (+Z forward); Raylib is right-handed, so Z is mirrored on the way in.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private const int Triangles = 4; // RL_TRIANGLES
+
+    private readonly GpuAssets _gpu;
+    private readonly TextRenderer _text;
+    private readonly Dictionary<string, ViewTarget> _targets = new(StringComparer.Ordinal);
+    private readonly OutlinePass _outline = new();
+    private readonly List<MeshRenderer> _textured = new(), _plain = new();
+    private static readonly (Vector3[] pos, Vector3[] nrm) SphereMesh = BuildSphere(10, 7);
+    private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
+
+    private Vector3 _light, _camRight, _camUp, _camForward;
+    private uint _boundTexture;
+    private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
+    private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
+
+    public SceneRenderer(GpuAssets gpu, TextRenderer text) { _gpu = gpu; _text = text; }
+
+    public int DrawnMeshes { get; private set; }
+
+    /// <summary>The target texture of a render-texture key (for raw images), if it was drawn.</summary>
+    public bool TryGetTarget(string key, out Texture2D texture)
+    {
+        if (_targets.TryGetValue(key, out var t)) { texture = t.Shown; return true; }
+        texture = default;
+        return false;
+    }
+
+    public void RenderCameras(SceneCollector scene)
+    {
+        DrawnMeshes = 0;
+        foreach (var cam in scene.Cameras)
+        {
+            if (cam.Target is null) continue;
+            var vt = EnsureTarget(cam.Target);
+            Raylib.BeginTextureMode(vt.Scene);
+            var cc = cam.ClearColor;
+            Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
+            DrawView(cam, scene, cam.Target.Width, cam.Target.Height, withTexts: cam.OutlineThickness <= 0f);
+            Raylib.EndTextureMode();
+            if (cam.OutlineThickness > 0f && cam.Orthographic)
+            {
+                _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+                // Floating numbers go over the outlined picture, not through it.
+                Raylib.BeginTextureMode(vt.OutlinedThisFrame ? vt.Outlined : vt.Scene);
+                DrawTexts(cam, scene, cam.Target.Width, cam.Target.Height);
+                Raylib.EndTextureMode();
+            }
+            else vt.OutlinedThisFrame = false;
+        }
+    }
+
+    /// <summary>Cameras without a target draw straight to the window (before the interface).</summary>
+    public void RenderScreenCameras(SceneCollector scene, int width, int height)
+    {
+        foreach (var cam in scene.Cameras)
+            if (cam.Target is null) DrawView(cam, scene, width, height);
+    }
+
+    private ViewTarget EnsureTarget(RenderTexture target)
+    {
+        if (_targets.TryGetValue(target.Key, out var t) && t.Revision == target.Revision) return t;
+        t?.Dispose();
+        t = new ViewTarget(target.Width, target.Height, target.Revision);
+        _targets[target.Key] = t;
+        return t;
+    }
+
+    private void DrawView(EngineCamera cam, SceneCollector scene, int width, int height, bool withTexts = true)
+    {
+        var ct = cam.Transform;
+        var pos = ct.Position;
+        var fwd = ct.Forward;
+        _camRight = ct.Right; _camUp = ct.Up; _camForward = fwd;
+        _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
+        var rc = new Camera3D
+        {
+            Position = ToRl(pos),
+            Target = ToRl(pos + fwd),
+            Up = ToRl(_camUp),
+            FovY = cam.Orthographic ? cam.OrthographicSize * 2f : cam.FieldOfView,
+            Projection = cam.Orthographic ? CameraProjection.Orthographic : CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(Math.Max(0.01, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+        Raylib.BeginMode3D(rc);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+
+        int mask = cam.CullingMask;
+        _textured.Clear(); _plain.Clear();
+        foreach (var m in scene.Meshes)
+        {
+            if ((mask & (1 << m.SceneObject.Layer)) == 0) continue;
+            if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
+            else _plain.Add(m);
+        }
+        Rlgl.DrawRenderBatchActive();
+        _oreBatch.Clear(); _atlasBatch.Clear();
+        _batch = _oreBatch;
+        foreach (var m in _textured) DrawMesh(m, true);
+        _batch = _atlasBatch;
+        foreach (var m in _plain) DrawMesh(m, false);
+        _batch = null;
+        // Opaque: no blending (llvmpipe then writes pixels without reading them back).
+        Rlgl.DisableColorBlend();
+        _oreBatch.Draw(_gpu.OreStrip);
+        _atlasBatch.Draw(_gpu.Atlas);
+        Rlgl.EnableColorBlend();
+        DrawnMeshes += _textured.Count + _plain.Count;
+
+        // Transparent things: sprites, then particles; they test depth but do not write it.
+        Rlgl.DisableDepthMask();
+        foreach (var s in scene.Sprites)
+            if ((mask & (1 << s.SceneObject.Layer)) != 0) DrawSprite(s);
+        foreach (var p in scene.Particles)
+            if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _boundTexture = 0;
+        Rlgl.SetTexture(0);
+        Raylib.EndMode3D();
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+
+        if (withTexts) DrawTexts(cam, scene, width, height);
+    }
+
+    /// <summary>Floating numbers in the view's pixels.</summary>
+    private void DrawTexts(EngineCamera cam, SceneCollector scene, int width, int height)
+    {
+        int mask = cam.CullingMask;
+        foreach (var e in scene.Texts)
+            if ((mask & (1 << e.SceneObject.Layer)) != 0) DrawFloatingTexts(cam, e, width, height);
+    }
+
+    private void BindTexture(uint id) => _boundTexture = id;
+
+    // rlgl gives a new draw call the default texture when the primitive mode changes, so the texture
+    // is set again after every begin (a no-op while it stays the same).
+    private void BeginTriangles() => Rl.Begin(_boundTexture, 0);
+
+    private static Vector3 ToRl(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private Color _vc;
+
+    private void Begin(int vertices)
+    {
+        if (_batch is not null) { _batch.Reserve(vertices); return; }
+        Rl.Begin(_boundTexture, vertices);
+    }
+
+    private void End()
+    {
+        if (_batch is null) Rlgl.End();
+    }
+
+    private void SetColour(Color c)
+    {
+        _vc = c;
+        if (_batch is null) Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+    }
+
+    // p is in engine space.
+    private void V(Vector3 p, float u, float v)
+    {
+        if (_batch is not null) { _batch.Add(ToRl(p), u, v, _vc); return; }
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, -p.Z);
+    }
+
+    private static Color ToColor(Vector4 c, float shade = 1f)
+        => new((byte)Math.Clamp(c.X * shade * 255f, 0f, 255f), (byte)Math.Clamp(c.Y * shade * 255f, 0f, 255f),
+               (byte)Math.Clamp(c.Z * shade * 255f, 0f, 255f), (byte)Math.Clamp(c.W * 255f, 0f, 255f));
+
+    private float Shade(Vector3 normal)
+    {
+        float d = Vector3.Dot(normal, _light);
+        return 0.52f + 0.58f * MathF.Max(0f, d) + 0.1f * MathF.Max(0f, -d);
+    }
+
+    // ---------- meshes ----------
+
+    private void DrawMesh(MeshRenderer m, bool textured)
+    {
+        var t = m.Transform;
+        var rot = t.Rotation;
+        var scale = t.LossyScale;
+        var origin = t.Position;
+        ref readonly var mat = ref m.Material;
+        if (m.Mesh == MeshKind.Model)
+        {
+            var parts = ModelLibrary.Get(m.Model);
+            var tint = mat.Color;
+            foreach (var p in parts)
+            {
+                var prot = Quaternion.Concatenate(p.Rotation, rot);
+                var center = origin + Vector3.Transform((m.Offset + p.Center) * scale, rot);
+                var size = p.Size * scale;
+                var col = p.Colour.ToVector() * tint;
+                switch (p.Shape)
+                {
+                    case PartShape.Box: Box(center, prot, size, col, default, false); break;
+                    case PartShape.Sphere: Shape(SphereMesh, center, prot, size, col); break;
+                    default: Shape(CylinderMesh, center, prot, size, col); break;
+                }
+            }
+            return;
+        }
+        var sz = m.Size * scale;
+        var c = origin + Vector3.Transform(m.Offset * scale, rot);
+        switch (m.Mesh)
+        {
+            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured); break;
+            case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
+            case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
+            default: Quad(c, rot, sz, mat, textured); break;
+        }
+    }
+
+    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, rot);
+        var ay = Vector3.Transform(Vector3.UnitY, rot);
+        var az = Vector3.Transform(Vector3.UnitZ, rot);
+        var hx = ax * (size.X * 0.5f); var hy = ay * (size.Y * 0.5f); var hz = az * (size.Z * 0.5f);
+        float u0, u1, v0, v1;
+        if (textured) { u0 = st.Z; u1 = st.Z + st.X; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
+        Begin(36);
+        Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
+        Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
+        Face(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1);   // right
+        Face(c - hx, hz, hy, -ax, colour, u0, u1, v0, v1);   // left
+        Face(c + hz, hx, hy, az, colour, u0, u1, v0, v1);    // far
+        Face(c - hz, -hx, hy, -az, colour, u0, u1, v0, v1);  // near
+        End();
+    }
+
+    // A face centred at c spanned by half-axes a (u direction) and b (v direction).
+    private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
+    {
+        if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
+        SetColour(ToColor(colour, Shade(Vector3.Normalize(normal))));
+        EmitQuad(c, a, b, u0, u1, v0, v1);
+    }
+
+    private void Quad(Vector3 c, Quaternion rot, Vector3 size, in MaterialProperties mat, bool textured)
+    {
+        var ax = Vector3.Transform(Vector3.UnitX, rot) * (size.X * 0.5f);
+        var ay = Vector3.Transform(Vector3.UnitY, rot) * (size.Y * 0.5f);
+        float fill = Math.Clamp(mat.FillAmount, 0f, 1f);
+        var st = mat.BaseMapST;
+        float u0, u1, v0, v1;
+        if (textured) { u0 = st.Z; u1 = st.Z + st.X * fill; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
+        // Fill from the left edge.
+        var left = c - ax;
+        var cc = left + ax * fill;
+        Begin(6);
+        SetColour(ToColor(mat.Color));
+        EmitQuad(cc, ax * fill, ay, u0, u1, v0, v1);
+        End();
+    }
+
+    private void EmitQuad(Vector3 c, Vector3 a, Vector3 b, float u0, float u1, float v0, float v1)
+    {
+        var p00 = c - a - b; var p10 = c + a - b; var p11 = c + a + b; var p01 = c - a + b;
+        V(p00, u0, v1); V(p10, u1, v1); V(p11, u1, v0);
+        V(p00, u0, v1); V(p11, u1, v0); V(p01, u0, v0);
+    }
+
+    private void Shape((Vector3[] pos, Vector3[] nrm) mesh, Vector3 c, Quaternion rot, Vector3 size, Vector4 colour)
+    {
+        var (pos, nrm) = mesh;
+        float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
+        Begin(pos.Length);
+        for (int i = 0; i < pos.Length; i++)
+        {
+            var n = Vector3.Transform(nrm[i] / size, rot);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n))));
+            V(c + Vector3.Transform(pos[i] * size, rot), u, v);
+        }
+        End();
+    }
+
+    // ---------- sprites and particles ----------
+
+    private void DrawSprite(SpriteRenderer s)
+    {
+        if (s.Sprite is null) return; // a renderer without a picture shows nothing
+        var t = s.Transform;
+        var scale = t.LossyScale;
+        var size = s.Size * new Vector2(scale.X, scale.Y);
+        Vector3 right, up;
+        if (s.Billboard) { right = _camRight; up = _camUp; }
+        else { right = Vector3.Transform(Vector3.UnitX, t.Rotation); up = Vector3.Transform(Vector3.UnitY, t.Rotation); }
+        var r = _gpu.Sprite(s.Sprite);
+        // Pictures keep their shape: the sprite is fitted inside the renderer's size box.
+        float aspect = r.W / (float)Math.Max(1, r.H);
+        if (size.X / Math.Max(1e-6f, size.Y) > aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float fill = Math.Clamp(s.FillAmount, 0f, 1f);
+        float u0 = r.X / aw, u1 = (r.X + r.W * fill) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
+        if (s.FlipX) (u0, u1) = (u1, u0);
+        var hx = right * (size.X * 0.5f);
+        var left = t.Position - hx;
+        var c = left + hx * fill;
+        BindTexture(_gpu.Atlas.Id);
+        Begin(6);
+        SetColour(ToColor(s.Color));
+        EmitQuad(c, hx * fill, up * (size.Y * 0.5f), u0, u1, v0, v1);
+        End();
+    }
+
+    private void DrawParticles(ParticleSystem ps)
+    {
+        var r = _gpu.Sprite(_gpu.HasSprite(ps.Sprite) ? ps.Sprite : "particle/dust");
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float u0 = r.X / aw, u1 = (r.X + r.W) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
+        bool additive = ps.Sprite.Contains("glow", StringComparison.Ordinal) || ps.Sprite.Contains("spark", StringComparison.Ordinal);
+        BindTexture(_gpu.Atlas.Id);
+        if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+        var parts = ps.Particles;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            ref readonly var q = ref parts[i];
+            var col = ToColor(ps.ColorAt(q));
+            float cs = MathF.Cos(q.Rotation) * q.Size * 0.5f, sn = MathF.Sin(q.Rotation) * q.Size * 0.5f;
+            var a = _camRight * cs + _camUp * sn;
+            var b = -_camRight * sn + _camUp * cs;
+            Begin(6);
+            SetColour(col);
+            EmitQuad(q.Position, a, b, u0, u1, v0, v1);
+            End();
+        }
+        if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+    }
+
+    private void DrawFloatingTexts(EngineCamera cam, FloatingTextEmitter e, int width, int height)
+    {
+        float pixelsPerUnit = height / (2f * Math.Max(0.01f, cam.OrthographicSize));
+        for (int i = 0; i < e.Count; i++)
+        {
+            ref readonly var t = ref e[i];
+            if (string.IsNullOrEmpty(t.Text)) continue;
+            var vp = cam.WorldToViewportPoint(t.Position);
+            float x = vp.X * width, y = (1f - vp.Y) * height;
+            float alpha = e.AlphaAt(t);
+            // Pop in: a little larger for the first tenth of a second.
+            float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
+            float px = MathF.Max(14f, t.Size * 0.21f * pixelsPerUnit) * pop;
+            var c = t.Color; c.W *= alpha;
+            _text.DrawNumber(t.Text, new Vector2(x, y), px, c);
+        }
+    }
+
+    // ---------- unit meshes ----------
+
+    private static (Vector3[], Vector3[]) BuildSphere(int seg, int rings)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>();
+        Vector3 P(int i, int j)
+        {
+            float th = MathF.PI * j / rings, ph = MathF.Tau * i / seg;
+            return new Vector3(MathF.Sin(th) * MathF.Cos(ph), MathF.Cos(th), MathF.Sin(th) * MathF.Sin(ph)) * 0.5f;
+        }
+        for (int j = 0; j < rings; j++)
+            for (int i = 0; i < seg; i++)
+            {
+                var a = P(i, j); var b = P(i + 1, j); var c = P(i + 1, j + 1); var d = P(i, j + 1);
+                foreach (var v in new[] { a, b, c, a, c, d }) { pos.Add(v); nrm.Add(Vector3.Normalize(v)); }
+            }
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    private static (Vector3[], Vector3[]) BuildCylinder(int seg)
+    {
+        var pos = new List<Vector3>(); var nrm = new List<Vector3>();
+        for (int i = 0; i < seg; i++)
+        {
+            float a0 = MathF.Tau * i / seg, a1 = MathF.Tau * (i + 1) / seg;
+            var p0 = new Vector3(MathF.Cos(a0) * 0.5f, 0, MathF.Sin(a0) * 0.5f);
+            var p1 = new Vector3(MathF.Cos(a1) * 0.5f, 0, MathF.Sin(a1) * 0.5f);
+            var up = new Vector3(0, 0.5f, 0);
+            var n0 = Vector3.Normalize(p0); var n1 = Vector3.Normalize(p1);
+            pos.AddRange(new[] { p0 - up, p1 - up, p1 + up, p0 - up, p1 + up, p0 + up });
+            nrm.AddRange(new[] { n0, n1, n1, n0, n1, n0 });
+            pos.AddRange(new[] { up, p0 + up, p1 + up }); nrm.AddRange(new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY });
+            pos.AddRange(new[] { -up, p1 - up, p0 - up }); nrm.AddRange(new[] { -Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitY });
+        }
+        return (pos.ToArray(), nrm.ToArray());
+    }
+
+    public void Dispose()
+    {
+        _oreBatch.Dispose();
+        _atlasBatch.Dispose();
+        foreach (var t in _targets.Values) t.Dispose();
+        _targets.Clear();
+        _outline.Dispose();
+    }
+}

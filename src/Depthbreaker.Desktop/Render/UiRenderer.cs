@@ -1,0 +1,233 @@
+using System.Numerics;
+using Depthbreaker.Desktop.Art;
+using Depthbreaker.Desktop.Text;
+using Depthbreaker.Engine.UI;
+using Raylib_cs;
+
+namespace Depthbreaker.Desktop.Render;
+
+/// <summary>Real glyph metrics for the interface's text layout, from the same faces the host draws with.</summary>
+public sealed class FontMeasurer : ITextMeasurer
+{
+    private readonly GlyphAtlas? _atlas;
+    public FontMeasurer(GlyphAtlas? atlas) => _atlas = atlas;
+
+    public float Advance(int codepoint, float fontSize, bool bold)
+    {
+        if (_atlas is null) return fontSize * (codepoint >= 0x1100 ? 1f : 0.55f);
+        var face = _atlas.Faces[_atlas.FaceFor(codepoint)];
+        return face.Advance(codepoint, fontSize) * (bold ? 1.04f : 1f);
+    }
+
+    public float LineHeight(float fontSize) => _atlas is null ? fontSize * 1.2f : _atlas.Faces[0].LineHeightAt(fontSize);
+
+    public float Baseline(float fontSize)
+    {
+        if (_atlas is null) return fontSize * 0.95f;
+        var (a, _, g) = _atlas.Faces[0].VMetrics(fontSize);
+        return a + g * 0.5f;
+    }
+}
+
+/// <summary>Sprite sizes in canvas units: the art is drawn for a 540-pixel-wide screen, the canvas is 1080 units.</summary>
+public sealed class AtlasSpriteSizes : ISpriteSizes
+{
+    public const float UnitsPerPixel = 2f;
+    private readonly ArtLibrary _art;
+    public AtlasSpriteSizes(ArtLibrary art) => _art = art;
+
+    public bool TryGetSpriteSize(string sprite, out Vector2 size)
+    {
+        if (_art.Sprites.TryGetValue(sprite, out var r)) { size = new Vector2(r.W, r.H) * UnitsPerPixel; return true; }
+        size = default;
+        return false;
+    }
+}
+
+/// <summary>Draws the interface's draw list: images (simple, nine-sliced, filled), raw images of camera views, rich text.</summary>
+public sealed class UiRenderer
+{
+    private readonly GpuAssets _gpu;
+    private readonly SceneRenderer _scene;
+    private readonly TextRenderer _text;
+    private readonly FontMeasurer _measurer;
+    private readonly Vector2[] _pos = new Vector2[16], _uv = new Vector2[16];
+    private bool _clipping;
+    private Rect _clip;
+
+    public UiRenderer(GpuAssets gpu, SceneRenderer scene, TextRenderer text, FontMeasurer measurer)
+    {
+        _gpu = gpu; _scene = scene; _text = text; _measurer = measurer;
+    }
+
+    public int Drawn { get; private set; }
+
+    public void Draw(UIDrawList list)
+    {
+        Drawn = 0;
+        var items = list.Items;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (!it.Visible || it.Color.W <= 0.001f) continue;
+            SetClip(it.HasClip, it.Clip);
+            switch (it.Kind)
+            {
+                case UIDrawKind.Image: DrawImage(it); break;
+                case UIDrawKind.RawImage: DrawRaw(it); break;
+                case UIDrawKind.Text: DrawText(it); break;
+                default: DrawSolid(it); break;
+            }
+            Drawn++;
+        }
+        SetClip(false, default);
+    }
+
+    private void SetClip(bool on, Rect r)
+    {
+        if (on == _clipping && (!on || r.Equals(_clip))) return;
+        Rlgl.DrawRenderBatchActive();
+        if (_clipping) Raylib.EndScissorMode();
+        _clipping = on; _clip = r;
+        if (on) Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+    }
+
+    private static Color Col(Vector4 c) => TextRenderer.ToColor(c);
+
+    private void DrawSolid(in UIDrawItem it)
+    {
+        var w = _gpu.WhiteUv;
+        Fan(_gpu.Atlas.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft }, w, w, w, w);
+    }
+
+    private void DrawImage(in UIDrawItem it)
+    {
+        if (it.Texture is null || !_gpu.HasSprite(it.Texture)) { DrawSolid(it); return; }
+        var r = _gpu.Sprite(it.Texture);
+        if (it.ImageType == ImageType.Sliced && r.Sliced) { DrawSliced(it, r); return; }
+        int n = UIFill.Build(it, _pos, _uv);
+        if (n == 0) return;
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        Rl.Begin(_gpu.Atlas.Id, n * 3);
+        var c = Col(it.Color);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int k = 1; k + 1 < n; k++)
+        {
+            Vertex(_pos[0], _uv[0], r, aw, ah);
+            Vertex(_pos[k + 1], _uv[k + 1], r, aw, ah);
+            Vertex(_pos[k], _uv[k], r, aw, ah);
+        }
+        Rl.End();
+    }
+
+    private static void Vertex(Vector2 p, Vector2 uv, SpriteRect r, float aw, float ah)
+    {
+        Rlgl.TexCoord2f((r.X + uv.X * r.W) / aw, (r.Y + uv.Y * r.H) / ah);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    private void DrawSliced(in UIDrawItem it, SpriteRect r)
+    {
+        // Borders keep their size in screen pixels (scaled with the canvas); the middle stretches.
+        float ppu = it.PixelsPerUnitMultiplier > 0 ? it.PixelsPerUnitMultiplier : 1f;
+        float sx = it.AxisX.Length(), sy = it.AxisY.Length();
+        var dx = sx > 0 ? it.AxisX / sx : Vector2.UnitX;
+        var dy = sy > 0 ? it.AxisY / sy : Vector2.UnitY;
+        float w = it.Size.X * sx, h = it.Size.Y * sy;
+        float k = AtlasSpriteSizes.UnitsPerPixel * sx / ppu;
+        float bl = r.BorderL * k, br = r.BorderR * k, bt = r.BorderT * k, bb = r.BorderB * k;
+        float fit = MathF.Min(1f, MathF.Min(w / MathF.Max(1e-3f, bl + br), h / MathF.Max(1e-3f, bt + bb)));
+        bl *= fit; br *= fit; bt *= fit; bb *= fit;
+        Span<float> xs = stackalloc[] { 0f, bl, w - br, w };
+        Span<float> ys = stackalloc[] { 0f, bt, h - bb, h };
+        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        Span<float> us = stackalloc[] { r.X / aw, (r.X + r.BorderL) / aw, (r.X + r.W - r.BorderR) / aw, (r.X + r.W) / aw };
+        Span<float> vs = stackalloc[] { r.Y / ah, (r.Y + r.BorderT) / ah, (r.Y + r.H - r.BorderB) / ah, (r.Y + r.H) / ah };
+        var c = Col(it.Color);
+        Rl.Begin(_gpu.Atlas.Id, 54);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+            {
+                var p00 = it.TopLeft + dx * xs[i] + dy * ys[j];
+                var p10 = it.TopLeft + dx * xs[i + 1] + dy * ys[j];
+                var p11 = it.TopLeft + dx * xs[i + 1] + dy * ys[j + 1];
+                var p01 = it.TopLeft + dx * xs[i] + dy * ys[j + 1];
+                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+                Rlgl.TexCoord2f(us[i], vs[j + 1]); Rlgl.Vertex2f(p01.X, p01.Y);
+                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+                Rlgl.TexCoord2f(us[i + 1], vs[j]); Rlgl.Vertex2f(p10.X, p10.Y);
+            }
+        Rl.End();
+    }
+
+    private void DrawRaw(in UIDrawItem it)
+    {
+        var uv = it.Uv;
+        if (it.Texture is not null && _scene.TryGetTarget(it.Texture, out var tex))
+        {
+            // Render targets are stored bottom-up.
+            float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
+            // An opaque view covers what is behind it: draw it without blending.
+            bool opaque = it.Color.W >= 0.999f;
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
+            Fan(tex.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
+                new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1));
+            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+            return;
+        }
+        if (it.Texture is not null && _gpu.HasSprite(it.Texture))
+        {
+            var r = _gpu.Sprite(it.Texture);
+            float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+            Vector2 P(float u, float v) => new((r.X + u * r.W) / aw, (r.Y + v * r.H) / ah);
+            Fan(_gpu.Atlas.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
+                P(uv.X, uv.Y), P(uv.X + uv.Width, uv.Y), P(uv.X + uv.Width, uv.Y + uv.Height), P(uv.X, uv.Y + uv.Height));
+        }
+        // A raw image whose camera has not drawn yet shows nothing.
+    }
+
+    private static void Fan(uint texture, Color c, ReadOnlySpan<Vector2> p, Vector2 t0, Vector2 t1, Vector2 t2, Vector2 t3)
+    {
+        Rl.Begin(texture, 6);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p[0].X, p[0].Y);
+        Rlgl.TexCoord2f(t3.X, t3.Y); Rlgl.Vertex2f(p[3].X, p[3].Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p[2].X, p[2].Y);
+        Rlgl.TexCoord2f(t0.X, t0.Y); Rlgl.Vertex2f(p[0].X, p[0].Y);
+        Rlgl.TexCoord2f(t2.X, t2.Y); Rlgl.Vertex2f(p[2].X, p[2].Y);
+        Rlgl.TexCoord2f(t1.X, t1.Y); Rlgl.Vertex2f(p[1].X, p[1].Y);
+        Rl.End();
+    }
+
+    private void DrawText(in UIDrawItem it)
+    {
+        var lay = it.Text;
+        if (lay is null) return;
+        float scale = it.AxisY.Length();
+        var glyphs = _gpu.Glyphs;
+        Span<char> one = stackalloc char[2];
+        foreach (var g in lay.Glyphs)
+        {
+            if (g.Codepoint is ' ' or '\n' or '\r' or '\t') continue;
+            var col = Col(g.Color * it.Color);
+            float px = g.Size * scale;
+            var origin = it.TopLeft + it.AxisX * g.X + it.AxisY * (g.Y + _measurer.Baseline(g.Size));
+            var rune = System.Text.Rune.IsValid(g.Codepoint) ? new System.Text.Rune(g.Codepoint) : System.Text.Rune.ReplacementChar;
+            int len = rune.EncodeToUtf16(one);
+            _text.Draw(one[..len], origin, px, col);
+            if (g.Bold && glyphs is null) _text.Draw(one[..len], origin + new Vector2(1, 0), px, col);
+        }
+        foreach (var s in lay.Sprites)
+        {
+            string key = s.Index >= 0 && s.Index < UiArt.InlineSprites.Length ? UiArt.InlineSprites[s.Index] : "icon/star";
+            var r = _gpu.Sprite(key);
+            var tl = it.TopLeft + it.AxisX * s.X + it.AxisY * s.Y;
+            float size = s.Size * scale;
+            var c = Col(s.Color * new Vector4(1, 1, 1, it.Color.W));
+            Rl.Quad(_gpu.Atlas, new Rectangle(r.X, r.Y, r.W, r.H), new Rectangle(tl.X, tl.Y, size, size), c);
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using Depthbreaker.Desktop.Automation;
+
+namespace Depthbreaker.Desktop.Tests;
+
+public class HostOptionsTests
+{
+    [Fact]
+    public void Automation_options_parse()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "300", "--click", "90,930@120", "--click", "450,930@200", "--screenshot", "out/a.png", "--fixed-dt", "--measure" }, out var err);
+        Assert.Null(err);
+        Assert.NotNull(o);
+        Assert.Equal(300, o!.Frames);
+        Assert.Equal(new[] { new ScriptedClick(90, 930, 120), new ScriptedClick(450, 930, 200) }, o.Clicks);
+        Assert.Equal("out/a.png", o.ScreenshotPath);
+        Assert.True(o.FixedDt && o.Measure && o.Automated);
+        Assert.Equal((540, 960), (o.Width, o.Height));
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--click", "90,930")]
+    [InlineData("--click", "-1,5@3")]
+    [InlineData("--click", "1,5@0")]
+    [InlineData("--screenshot", "shot.jpg")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--bogus", "1")]
+    public void Bad_options_give_a_reason(string name, string value)
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "10", name, value }, out var err);
+        Assert.Null(o);
+        Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+
+    [Fact]
+    public void Scripted_alerts_and_back_presses_parse_and_keep_at_signs_in_the_text()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "50", "--alert", "mail@home@20", "--back", "30" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(new ScriptedAlert("mail@home", 20), Assert.Single(o!.Alerts));
+        Assert.Equal(30, Assert.Single(o.BackPresses));
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "50", "--alert", "no frame" }, out _));
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "50", "--back", "51" }, out _));
+    }
+
+    [Fact]
+    public void Clicks_after_the_last_frame_and_screenshots_without_frames_are_refused()
+    {
+        Assert.Null(HostOptions.Parse(new[] { "--frames", "10", "--click", "1,1@11" }, out var e1));
+        Assert.Contains("after the last frame", e1);
+        Assert.Null(HostOptions.Parse(new[] { "--screenshot", "a.png" }, out var e2));
+        Assert.Contains("--frames", e2);
+    }
+
+    [Fact]
+    public void Frame_stats_report_median_and_95th_percentile()
+    {
+        var s = new FrameStats(16);
+        for (int i = 1; i <= 100; i++) s.Add(i);
+        Assert.Equal(50, s.Median);
+        Assert.Equal(95, s.P95);
+        Assert.Equal(0, new FrameStats().Median);
+    }
+}
