@@ -26,11 +26,22 @@ public class HostOptionsTests
     [InlineData("--screenshot", "shot.jpg")]
     [InlineData("--size", "10x10")]
     [InlineData("--bogus", "1")]
+    [InlineData("--drag", "1,2:3,4@20-20")]
+    [InlineData("--drag", "1,2@5-9")]
+    [InlineData("--drag", "1,2:3,4@11-20")]
     public void Bad_options_give_a_reason(string name, string value)
     {
         var o = HostOptions.Parse(new[] { "--frames", "10", name, value }, out var err);
         Assert.Null(o);
         Assert.False(string.IsNullOrWhiteSpace(err));
+    }
+
+    [Fact]
+    public void Scripted_drags_and_holds_parse()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "50", "--drag", "10,20:300,40@5-15", "--drag", "7,7:7,7@30-60" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(new[] { new ScriptedDrag(10, 20, 300, 40, 5, 15), new ScriptedDrag(7, 7, 7, 7, 30, 60) }, o!.Drags);
     }
 
     [Fact]

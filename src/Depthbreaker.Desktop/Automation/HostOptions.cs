@@ -5,6 +5,10 @@ namespace Depthbreaker.Desktop.Automation;
 /// <summary>A scripted click: window pixel coordinates and the frame (1-based) on which it happens.</summary>
 public readonly record struct ScriptedClick(int X, int Y, int Frame);
 
+/// <summary>A scripted press held from frame <see cref="From"/> to <see cref="To"/>, moving in a straight line from
+/// the first point to the second (the same point twice is a hold).</summary>
+public readonly record struct ScriptedDrag(int X1, int Y1, int X2, int Y2, int From, int To);
+
 /// <summary>A scripted alert line shown on a frame (to look at alerts in automation runs).</summary>
 public readonly record struct ScriptedAlert(string Text, int Frame);
 
@@ -16,6 +20,7 @@ public sealed class HostOptions
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames { get; set; }
     public List<ScriptedClick> Clicks { get; } = new();
+    public List<ScriptedDrag> Drags { get; } = new();
     public List<ScriptedAlert> Alerts { get; } = new();
     /// <summary>Presses the back key (Escape) on these frames.</summary>
     public List<int> BackPresses { get; } = new();
@@ -40,7 +45,7 @@ public sealed class HostOptions
     public bool Automated => Frames > 0;
 
     public const string Usage =
-        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
+        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--drag X1,Y1:X2,Y2@FROM-TO]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
         "                            [--screenshot FILE.png] [--fixed-dt]\n" +
         "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...]";
 
@@ -68,6 +73,13 @@ public sealed class HostOptions
                     var v = Next();
                     if (!TryClick(v, out var c)) { error = $"--click needs X,Y@FRAME with non-negative numbers and FRAME >= 1 (got '{v}')"; return null; }
                     o.Clicks.Add(c);
+                    break;
+                }
+                case "--drag":
+                {
+                    var v = Next();
+                    if (!TryDrag(v, out var d)) { error = $"--drag needs X1,Y1:X2,Y2@FROM-TO with non-negative numbers and 1 <= FROM < TO (got '{v}')"; return null; }
+                    o.Drags.Add(d);
                     break;
                 }
                 case "--alert":
@@ -126,7 +138,7 @@ public sealed class HostOptions
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
-        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses))
+        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses).Concat(o.Drags.Select(d => d.From)))
         {
             if (o.Frames > 0 && f > o.Frames) { error = $"scripted action at frame {f} is after the last frame {o.Frames}"; return null; }
         }
@@ -148,6 +160,25 @@ public sealed class HostOptions
         if (!TryInt(xy[0], 0, 100000, out int x) || !TryInt(xy[1], 0, 100000, out int y)) return false;
         if (!TryInt(s[(at + 1)..], 1, int.MaxValue, out int f)) return false;
         c = new ScriptedClick(x, y, f);
+        return true;
+    }
+
+    private static bool TryDrag(string? s, out ScriptedDrag d)
+    {
+        d = default;
+        if (s is null) return false;
+        int at = s.IndexOf('@');
+        if (at <= 0) return false;
+        var points = s[..at].Split(':');
+        var frames = s[(at + 1)..].Split('-');
+        if (points.Length != 2 || frames.Length != 2) return false;
+        var a = points[0].Split(',');
+        var b = points[1].Split(',');
+        if (a.Length != 2 || b.Length != 2) return false;
+        if (!TryInt(a[0], 0, 100000, out int x1) || !TryInt(a[1], 0, 100000, out int y1)) return false;
+        if (!TryInt(b[0], 0, 100000, out int x2) || !TryInt(b[1], 0, 100000, out int y2)) return false;
+        if (!TryInt(frames[0], 1, int.MaxValue, out int f1) || !TryInt(frames[1], 1, int.MaxValue, out int f2) || f2 <= f1) return false;
+        d = new ScriptedDrag(x1, y1, x2, y2, f1, f2);
         return true;
     }
 }

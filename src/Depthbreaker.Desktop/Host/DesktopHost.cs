@@ -80,6 +80,13 @@ public sealed class DesktopHost
             if (_o.Automated)
             {
                 if (pendingRelease is { } rel) { mapper.Map(InputMapper.ScriptedRelease(rel), events); pendingRelease = null; }
+                foreach (var d in _o.Drags)
+                {
+                    if (frame < d.From || frame > d.To) continue;
+                    float t = (frame - d.From) / (float)(d.To - d.From);
+                    var p = Vector2.Lerp(new Vector2(d.X1, d.Y1), new Vector2(d.X2, d.Y2), t);
+                    mapper.Map(new MouseFrame(p, frame == d.From, frame == d.To, frame < d.To, 0f), events);
+                }
                 if (clicksByFrame.TryGetValue(frame, out var clicks))
                     foreach (var c in clicks)
                     {
