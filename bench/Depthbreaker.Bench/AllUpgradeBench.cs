@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Turrets;
 
@@ -8,6 +9,7 @@ namespace Depthbreaker.Bench;
 // One frame of a held all-upgrade with a huge gold balance: six filled slots and the main turret each buy
 // a batch of 200 levels (the run is capped by the table, so n / 50 ≥ 200). Every frame is 0.05 s long, so
 // every frame is a tick; the levels are put back before each frame so the prices stay in the same range.
+// With the interface, the turret screen is in view and the frame includes its layout and draw list.
 [MemoryDiagnoser]
 public class AllUpgradeBench
 {
@@ -19,6 +21,7 @@ public class AllUpgradeBench
 
     private GameWorld _world = null!;
     private Turret_manager _tm = null!;
+    private UISystem? _ui;
     private static readonly BigValue Huge = BigValue.FromDigits(1, 2_000);
 
     [GlobalSetup]
@@ -27,6 +30,11 @@ public class AllUpgradeBench
         _world = GameWorld.Create(new GameOptions { BuildInterface = Interface });
         _tm = _world.Turret_manager;
         _world.Step(0.02f);
+        if (Interface)
+        {
+            using (_world.Scene.MakeCurrent()) _world.UI_manager.Panel_Open_Direct(Depthbreaker.Game.Core.UI_Type.Turret);
+            _ui = UISystem.Of(_world.Scene);
+        }
         for (int i = 0; i < _tm.Selected_item.Length; i++) _tm.Selected_item[i] = new Turret_manager.Item_inform(i * 2, i % 4);
         _tm.FirstReload();
         Reset();
@@ -52,5 +60,6 @@ public class AllUpgradeBench
     {
         Reset();
         _world.Step(0.05f);
+        _ui?.BuildDrawList();
     }
 }
