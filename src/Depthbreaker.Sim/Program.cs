@@ -86,8 +86,10 @@ public static class Program
 
         long frames = (long)Math.Round(seconds / Frame);
         long warm = Math.Min(frames, (long)(Warmup_seconds / Frame));
+        // The first seconds compile the code and fill the pools; rates and allocations are taken after them.
         var watch = Stopwatch.StartNew();
         for (long f = 0; f < warm; f++) world.Step(Frame);
+        double warmWall = watch.Elapsed.TotalSeconds;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (long f = warm; f < frames; f++) world.Step(Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -95,8 +97,9 @@ public static class Program
 
         var s = world.Stats();
         double simulated = frames * (double)Frame;
-        double wall = Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         long steady = frames - warm;
+        double steadyWall = Math.Max(watch.Elapsed.TotalSeconds - warmWall, 1e-9);
+        double rate = steady > 0 ? steady * (double)Frame / steadyWall : simulated / Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         var sb = new StringBuilder();
         sb.Append('{');
         Field(sb, "seconds", simulated.ToString("0.###", CultureInfo.InvariantCulture));
@@ -109,7 +112,8 @@ public static class Program
         Field(sb, "shots_fired", s.Shots_fired.ToString(CultureInfo.InvariantCulture));
         Field(sb, "explosions", s.Explosions.ToString(CultureInfo.InvariantCulture));
         Field(sb, "map_rebuilds", s.Map_rebuilds.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "sim_seconds_per_wall_second", (simulated / wall).ToString("0.#", CultureInfo.InvariantCulture));
+        Field(sb, "wall_seconds", watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "sim_seconds_per_wall_second", rate.ToString("0.#", CultureInfo.InvariantCulture));
         Field(sb, "bytes_per_frame", (steady > 0 ? (double)bytes / steady : 0).ToString("0.##", CultureInfo.InvariantCulture), last: true);
         sb.Append('}');
         return sb.ToString();
