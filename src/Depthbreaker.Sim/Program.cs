@@ -34,7 +34,7 @@ public static class Program
     {
         double seconds = 600;
         int seed = 1;
-        string? loadout = null, contentDir = null, sheet = null;
+        string? loadout = null, contentDir = null, sheet = null, export = null;
         bool regenerate = false, write = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -55,11 +55,13 @@ public static class Program
                 case "--regenerate-content": regenerate = true; break;
                 case "--refresh-sheet": sheet = Next(); break;
                 case "--write": write = true; break;
+                case "--export-sheet": export = Next(); break;
                 case "-h":
                 case "--help":
                     Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong]");
                     Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
                     Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
+                    Console.WriteLine("       depthbreaker-sim --export-sheet FILE [--content-dir DIR]   (writes the turret balance sheet the server publishes)");
                     return 0;
                 default:
                     throw new FormatException("Unknown option " + a + " (try --help).");
@@ -73,6 +75,13 @@ public static class Program
             return 0;
         }
         if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);
+        if (export is not null)
+        {
+            var w = GameWorld.Create(new GameOptions { BuildInterface = false, ContentDirectory = contentDir });
+            File.WriteAllText(export, Turret_manager.Sheet_export(w.Turret_manager.Turret_list));
+            Console.WriteLine("wrote " + export);
+            return 0;
+        }
         Console.WriteLine(Simulate(seconds, seed, loadout, contentDir));
         return 0;
     }
