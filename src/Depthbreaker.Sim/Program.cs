@@ -34,7 +34,7 @@ public static class Program
     {
         double seconds = 600;
         int seed = 1;
-        string? loadout = null, contentDir = null, sheet = null;
+        string? loadout = null, contentDir = null, sheet = null, export = null;
         bool regenerate = false, write = false;
         for (int i = 0; i < args.Length; i++)
         {
@@ -55,11 +55,13 @@ public static class Program
                 case "--regenerate-content": regenerate = true; break;
                 case "--refresh-sheet": sheet = Next(); break;
                 case "--write": write = true; break;
+                case "--export-sheet": export = Next(); break;
                 case "-h":
                 case "--help":
                     Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong]");
                     Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
                     Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
+                    Console.WriteLine("       depthbreaker-sim --export-sheet FILE [--content-dir DIR]   (writes the turret balance sheet the server publishes)");
                     return 0;
                 default:
                     throw new FormatException("Unknown option " + a + " (try --help).");
@@ -73,6 +75,13 @@ public static class Program
             return 0;
         }
         if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);
+        if (export is not null)
+        {
+            var w = GameWorld.Create(new GameOptions { BuildInterface = false, ContentDirectory = contentDir });
+            File.WriteAllText(export, Turret_manager.Sheet_export(w.Turret_manager.Turret_list));
+            Console.WriteLine("wrote " + export);
+            return 0;
+        }
         Console.WriteLine(Simulate(seconds, seed, loadout, contentDir));
         return 0;
     }
@@ -86,8 +95,10 @@ public static class Program
 
         long frames = (long)Math.Round(seconds / Frame);
         long warm = Math.Min(frames, (long)(Warmup_seconds / Frame));
+        // The first seconds compile the code and fill the pools; rates and allocations are taken after them.
         var watch = Stopwatch.StartNew();
         for (long f = 0; f < warm; f++) world.Step(Frame);
+        double warmWall = watch.Elapsed.TotalSeconds;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (long f = warm; f < frames; f++) world.Step(Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -95,8 +106,9 @@ public static class Program
 
         var s = world.Stats();
         double simulated = frames * (double)Frame;
-        double wall = Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         long steady = frames - warm;
+        double steadyWall = Math.Max(watch.Elapsed.TotalSeconds - warmWall, 1e-9);
+        double rate = steady > 0 ? steady * (double)Frame / steadyWall : simulated / Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         var sb = new StringBuilder();
         sb.Append('{');
         Field(sb, "seconds", simulated.ToString("0.###", CultureInfo.InvariantCulture));
@@ -109,7 +121,8 @@ public static class Program
         Field(sb, "shots_fired", s.Shots_fired.ToString(CultureInfo.InvariantCulture));
         Field(sb, "explosions", s.Explosions.ToString(CultureInfo.InvariantCulture));
         Field(sb, "map_rebuilds", s.Map_rebuilds.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "sim_seconds_per_wall_second", (simulated / wall).ToString("0.#", CultureInfo.InvariantCulture));
+        Field(sb, "wall_seconds", watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "sim_seconds_per_wall_second", rate.ToString("0.#", CultureInfo.InvariantCulture));
         Field(sb, "bytes_per_frame", (steady > 0 ? (double)bytes / steady : 0).ToString("0.##", CultureInfo.InvariantCulture), last: true);
         sb.Append('}');
         return sb.ToString();

@@ -104,4 +104,24 @@ public class SheetTests
         w.Step(Test_world.Frame);
         Assert.Equal(before, Snapshot(tm));
     }
+
+    [Fact]
+    public void The_published_sheet_is_the_shipped_catalogue_and_applies_back_unchanged()
+    {
+        var w = Test_world.Create();
+        var tm = w.Turret_manager;
+        string export = Turret_manager.Sheet_export(tm.Turret_list);
+
+        // The server publishes this file; regenerate it with the simulator's --export-sheet.
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Depthbreaker.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        string published = File.ReadAllText(Path.Combine(dir!.FullName, "src", "Depthbreaker.Server", "Content", "turret_sheet.tsv"));
+        Assert.Equal(export.ReplaceLineEndings("\n"), published.ReplaceLineEndings("\n"));
+
+        var before = Snapshot(tm);
+        string body = string.Join('\n', export.Split('\n').Skip(1).Where(l => l.Length > 0));
+        Assert.Equal(48 * 5, tm.Apply_sheet(body));
+        Assert.Equal(before, Snapshot(tm));
+    }
 }

@@ -83,6 +83,21 @@ public class TurretManagerTests
     }
 
     [Fact]
+    public void The_loadout_hides_empty_slots_and_sets_the_power()
+    {
+        var w = Test_world.Create();
+        w.Set_loadout(new[] { new Depthbreaker.Game.Building.Loadout_slot(-1, 0, 0), new Depthbreaker.Game.Building.Loadout_slot(7, 2, 10) });
+        var turrets = w.Vehicle.Turrets;
+        Assert.False(turrets[0].SceneObject.ActiveSelf);
+        Assert.True(turrets[1].SceneObject.ActiveSelf);
+        Assert.All(turrets.Skip(2), t => Assert.False(t.SceneObject.ActiveSelf));
+        Assert.Equal(7, turrets[1].Turret_Num);
+        var tm = w.Turret_manager;
+        Assert.Equal(tm.MainPower_return() + tm.Power_return(tm.Selected_item[1]), w.Gamemanager.Power);
+        Assert.Equal(tm.MainTurret_Damage_return() * 3, w.Vehicle.Main_Turret!.Damage);
+    }
+
+    [Fact]
     public void Owned_copies_save_kind_major()
     {
         var w = Test_world.Create();

@@ -137,6 +137,19 @@ public class ShellWorldTests
         Assert.Equal("hello", front.GetComponent<Alert>()!.txt!.Value);
         w.Scene.RunSeconds(GameWorld.Alert_time + 0.1);
         Assert.False(front.ActiveSelf);
+
+        // The mine's rebuild notice shows only while the mine is in view.
+        string[] Shown() => Enumerable.Range(0, box.ChildCount).Select(i => box.GetChild(i).SceneObject)
+            .Where(o => o.ActiveSelf).Select(o => o.GetComponent<Alert>()!.Message).ToArray();
+        w.UI_manager.Panel_Open_Direct(UI_Type.Relic);
+        w.Mine_manager.Map_Reset();
+        w.Scene.RunSeconds(1.0);
+        Assert.Empty(Shown());
+        w.Scene.RunSeconds(GameWorld.Alert_time);
+        w.UI_manager.Panel_Open_Direct(UI_Type.Mine);
+        w.Mine_manager.Map_Reset();
+        w.Scene.RunSeconds(1.0);
+        Assert.Equal(new[] { "Map reloaded" }, Shown());
     }
 
     [Fact]
