@@ -33,6 +33,9 @@ public sealed class SceneRenderer : IDisposable
     private sealed class CachedMesh
     {
         public int Version = -1, Revision = -1, Count;
+        public MeshKind Mesh;
+        public string? Model;
+        public Vector3 Size, Offset;
         public float[] Pos = Array.Empty<float>(), Uv = Array.Empty<float>();
         public byte[] Col = Array.Empty<byte>();
     }
@@ -230,7 +233,8 @@ public sealed class SceneRenderer : IDisposable
         var batch = _batch!;
         var cache = _cache!;
         int version = m.Transform.Version, revision = m.Revision;
-        if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision)
+        if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision
+            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size && c.Offset == m.Offset)
         {
             batch.AddRange(c.Count, c.Pos, c.Uv, c.Col);
             return;
@@ -242,6 +246,7 @@ public sealed class SceneRenderer : IDisposable
         if (c.Pos.Length < n * 3) { c.Pos = new float[n * 3]; c.Uv = new float[n * 2]; c.Col = new byte[n * 4]; }
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
+        c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;
     }
 
     private void DrawMesh(MeshRenderer m, bool textured)
