@@ -34,8 +34,8 @@ public static class Program
     {
         double seconds = 600;
         int seed = 1;
-        string? loadout = null, contentDir = null, sheet = null;
-        bool regenerate = false;
+        string? loadout = null, contentDir = null, sheet = null, export = null;
+        bool regenerate = false, write = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -54,11 +54,14 @@ public static class Program
                 case "--content-dir": contentDir = Next(); break;
                 case "--regenerate-content": regenerate = true; break;
                 case "--refresh-sheet": sheet = Next(); break;
+                case "--write": write = true; break;
+                case "--export-sheet": export = Next(); break;
                 case "-h":
                 case "--help":
                     Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong]");
                     Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
-                    Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL");
+                    Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
+                    Console.WriteLine("       depthbreaker-sim --export-sheet FILE [--content-dir DIR]   (writes the turret balance sheet the server publishes)");
                     return 0;
                 default:
                     throw new FormatException("Unknown option " + a + " (try --help).");
@@ -71,7 +74,14 @@ public static class Program
             foreach (var f in Content_generator.Regenerate_mine(dir)) Console.WriteLine("wrote " + f);
             return 0;
         }
-        if (sheet is not null) return Refresh_sheet(sheet, contentDir);
+        if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);
+        if (export is not null)
+        {
+            var w = GameWorld.Create(new GameOptions { BuildInterface = false, ContentDirectory = contentDir });
+            File.WriteAllText(export, Turret_manager.Sheet_export(w.Turret_manager.Turret_list));
+            Console.WriteLine("wrote " + export);
+            return 0;
+        }
         Console.WriteLine(Simulate(seconds, seed, loadout, contentDir));
         return 0;
     }
@@ -85,8 +95,10 @@ public static class Program
 
         long frames = (long)Math.Round(seconds / Frame);
         long warm = Math.Min(frames, (long)(Warmup_seconds / Frame));
+        // The first seconds compile the code and fill the pools; rates and allocations are taken after them.
         var watch = Stopwatch.StartNew();
         for (long f = 0; f < warm; f++) world.Step(Frame);
+        double warmWall = watch.Elapsed.TotalSeconds;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
         for (long f = warm; f < frames; f++) world.Step(Frame);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
@@ -94,21 +106,23 @@ public static class Program
 
         var s = world.Stats();
         double simulated = frames * (double)Frame;
-        double wall = Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         long steady = frames - warm;
+        double steadyWall = Math.Max(watch.Elapsed.TotalSeconds - warmWall, 1e-9);
+        double rate = steady > 0 ? steady * (double)Frame / steadyWall : simulated / Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
         var sb = new StringBuilder();
         sb.Append('{');
         Field(sb, "seconds", simulated.ToString("0.###", CultureInfo.InvariantCulture));
         Field(sb, "seed", seed.ToString(CultureInfo.InvariantCulture));
         Field(sb, "depth", s.Depth.ToString(CultureInfo.InvariantCulture));
         Field(sb, "best_depth", s.Best_depth.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "gold", Quote(s.Gold.ToString()));
+        Field(sb, "gold", System.Text.Json.JsonSerializer.Serialize(s.Gold));
         Field(sb, "gold_text", Quote(Gamemanager.BigValue_change(s.Gold)));
         Field(sb, "ores_broken", s.Ores_broken.ToString(CultureInfo.InvariantCulture));
         Field(sb, "shots_fired", s.Shots_fired.ToString(CultureInfo.InvariantCulture));
         Field(sb, "explosions", s.Explosions.ToString(CultureInfo.InvariantCulture));
         Field(sb, "map_rebuilds", s.Map_rebuilds.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "sim_seconds_per_wall_second", (simulated / wall).ToString("0.#", CultureInfo.InvariantCulture));
+        Field(sb, "wall_seconds", watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "sim_seconds_per_wall_second", rate.ToString("0.#", CultureInfo.InvariantCulture));
         Field(sb, "bytes_per_frame", (steady > 0 ? (double)bytes / steady : 0).ToString("0.##", CultureInfo.InvariantCulture), last: true);
         sb.Append('}');
         return sb.ToString();
@@ -122,7 +136,7 @@ public static class Program
 
     private static string Quote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
-    private static int Refresh_sheet(string baseUrl, string? contentDir)
+    private static int Refresh_sheet(string baseUrl, string? contentDir, bool write)
     {
         if (!Uri.TryCreate(baseUrl, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             throw new FormatException("--refresh-sheet takes an http(s) base address.");
@@ -139,6 +153,13 @@ public static class Program
                 + " cool " + string.Join("/", t.Attack_Cool.Select(v => v.ToString(CultureInfo.InvariantCulture)))
                 + " radius " + t.Boom_Range.ToString(CultureInfo.InvariantCulture)
                 + " shots " + string.Join("/", t.ShootCount) + " delay " + string.Join("/", t.ShootDelay.Select(v => v.ToString(CultureInfo.InvariantCulture))));
+        }
+        if (write && cells > 0)
+        {
+            string dir = contentDir ?? Find_source_content();
+            string path = Path.Combine(dir, "turrets.json");
+            Content_generator.Write_atomic(path, Content_generator.Catalogue_json(tm, world.Content.Turrets));
+            Console.WriteLine("wrote " + path);
         }
         return cells > 0 ? 0 : 1;
     }

@@ -5,6 +5,8 @@ namespace Depthbreaker.Engine.Physics;
 // Broad phase: a uniform grid of cubic cells. Each collider is listed in every cell its world bounds touch;
 // cells are hashed into a table of chains, so empty space costs nothing. Colliders that would span too many
 // cells (or lie beyond the grid's range) sit in a separate list tested by every query.
+// Entries carry the collider's bounds so that rejecting one touches no collider object, and the entry array is
+// re-laid chain by chain after enough churn, so a cell's entries sit together in memory.
 public sealed partial class PhysicsWorld
 {
     private const int MaxCellsPerCollider = 64;
@@ -22,16 +24,19 @@ public sealed partial class PhysicsWorld
 
     private struct GridEntry
     {
+        public Vector3 Min;
         public int Slot; // -1 when free
-        public int X, Y, Z;
+        public Vector3 Max;
         public int Next;
+        public int X, Y, Z;
+        public int First; // bit 0/1/2: this is the collider's lowest cell along x/y/z
     }
 
     private float _cellSize = 2f, _invCell = 0.5f;
     private int[] _heads = null!;
     private int _headMask;
-    private GridEntry[] _entries = null!;
-    private int _entryHigh, _freeEntry, _entryLive;
+    private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
+    private int _entryHigh, _freeEntry, _entryLive, _churn;
     private readonly List<Collider> _oversized = new(16);
 
     // Cell range ever occupied since the grid was last empty; rays are clipped to it.
@@ -71,8 +76,12 @@ public sealed partial class PhysicsWorld
         _entryLive = 0;
     }
 
+    // Blocks of 4 x 4 x 4 cells hash to 64 consecutive chain heads, so neighbouring cells share cache lines.
     private static int Hash(int x, int y, int z)
-        => unchecked((x * 73856093) ^ (y * 19349663) ^ (z * 83492791));
+    {
+        int block = unchecked(((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791));
+        return (block << 6) | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
+    }
 
     private bool TryCellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
@@ -106,10 +115,12 @@ public sealed partial class PhysicsWorld
         c.Grid = GridMode.Cells;
         c.CellX0 = x0; c.CellY0 = y0; c.CellZ0 = z0;
         c.CellX1 = x1; c.CellY1 = y1; c.CellZ1 = z1;
+        var min = box.Min;
+        var max = box.Max;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
-                    AddEntry(c.Slot, x, y, z);
+                    AddEntry(c.Slot, x, y, z, (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0), min, max);
         if (!_hasOccupied)
         {
             _hasOccupied = true;
@@ -155,17 +166,50 @@ public sealed partial class PhysicsWorld
     private void GridUpdate(Collider c)
     {
         ref var box = ref _boxes[c.Slot];
-        box.Min = c.WorldShape.Aabb.Min;
-        box.Max = c.WorldShape.Aabb.Max;
-        if (c.Grid == GridMode.Cells
-            && TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
-            && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
-            return;
+        var aabb = c.WorldShape.Aabb;
+        if (c.Grid != GridMode.None && box.Min == aabb.Min && box.Max == aabb.Max) return;
+        if (c.Grid == GridMode.Oversized)
+        {
+            box.Min = aabb.Min;
+            box.Max = aabb.Max;
+            if (!TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+                || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
+                return; // still oversized: nothing to re-file
+        }
         GridRemove(c);
         GridInsert(c);
     }
 
-    private void AddEntry(int slot, int x, int y, int z)
+    /// <summary>Re-lays the entries chain by chain once enough have come and gone since the last time.</summary>
+    private void CompactIfChurned()
+    {
+        if (_churn < 1024 || _churn < _entryLive) return;
+        _churn = 0;
+        if (_spareEntries.Length < _entries.Length) _spareEntries = new GridEntry[_entries.Length];
+        var src = _entries;
+        var dst = _spareEntries;
+        var heads = _heads;
+        int w = 0;
+        for (int h = 0; h < heads.Length; h++)
+        {
+            int e = heads[h];
+            if (e < 0) continue;
+            heads[h] = w;
+            for (; e >= 0; e = src[e].Next)
+            {
+                dst[w] = src[e];
+                dst[w].Next = w + 1;
+                w++;
+            }
+            dst[w - 1].Next = -1;
+        }
+        _entries = dst;
+        _spareEntries = src;
+        _entryHigh = w;
+        _freeEntry = -1;
+    }
+
+    private void AddEntry(int slot, int x, int y, int z, int first, Vector3 min, Vector3 max)
     {
         if (_entryLive >= _heads.Length) Rehash(_heads.Length * 2);
         int e;
@@ -182,9 +226,13 @@ public sealed partial class PhysicsWorld
         int h = Hash(x, y, z) & _headMask;
         ref var en = ref _entries[e];
         en.Slot = slot; en.X = x; en.Y = y; en.Z = z;
+        en.First = first;
+        en.Min = min;
+        en.Max = max;
         en.Next = _heads[h];
         _heads[h] = e;
         _entryLive++;
+        _churn++;
     }
 
     private void RemoveEntry(int slot, int x, int y, int z)
@@ -282,14 +330,16 @@ public sealed partial class PhysicsWorld
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                 {
+                    // A collider is reported from the lowest cell it shares with the query: along each axis that is
+                    // its own lowest cell or the query's.
+                    int edge = (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0);
                     for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
-                        if (en.X != x || en.Y != y || en.Z != z) continue;
-                        ref var b = ref boxes[en.Slot];
-                        if (b.Mark == stamp) continue;
-                        b.Mark = stamp;
-                        if (b.Touches(qMin, qMax)) AddCandidate(_slots[en.Slot]!);
+                        if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
+                        if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
+                            && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
+                            AddCandidate(_slots[en.Slot]!);
                     }
                 }
     }

@@ -163,7 +163,7 @@ public sealed partial class PhysicsWorld
             var c = _oversized[i];
             ref var b = ref _boxes[c.Slot];
             b.Mark = _rayStamp;
-            if (RayTouches(b, _rayMaxT)) RayTest(c);
+            if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
         }
         if (_hasOccupied) WalkCells();
     }
@@ -265,24 +265,24 @@ public sealed partial class PhysicsWorld
         {
             ref var en = ref entries[e];
             if (en.X != x || en.Y != y || en.Z != z) continue;
+            if (!RayTouches(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
             ref var b = ref _boxes[en.Slot];
             if (b.Mark == _rayStamp) continue;
             b.Mark = _rayStamp;
-            if (!RayTouches(b, _rayAll ? _rayMaxT : _rayBestT)) continue;
             RayTest(_slots[en.Slot]!);
         }
     }
 
     /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
-    private bool RayTouches(in SlotBox b, float maxT)
+    private bool RayTouches(Vector3 min, Vector3 max, float maxT)
     {
         var o = _rayOrigin;
         var inv = _rayInvDir;
-        float t1 = (b.Min.X - o.X) * inv.X, t2 = (b.Max.X - o.X) * inv.X;
+        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
         float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
-        t1 = (b.Min.Y - o.Y) * inv.Y; t2 = (b.Max.Y - o.Y) * inv.Y;
+        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
         tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
-        t1 = (b.Min.Z - o.Z) * inv.Z; t2 = (b.Max.Z - o.Z) * inv.Z;
+        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
         tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
         return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
     }

@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld
             UpdateBody(c); // a move can be a re-parent
         }
         dirty.Clear();
+        CompactIfChurned();
     }
 
     // ---- bodies ----

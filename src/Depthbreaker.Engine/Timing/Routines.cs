@@ -239,8 +239,7 @@ public sealed class RoutineScheduler
                     r.Stack.Push(nested);
                     continue;
                 case RoutineHandle h:
-                    var waitFor = h;
-                    r.Until = () => !waitFor.IsRunning;
+                    r.Until = Finished(h);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 default:
@@ -250,6 +249,9 @@ public sealed class RoutineScheduler
             }
         }
     }
+
+    // Kept out of Advance: a lambda there would make every resume allocate its closure.
+    private static Func<bool> Finished(RoutineHandle h) => () => !h.IsRunning;
 
     private Routine Rent(Component owner)
     {

@@ -52,6 +52,9 @@ public sealed class Turret : Component
     public SceneObject? Skill_FX;
     public SceneObject?[] Skill_FX_list = Array.Empty<SceneObject?>();
     public SceneObject[] Turret_objs = Array.Empty<SceneObject>();
+
+    /// <summary>Where models not in use wait, outside the vehicle, so moving the vehicle does not move them.</summary>
+    public Transform? Model_shelf;
     public readonly List<MeshRenderer> Turret_mesh = new();
     public string[] textures = Array.Empty<string>();
     public Animator? anim;
@@ -100,7 +103,11 @@ public sealed class Turret : Component
         int allAttack = relic?.All_AttackSpeed ?? 0, allSkill = relic?.All_SkillSpeed ?? 0;
 
         int old = Turret_Num * 4 + Star_Num;
-        if ((uint)old < (uint)Turret_objs.Length) Turret_objs[old].SetActive(false);
+        if ((uint)old < (uint)Turret_objs.Length)
+        {
+            Turret_objs[old].SetActive(false);
+            if (Model_shelf is not null) Turret_objs[old].Transform.SetParent(Model_shelf, false);
+        }
         Turret_Num = TurretNum;
         Star_Num = StarNum;
         int degree = TurretNum / 3;
@@ -115,6 +122,7 @@ public sealed class Turret : Component
             var parts = model.GetComponent<Turret_model>();
             Shoot_trans = parts?.Shoot_trans ?? Array.Empty<Transform>();
             anim = parts?.anim ?? model.GetComponent<Animator>();
+            if (Model_shelf is not null && Turret_trans is not null) model.Transform.SetParent(Turret_trans, false);
             model.SetActive(true);
         }
         int pallet = 4 * TurretNum + degree;

@@ -78,6 +78,32 @@ public static class Content_generator
         return sb.ToString();
     }
 
+    /// <summary>turrets.json with the combat values of <paramref name="tm"/>'s catalogue and everything else as <paramref name="stored"/> has it.</summary>
+    public static string Catalogue_json(Depthbreaker.Game.Turrets.Turret_manager tm, Turret_catalogue stored)
+    {
+        var opts = new JsonSerializerOptions { Converters = { new System.Text.Json.Serialization.JsonStringEnumConverter() } };
+        var sb = new StringBuilder();
+        sb.Append("{\n  \"URL\": ").Append(JsonSerializer.Serialize(stored.URL)).Append(",\n  \"damage_text_count\": ").Append(stored.damage_text_count).Append(",\n  \"kinds\": [\n");
+        for (int k = 0; k < tm.Turret_list.Length; k++)
+        {
+            var t = tm.Turret_list[k];
+            var d = new Turret_kind_data
+            {
+                Name = t.Name,
+                type = t.type,
+                Clip = k < stored.kinds.Length ? stored.kinds[k].Clip : "",
+                Damage = t.Damage.Select(v => (long)v.ToDouble()).ToArray(),
+                Attack_Cool = (float[])t.Attack_Cool.Clone(),
+                ShootDelay = (float[])t.ShootDelay.Clone(),
+                Boom_Range = t.Boom_Range,
+                ShootCount = (int[])t.ShootCount.Clone(),
+            };
+            sb.Append("    ").Append(JsonSerializer.Serialize(d, opts)).Append(k + 1 < tm.Turret_list.Length ? ",\n" : "\n");
+        }
+        sb.Append("  ]\n}\n");
+        return sb.ToString();
+    }
+
     /// <summary>Writes a file through a temporary file and a rename, so a failed write leaves the old file.</summary>
     public static void Write_atomic(string path, string text)
     {

@@ -37,7 +37,10 @@ public sealed class Mine_manager : Component
     /// <summary>Raised after the depth is published (the depth label listens; it shows <see cref="Length_to_String"/>).</summary>
     public event Action<int>? Depth_changed;
 
-    /// <summary>Raised after a map reset rebuilt the map (the interface shows "Map reloaded" while the mine is shown).</summary>
+    /// <summary>The alert shown after a map reset while the mine panel is open.</summary>
+    public const string Map_reloaded_alert = "Map reloaded";
+
+    /// <summary>Raised after a map reset rebuilt the map (the interface shows <see cref="Map_reloaded_alert"/> while the mine is shown).</summary>
     public event Action? Map_reloaded;
 
     public int Map_rebuilds { get; private set; }

@@ -33,6 +33,8 @@ public sealed partial class GameWorld
     {
         Content = Game_content.Load(ContentDirectory);
         var s = Scene;
+        // Cells about the size of an ore block keep target rays and explosions to a few candidates each.
+        s.Physics.CellSize = 1f;
 
         var managers = s.CreateObject("Managers");
         Damage_numbers = s.CreateObject("Damage numbers").AddComponent<FloatingTextEmitter>();

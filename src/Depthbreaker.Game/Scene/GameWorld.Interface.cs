@@ -291,12 +291,14 @@ public sealed partial class GameWorld
         ic.AddComponent<Image>(im => { im.Sprite = icon; im.PreserveAspect = true; im.RaycastTarget = false; });
         float right = click is not null ? 62f : 18f;
         float left = 84f;
+        // A captioned chip shows its caption small on top and the value below it, so long values never overlap it.
         if (caption is not null)
         {
-            var cap = Stretch(chip, "Caption", left: left, right: right);
-            Label(cap, "Text", caption, 32f, Palette.Dim_text, TextAnchor.MiddleLeft);
+            var cap = Stretch(chip, "Caption", left: left, right: right, top: 2f, bottom: 50f);
+            Label(cap, "Text", caption, 26f, Palette.Dim_text, TextAnchor.MiddleLeft, bold: true);
         }
-        var valueObj = Stretch(chip, "Value", left: left, right: right);
+        var valueObj = caption is null ? Stretch(chip, "Value", left: left, right: right)
+            : Stretch(chip, "Value", left: left, right: right, top: 26f, bottom: 2f);
         var value = Label(valueObj, "Text", "0", 44f, valueColor, TextAnchor.MiddleRight, bold: true);
         value.AutoSize = true;
         value.FontSizeMin = 26f;

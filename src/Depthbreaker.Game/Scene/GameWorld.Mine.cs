@@ -165,13 +165,14 @@ public sealed partial class GameWorld
             fxList[d] = fx;
         }
         var head = s.CreateObject("Head", o);
+        var shelf = s.CreateObject("Turret models " + slot, active: false);
         int models = Game_content.Turret_kinds * Game_content.Stars;
         var objs = new SceneObject[models];
         for (int k = 0; k < Game_content.Turret_kinds; k++)
         {
             for (int st = 0; st < Game_content.Stars; st++)
             {
-                var model = s.CreateObject("Model " + k + "/" + st, head, active: false);
+                var model = s.CreateObject("Model " + k + "/" + st, shelf, active: false);
                 var body = s.CreateObject("Body", model);
                 body.AddComponent<MeshRenderer>(r => { r.Mesh = MeshKind.Model; r.Model = "turret/" + k + "/" + st; });
                 int barrels = st >= 2 ? 2 : 1;
@@ -194,6 +195,7 @@ public sealed partial class GameWorld
             t.is_main = slot == 0;
             t.Turret_trans = head.Transform;
             t.Turret_objs = objs;
+            t.Model_shelf = shelf.Transform;
             t.Fill_sprite = fill;
             t.SkillFill_sprite = skillFill;
             t.Turret_Pallet = pallet;

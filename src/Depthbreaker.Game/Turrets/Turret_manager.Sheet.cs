@@ -70,6 +70,49 @@ public partial class Turret_manager
         return applied;
     }
 
+    /// <summary>Header row of the balance sheet (row 1; the refresh reads rows 2 onward).</summary>
+    public const string Sheet_header = "Name\tStar\tDamage\tAttack_Cool\tBoom_Range\tShootCount\tShootDelay\tType\tDegree\tDPS";
+
+    /// <summary>
+    /// The catalogue as the balance sheet publishes it: the header, then one line per kind and star in the
+    /// order <see cref="Apply_sheet"/> reads. The server's sheet export is generated from this.
+    /// </summary>
+    public static string Sheet_export(Turret_inform[] list)
+    {
+        var sb = new System.Text.StringBuilder();
+        sb.Append(Sheet_header).Append('\n');
+        var inv = CultureInfo.InvariantCulture;
+        for (int k = 0; k < list.Length; k++)
+        {
+            var t = list[k];
+            for (int s = 0; s < Turret_inform.Stars; s++)
+            {
+                double damage = t.Damage[s].ToDouble();
+                double cycle = t.Attack_Cool[s] + t.ShootCount[s] * t.ShootDelay[s];
+                double dps = cycle > 0 ? damage * t.ShootCount[s] / cycle : 0;
+                sb.Append(t.Name).Append('\t')
+                  .Append(s.ToString(inv)).Append('\t')
+                  .Append(Integer_text(t.Damage[s])).Append('\t')
+                  .Append(t.Attack_Cool[s].ToString(inv)).Append('\t')
+                  .Append(t.Boom_Range.ToString(inv)).Append('\t')
+                  .Append(t.ShootCount[s].ToString(inv)).Append('\t')
+                  .Append(t.ShootDelay[s].ToString(inv)).Append('\t')
+                  .Append(t.type.ToString()).Append('\t')
+                  .Append(Turret_inform.Degree(k).ToString(inv)).Append('\t')
+                  .Append(Math.Round(dps).ToString(inv)).Append('\n');
+            }
+        }
+        return sb.ToString();
+    }
+
+    // The sheet holds whole numbers in plain digits, never the unit text.
+    private static string Integer_text(BigValue v)
+    {
+        v = v.DiscardDecimal();
+        var n = v.Exponent >= 0 ? v.Digits * System.Numerics.BigInteger.Pow(10, v.Exponent) : v.Digits;
+        return n.ToString(CultureInfo.InvariantCulture);
+    }
+
     private static bool Int_cell(string[] cells, int index, out int value)
     {
         value = 0;

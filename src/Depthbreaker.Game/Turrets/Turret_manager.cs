@@ -39,6 +39,14 @@ public partial class Turret_manager : Component
     public Gamemanager? gamemanager;
     public Relic_manager? relic_m;
 
+    /// <summary>The item shown in the information panel, and the slot it was opened from (−1: the collection).</summary>
+    public Item_inform? See_item;
+    public int See_SlotNum = -1;
+
+    /// <summary>Picture keys: one per kind and star (kind × 4 + star), and one badge per degree.</summary>
+    public string[] Turret_sprites = Array.Empty<string>();
+    public string[] Degree_sprites = Array.Empty<string>();
+
     /// <summary>Bumped on every change of slots or levels, so panels redraw only on a change.</summary>
     public int Slots_version { get; private set; }
 
@@ -86,6 +94,9 @@ public partial class Turret_manager : Component
         }
         Turret_list = list;
         URL = data.URL;
+        Turret_sprites = new string[list.Length * Turret_inform.Stars];
+        for (int i = 0; i < Turret_sprites.Length; i++) Turret_sprites[i] = "turret/icon/" + (i / 4) + "/" + (i % 4);
+        Degree_sprites = new[] { "badge/degree/0", "badge/degree/1", "badge/degree/2", "badge/degree/3" };
         if (Power_balance.Length != Level_table_length) Balance_reload();
     }
 
@@ -204,6 +215,19 @@ public partial class Turret_manager : Component
         turret.Balance_Reload(item.Turret_num, item.Star_num, Damage_return(item), AttackCool_return(item), BoomRange_return(item),
             ShootCount_return(item), ShootDelay_return(item), k.type, k.Clip);
     }
+
+    // ---- pictures and names ----
+
+    public string Sprite_return(int TurretNum, int StarNum) => Turret_sprites[TurretNum * 4 + StarNum];
+
+    public string Sprite_return(Item_inform item) => Sprite_return(item.Turret_num, item.Star_num);
+
+    public string DegreeSprite_return(int TurretNum) => Degree_sprites[TurretNum / 3];
+
+    public string DegreeSprite_return(Item_inform item) => DegreeSprite_return(item.Turret_num);
+
+    /// <summary>The kind's shown name, Translate("탱크/" + Name).</summary>
+    public string Name_return(Item_inform item) => Scene.Localization.Translate("탱크/" + Turret_list[item.Turret_num].Name);
 
     // ---- owned copies ----
 

@@ -22,6 +22,8 @@ public sealed class Bounce : Component
     public float WantSize_x, WantSize_y, WantSize_z;
     public bool is_sizeReloaded;
 
+    private long _startFrame;
+
     private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
     private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
 
@@ -59,7 +61,7 @@ public sealed class Bounce : Component
         time = 0f;
         if (Bouncing) return;
         Bouncing = true;
-        if (SceneObject.ActiveInHierarchy) StartRoutine(Once());
+        _startFrame = Clock.FrameCount;
     }
 
     public void resetAnim()
@@ -79,20 +81,17 @@ public sealed class Bounce : Component
         return true;
     }
 
-    private IEnumerator Once()
+    // The one-shot bounce steps once per frame from the frame after its start. It runs here rather than
+    // as a routine so that hits, which start it often, allocate nothing.
+    protected override void Update()
     {
-        while (true)
+        if (!Bouncing || Always || Clock.FrameCount <= _startFrame) return;
+        time += Clock.DeltaTime;
+        if (!Apply())
         {
-            yield return null;
-            time += Clock.DeltaTime;
-            if (!Bouncing) yield break;
-            if (!Apply())
-            {
-                time = 0f;
-                Bouncing = false;
-                Transform.LocalScale = Base;
-                yield break;
-            }
+            time = 0f;
+            Bouncing = false;
+            Transform.LocalScale = Base;
         }
     }
 

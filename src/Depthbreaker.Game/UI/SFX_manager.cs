@@ -49,6 +49,8 @@ public sealed partial class SFX_manager : Component
         setting ??= Scene.Instance<Setting>();
         Find_Pool();
         if (BGM_Source is not null) BGM_Source.Volume = StartMusicVolume;
+        // Options stored on this machine win over the start level, whichever of the two started first.
+        if (setting is not null && setting.Stored_loaded) First_reload();
         if (BGM_Source is not null && BGM_Source.Clip is null) BGM_Main();
     }
 

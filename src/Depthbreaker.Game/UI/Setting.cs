@@ -32,6 +32,9 @@ public sealed class Setting : Component
     /// <summary>Codes the language buttons carry, by index.</summary>
     public static readonly string[] Language_codes = { "ko", "en", "zh", "ja", "pt", "ru", "fr", "es" };
 
+    /// <summary>True once options stored on this machine were applied.</summary>
+    public bool Stored_loaded { get; private set; }
+
     private Preferences? _prefs;
     private bool _savedDmg, _savedGold;
     private float _savedSfx = float.NaN, _savedBgm = float.NaN;
@@ -84,6 +87,7 @@ public sealed class Setting : Component
         if (name is null) { Change_Panel?.SetActive(false); return; }
         var prefs = _prefs ?? Preferences.Of(Scene);
         prefs.SetString(Preferences.LanguageKey, name);
+        Preferences_flush();
         prefs.Flush();
         Scene.Instance<UI_manager>()?.GameExit();
     }
@@ -129,6 +133,7 @@ public sealed class Setting : Component
         Gold_bool = p.GetBool(Preferences.GoldNumbersKey, Gold_bool);
         Remember();
         UI_reload();
+        Stored_loaded = any;
         if (any) Scene.Instance<SFX_manager>()?.First_reload();
     }
 
@@ -140,23 +145,29 @@ public sealed class Setting : Component
     protected override void Update()
     {
         if (_prefs is null) return;
-        if (SFX_value != _savedSfx || BGM_value != _savedBgm || Dmg_bool != _savedDmg || Gold_bool != _savedGold)
-        {
-            _prefs.SetFloat(Preferences.SfxKey, SFX_value);
-            _prefs.SetFloat(Preferences.BgmKey, BGM_value);
-            _prefs.SetBool(Preferences.DamageNumbersKey, Dmg_bool);
-            _prefs.SetBool(Preferences.GoldNumbersKey, Gold_bool);
-            Remember();
-            if (_dirtySince < 0) _dirtySince = Clock.FrameTime;
-        }
+        if (Preferences_sync() && _dirtySince < 0) _dirtySince = Clock.FrameTime;
         // A slider drag changes the values every frame: the file is written at most once a second.
         if (_dirtySince >= 0 && Clock.FrameTime - _dirtySince >= PreferencesFlushDelay) Preferences_flush();
+    }
+
+    // Copies changed options into the store; true when something changed.
+    private bool Preferences_sync()
+    {
+        if (_prefs is null) return false;
+        if (SFX_value == _savedSfx && BGM_value == _savedBgm && Dmg_bool == _savedDmg && Gold_bool == _savedGold) return false;
+        _prefs.SetFloat(Preferences.SfxKey, SFX_value);
+        _prefs.SetFloat(Preferences.BgmKey, BGM_value);
+        _prefs.SetBool(Preferences.DamageNumbersKey, Dmg_bool);
+        _prefs.SetBool(Preferences.GoldNumbersKey, Gold_bool);
+        Remember();
+        return true;
     }
 
     /// <summary>Writes pending option changes now.</summary>
     public void Preferences_flush()
     {
         _dirtySince = -1;
+        Preferences_sync();
         _prefs?.Flush();
     }
 

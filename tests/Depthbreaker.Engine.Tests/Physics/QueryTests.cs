@@ -245,14 +245,15 @@ public class QueryTests
                 }
             }
         });
-        // Move a third of them after loading so the incremental path is exercised too.
-        for (int i = 0; i < colliders.Count; i += 3)
-            colliders[i].Transform.Position += new Vector3(rng.Range(-6f, 6f), 0, rng.Range(-6f, 6f));
-
         var p = scene.Physics;
         var buf = new Collider[400];
         for (int q = 0; q < 400; q++)
         {
+            // Every 50 queries a third of them move, so re-filing and re-laying the grid are exercised too.
+            if (q % 50 == 0)
+                for (int i = q / 50 % 3; i < colliders.Count; i += 3)
+                    colliders[i].Transform.Position += new Vector3(rng.Range(-6f, 6f), rng.Range(-1f, 1f), rng.Range(-6f, 6f));
+
             var origin = new Vector3(rng.Range(-30f, 30f), rng.Range(-8f, 8f), rng.Range(-30f, 30f));
             var dir = Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.3f, 0.3f), rng.Range(-1f, 1f)));
             float max = q % 4 == 0 ? float.PositiveInfinity : rng.Range(1f, 40f);

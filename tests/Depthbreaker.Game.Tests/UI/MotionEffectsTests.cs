@@ -47,7 +47,7 @@ public class MotionEffectsTests
     }
 
     [Fact]
-    public void Bounce_started_again_mid_curve_restarts_from_base_with_one_routine()
+    public void Bounce_started_again_mid_curve_restarts_from_base_at_the_normal_pace()
     {
         var (scene, obj) = Make();
         var b = obj.AddComponent<Bounce>();
@@ -57,9 +57,26 @@ public class MotionEffectsTests
         scene.Step(0.05f);
         Assert.Equal(5f, obj.Transform.LocalScale.X, 3);
         b.Bounce_Start();
-        Assert.Equal(1, scene.Routines.RunningCount);
         scene.Step(0.05f);
         Assert.Equal(3f, obj.Transform.LocalScale.X, 3); // 0.05 s into a fresh curve
+        scene.Step(0.05f);
+        Assert.Equal(5f, obj.Transform.LocalScale.X, 3);
+        scene.RunFrames(3, 0.05f);
+        Assert.False(b.Bouncing);
+        Assert.Equal(1f, obj.Transform.LocalScale.X);
+    }
+
+    [Fact]
+    public void Bounce_started_on_a_hidden_object_does_not_run_until_started_again()
+    {
+        var (scene, obj) = Make();
+        var b = obj.AddComponent<Bounce>();
+        scene.Load();
+        obj.SetActive(false);
+        b.Bounce_Start();
+        obj.SetActive(true); // enabling clears the pending bounce
+        scene.RunFrames(3, 0.05f);
+        Assert.Equal(1f, obj.Transform.LocalScale.X);
     }
 
     [Fact]

@@ -137,6 +137,19 @@ public class ShellWorldTests
         Assert.Equal("hello", front.GetComponent<Alert>()!.txt!.Value);
         w.Scene.RunSeconds(GameWorld.Alert_time + 0.1);
         Assert.False(front.ActiveSelf);
+
+        // The mine's rebuild notice shows only while the mine is in view.
+        string[] Shown() => Enumerable.Range(0, box.ChildCount).Select(i => box.GetChild(i).SceneObject)
+            .Where(o => o.ActiveSelf).Select(o => o.GetComponent<Alert>()!.Message).ToArray();
+        w.UI_manager.Panel_Open_Direct(UI_Type.Relic);
+        w.Mine_manager.Map_Reset();
+        w.Scene.RunSeconds(1.0);
+        Assert.Empty(Shown());
+        w.Scene.RunSeconds(GameWorld.Alert_time);
+        w.UI_manager.Panel_Open_Direct(UI_Type.Mine);
+        w.Mine_manager.Map_Reset();
+        w.Scene.RunSeconds(1.0);
+        Assert.Equal(new[] { "Map reloaded" }, Shown());
     }
 
     [Fact]
@@ -170,5 +183,34 @@ public class ShellWorldTests
         w.SFX_manager.SFX_slider!.Value = 0.3f; // dragging the slider sets the effect level
         Assert.Equal(0.3f, w.SFX_manager.SFX_Volume);
         Assert.Equal(0.3f, w.Setting.SFX_value);
+    }
+
+    [Fact]
+    public void Stored_volumes_and_language_apply_at_the_next_start()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "db-world-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var first = GameWorld.Create(new GameOptions { DataDirectory = dir });
+            first.Enter_game();
+            first.SFX_manager.SFX_slider!.Value = 0.2f;
+            first.SFX_manager.BGM_slider!.Value = 0.5f;
+            first.Setting.Gold_Btn_Click();
+            first.Setting.Language_ChangePanel_Open("ko");
+            first.Setting.Language_Change(); // writes everything and quits
+            Assert.True(AppLifetime.Of(first.Scene).QuitRequested);
+
+            var next = GameWorld.Create(new GameOptions { DataDirectory = dir });
+            next.Enter_game();
+            next.Scene.RunFrames(2);
+            Assert.Equal("Korean", next.Scene.Localization.CurrentLanguage);
+            Assert.Equal(0, next.Setting.LanguageNum);
+            Assert.Equal(0.2f, next.SFX_manager.SFX_Volume);
+            Assert.Equal(0.25f, next.SFX_manager.BGM_Source!.Volume, 5);
+            Assert.Equal(0.5f, next.SFX_manager.BGM_slider!.Value);
+            Assert.False(next.Gold_numbers.SceneObject.ActiveSelf);
+            Assert.Equal("광산", Text_of(next.Menu_buttons[0].SceneObject.Transform.Find("On")!.SceneObject));
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, true); }
     }
 }

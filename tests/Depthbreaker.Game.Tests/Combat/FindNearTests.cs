@@ -1,0 +1,83 @@
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Physics;
+using Depthbreaker.Game.Combat;
+
+namespace Depthbreaker.Game.Tests.Combat;
+
+public class FindNearTests
+{
+    // Rays from x = 0, 1, 2 at z = 0 pointing +z; boxes placed at (x, 0, z).
+    private static (Scene s, Find_Near f, Dictionary<string, BoxCollider> boxes) Fixture(params (string name, float x, float z)[] boxes)
+    {
+        var s = new Scene(1);
+        var origins = new Transform[3];
+        for (int i = 0; i < 3; i++)
+        {
+            var o = s.CreateObject("Ray " + i);
+            o.Transform.Position = new Vector3(i, 0, 0);
+            origins[i] = o.Transform;
+        }
+        var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = origins; n.Ray_Layer = LayerMask.Bit(8); });
+        var map = new Dictionary<string, BoxCollider>();
+        foreach (var (name, x, z) in boxes)
+        {
+            var o = s.CreateObject(name);
+            o.Layer = 8;
+            o.Transform.Position = new Vector3(x, 0, z);
+            map[name] = o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
+        }
+        s.Step(0.02f);
+        return (s, f, map);
+    }
+
+    [Fact]
+    public void The_nearest_seen_target_wins_and_only_the_first_along_a_ray_is_seen()
+    {
+        var (s, f, b) = Fixture(("front", 0, 3), ("behind", 0, 3.6f), ("side", 2, 2));
+        using var _ = s.MakeCurrent();
+        Assert.Same(b["side"], f.Lay_objs(new Vector3(2, 0, 0)));
+        Assert.Same(b["front"], f.Lay_objs(new Vector3(0, 0, 1)));
+        Assert.Same(b["front"], f.Lay_objs(new Vector3(0, 0, 10))); // "behind" is hidden by "front"
+        Assert.Equal(1, f.Scans);
+        Assert.Equal(2, f.Near_objs.Count);
+    }
+
+    [Fact]
+    public void Equal_distances_go_to_the_lower_ray_and_a_target_hit_by_two_rays_is_listed_twice()
+    {
+        var (s, f, b) = Fixture(("left", 0, 2), ("right", 2, 2), ("wide", 1, 5));
+        using var _ = s.MakeCurrent();
+        Assert.Same(b["left"], f.Lay_objs(new Vector3(1, 0, 0)));
+        b["wide"].Size = new Vector3(3f, 1, 0.5f);
+        b["left"].SceneObject.SetActive(false);
+        b["right"].SceneObject.SetActive(false);
+        s.Step(0.02f);
+        Assert.Same(b["wide"], f.Lay_objs(Vector3.Zero));
+        Assert.Equal(3, f.Near_objs.Count);
+    }
+
+    [Fact]
+    public void One_scan_per_frame_may_return_a_target_that_died_meanwhile()
+    {
+        var (s, f, b) = Fixture(("a", 0, 2));
+        using var _ = s.MakeCurrent();
+        Assert.Same(b["a"], f.Lay_objs(Vector3.Zero));
+        b["a"].SceneObject.SetActive(false);
+        Assert.Same(b["a"], f.Lay_objs(Vector3.Zero));
+        s.Step(0.02f);
+        Assert.Null(f.Lay_objs(Vector3.Zero));
+        Assert.Equal(2, f.Scans);
+    }
+
+    [Fact]
+    public void No_origins_or_no_hits_give_no_target()
+    {
+        var (s, f, _) = Fixture();
+        using var scope = s.MakeCurrent();
+        Assert.Null(f.Lay_objs(Vector3.Zero));
+        f.Lay_trans = Array.Empty<Transform>();
+        s.Step(0.02f);
+        Assert.Null(f.Lay_objs(Vector3.Zero));
+    }
+}
