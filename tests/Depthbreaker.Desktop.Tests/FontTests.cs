@@ -59,3 +59,24 @@ public class FontTests
         Assert.False(string.IsNullOrEmpty(e2));
     }
 }
+
+public class GlyphAtlasLimitTests
+{
+    [Fact]
+    public void A_full_atlas_starts_over_between_frames_and_draws_again()
+    {
+        var atlas = GlyphAtlas.ForLanguage("Korean", _ => { });
+        if (atlas is null) return;
+        atlas.MaxPages = 1;
+        // Large CJK glyphs in many sizes fill pages quickly.
+        for (int size = 100; size <= 160 && atlas.Pages.Count <= 1; size += 2)
+            atlas.Measure("깊이채굴광산환생상점유물터렛", size);
+        Assert.True(atlas.Pages.Count > 1);
+        Assert.True(atlas.TrimIfFull());
+        Assert.Equal(1, atlas.Generation);
+        Assert.Empty(atlas.Pages);
+        Assert.True(atlas.Measure("깊이", 24) > 10f);
+        Assert.Single(atlas.Pages);
+        Assert.False(atlas.TrimIfFull());
+    }
+}

@@ -22,10 +22,12 @@ public class SoundTests
     [Fact]
     public void Every_effect_is_short_audible_unclipped_and_deterministic()
     {
-        foreach (var name in SoundBank.Effects)
+        for (int i = 0; i < SoundBank.Effects.Length; i++)
         {
+            var name = SoundBank.Effects[i];
             var a = SoundBank.Make(name);
-            Assert.InRange(a.Seconds, 0.03f, 2f);
+            // Exactly the length the game's clip declares (its player is freed after that time).
+            Assert.Equal((int)MathF.Round(SoundBank.EffectSeconds[i] * SoundBank.SampleRate), a.Samples.Length);
             Assert.InRange(a.Peak(), 0.3f, 1f);
             Assert.Equal(a.Samples, SoundBank.Make(name).Samples);
         }

@@ -51,6 +51,9 @@ public static class SoundBank
 
     public static readonly string[] Music = { "Main_BGM", "Contents_BGM" };
 
+    /// <summary>Seconds of each effect, in SFX_type order: the lengths the game's clips declare.</summary>
+    public static readonly float[] EffectSeconds = { 0.12f, 0.6f, 0.35f, 0.8f, 0.9f, 0.2f, 0.25f, 0.25f, 1.2f, 0.6f, 0.1f, 0.3f };
+
     /// <summary>
     /// Which synthesised sound a clip key names: the last path segment matched against the effect and
     /// music names (case-insensitive); "shot/N" or "turret/N" for turret kind N, "turret/bullet",
@@ -77,6 +80,27 @@ public static class SoundBank
     }
 
     public static Pcm Make(string canonical)
+    {
+        int e = Array.IndexOf(Effects, canonical);
+        if (e >= 0) return Fit(MakeRaw(canonical), EffectSeconds[e]);
+        return MakeRaw(canonical);
+    }
+
+    /// <summary>Pads with silence or trims (fading the cut) to an exact length.</summary>
+    public static Pcm Fit(Pcm p, float seconds)
+    {
+        int n = Math.Max(1, (int)MathF.Round(seconds * SampleRate));
+        var b = new float[n];
+        Array.Copy(p.Samples, b, Math.Min(n, p.Samples.Length));
+        if (p.Samples.Length > n)
+        {
+            int fade = Math.Min(n, SampleRate / 200);
+            for (int i = 0; i < fade; i++) b[n - 1 - i] *= i / (float)fade;
+        }
+        return new Pcm(b);
+    }
+
+    private static Pcm MakeRaw(string canonical)
     {
         if (canonical.StartsWith("shot/", StringComparison.Ordinal))
             return Shot(canonical == "shot/main" ? -1 : int.Parse(canonical.AsSpan(5)));

@@ -112,6 +112,7 @@ public sealed class DesktopHost
                     if (a.Frame == frame) session.Alert(a.Text);
 
             long t0 = Stopwatch.GetTimestamp();
+            if (glyphs?.TrimIfFull() == true) gpu.SyncGlyphs();
             session.Frame(dt, w, h, events, keys);
             if (session.QuitRequested) { _log($"the game quit on frame {frame}"); quit = true; break; }
             long t1 = Stopwatch.GetTimestamp();

@@ -9,6 +9,7 @@ namespace Depthbreaker.Desktop.Render;
 public sealed unsafe class GpuAssets : IDisposable
 {
     private readonly List<Texture2D> _glyphPages = new();
+    private int _generation;
 
     public GpuAssets(ArtLibrary art, GlyphAtlas? glyphs)
     {
@@ -51,6 +52,12 @@ public sealed unsafe class GpuAssets : IDisposable
     public void SyncGlyphs()
     {
         if (Glyphs is null) return;
+        if (Glyphs.Generation != _generation)
+        {
+            foreach (var t in _glyphPages) Raylib.UnloadTexture(t);
+            _glyphPages.Clear();
+            _generation = Glyphs.Generation;
+        }
         var pages = Glyphs.Pages;
         for (int i = 0; i < pages.Count; i++)
         {

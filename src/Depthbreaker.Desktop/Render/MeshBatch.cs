@@ -65,6 +65,24 @@ public sealed unsafe class MeshBatch : IDisposable
         byte* pc = _mesh.Colors + i * 4; pc[0] = c.R; pc[1] = c.G; pc[2] = c.B; pc[3] = c.A;
     }
 
+    /// <summary>Copies vertices [start, start + count) out (to cache them).</summary>
+    public void CopyOut(int start, int count, float[] pos, float[] uv, byte[] col)
+    {
+        new Span<float>(_mesh.Vertices + start * 3, count * 3).CopyTo(pos);
+        new Span<float>(_mesh.TexCoords + start * 2, count * 2).CopyTo(uv);
+        new Span<byte>(_mesh.Colors + start * 4, count * 4).CopyTo(col);
+    }
+
+    /// <summary>Appends cached vertices.</summary>
+    public void AddRange(int count, float[] pos, float[] uv, byte[] col)
+    {
+        Reserve(count);
+        pos.AsSpan(0, count * 3).CopyTo(new Span<float>(_mesh.Vertices + Count * 3, count * 3));
+        uv.AsSpan(0, count * 2).CopyTo(new Span<float>(_mesh.TexCoords + Count * 2, count * 2));
+        col.AsSpan(0, count * 4).CopyTo(new Span<byte>(_mesh.Colors + Count * 4, count * 4));
+        Count += count;
+    }
+
     /// <summary>Uploads the vertices written since <see cref="Clear"/> and draws them with a texture.</summary>
     public void Draw(Texture2D texture)
     {

@@ -28,7 +28,36 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
     private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
 
-    public SceneRenderer(GpuAssets gpu, TextRenderer text) { _gpu = gpu; _text = text; }
+    // Vertices of a mesh as last built for a camera: reused while neither the mesh's placement, its
+    // material nor the camera's orientation changed (ore blocks stand still most of the time).
+    private sealed class CachedMesh
+    {
+        public int Version = -1, Revision = -1, Count;
+        public MeshKind Mesh;
+        public string? Model;
+        public Vector3 Size, Offset;
+        public float[] Pos = Array.Empty<float>(), Uv = Array.Empty<float>();
+        public byte[] Col = Array.Empty<byte>();
+    }
+
+    private sealed class ViewCache
+    {
+        public Quaternion Rotation;
+        public readonly Dictionary<MeshRenderer, CachedMesh> Meshes = new(ReferenceEqualityComparer.Instance);
+    }
+
+    private readonly Dictionary<EngineCamera, ViewCache> _caches = new(ReferenceEqualityComparer.Instance);
+    private ViewCache? _cache;
+
+    private Vector3 _sortOrigin, _sortForward;
+    private readonly Comparison<MeshRenderer> _byDepth;
+
+    public SceneRenderer(GpuAssets gpu, TextRenderer text)
+    {
+        _gpu = gpu; _text = text;
+        _byDepth = (a, b) => Vector3.Dot(a.Transform.Position - _sortOrigin, _sortForward)
+            .CompareTo(Vector3.Dot(b.Transform.Position - _sortOrigin, _sortForward));
+    }
 
     public int DrawnMeshes { get; private set; }
 
@@ -108,12 +137,18 @@ public sealed class SceneRenderer : IDisposable
             if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
             else _plain.Add(m);
         }
+        // Front to back, so the depth test rejects hidden pixels before they are shaded.
+        _sortOrigin = pos; _sortForward = fwd;
+        _textured.Sort(_byDepth);
         Rlgl.DrawRenderBatchActive();
         _oreBatch.Clear(); _atlasBatch.Clear();
+        if (!_caches.TryGetValue(cam, out _cache)) { _cache = new ViewCache { Rotation = ct.Rotation }; _caches[cam] = _cache; }
+        if (_cache.Rotation != ct.Rotation) { _cache.Meshes.Clear(); _cache.Rotation = ct.Rotation; }
+        if (_cache.Meshes.Count > 4 * (scene.Meshes.Count + 64)) _cache.Meshes.Clear(); // renderers come and go
         _batch = _oreBatch;
-        foreach (var m in _textured) DrawMesh(m, true);
+        foreach (var m in _textured) DrawCached(m, true);
         _batch = _atlasBatch;
-        foreach (var m in _plain) DrawMesh(m, false);
+        foreach (var m in _plain) DrawCached(m, false);
         _batch = null;
         // Opaque: no blending (llvmpipe then writes pixels without reading them back).
         Rlgl.DisableColorBlend();
@@ -192,6 +227,27 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // ---------- meshes ----------
+
+    private void DrawCached(MeshRenderer m, bool textured)
+    {
+        var batch = _batch!;
+        var cache = _cache!;
+        int version = m.Transform.Version, revision = m.Revision;
+        if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision
+            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size && c.Offset == m.Offset)
+        {
+            batch.AddRange(c.Count, c.Pos, c.Uv, c.Col);
+            return;
+        }
+        int start = batch.Count;
+        DrawMesh(m, textured);
+        int n = batch.Count - start;
+        if (c is null) { c = new CachedMesh(); cache.Meshes[m] = c; }
+        if (c.Pos.Length < n * 3) { c.Pos = new float[n * 3]; c.Uv = new float[n * 2]; c.Col = new byte[n * 4]; }
+        batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
+        c.Count = n; c.Version = version; c.Revision = revision;
+        c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;
+    }
 
     private void DrawMesh(MeshRenderer m, bool textured)
     {

@@ -46,6 +46,25 @@ public sealed class GlyphAtlas
     public IReadOnlyList<Page> Pages => _pages;
     public int GlyphCount => _glyphs.Count;
 
+    /// <summary>Pages kept before the atlas starts over (typed text in many sizes cannot grow it without end).</summary>
+    public int MaxPages { get; set; } = 6;
+
+    /// <summary>Bumped each time the atlas starts over; the host then drops its page textures.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>
+    /// Starts over when more than <see cref="MaxPages"/> pages are in use. Call between frames only:
+    /// glyphs handed out earlier point into the old pages.
+    /// </summary>
+    public bool TrimIfFull()
+    {
+        if (_pages.Count <= MaxPages) return false;
+        _glyphs.Clear();
+        _pages.Clear();
+        Generation++;
+        return true;
+    }
+
     public static int Quantise(float pixels) => Math.Clamp((int)MathF.Round(pixels), MinPixels, MaxPixels);
 
     /// <summary>Index of the first face that has the character (face 0 when none has it).</summary>
