@@ -117,6 +117,7 @@ public partial class Turret_manager
         var item = Selected_item[num];
         if (item.Upgrade_Btn_Press && _slotHold[num].IsRunning) return;
         item.Upgrade_Btn_Press = true;
+        _slotHold[num].Stop();
         _slotHold[num] = StartRoutine(Slot_hold(num));
     }
 

@@ -124,6 +124,7 @@ public partial class Turret_manager
         // A press whose routine was lost (its object switched off mid-hold) must not block the button for good.
         if (MainUpgrade_Btn_Press && _mainHold.IsRunning) return;
         MainUpgrade_Btn_Press = true;
+        _mainHold.Stop(); // a routine released this frame would otherwise resume with the new press
         _mainHold = StartRoutine(Main_hold());
     }
 

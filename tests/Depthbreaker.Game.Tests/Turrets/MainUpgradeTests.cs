@@ -225,6 +225,21 @@ public class MainUpgradeTests
     }
 
     [Fact]
+    public void A_quick_release_and_press_runs_one_hold_not_two()
+    {
+        var r = new TurretRig();
+        r.Gm.Gold = r.Prices(0, 60);
+        r.Tm.MainUpgrade_Btn_Down();
+        r.Step(10);
+        r.Tm.MainUpgrade_Btn_Up();
+        r.Tm.MainUpgrade_Btn_Down(); // same frame: the released routine must not carry on with this press
+        r.Step(40);
+        Assert.Equal(1, r.Tm.MainTurret_Lv);
+        r.Step(5);
+        Assert.Equal(2, r.Tm.MainTurret_Lv);
+    }
+
+    [Fact]
     public void The_upgrade_sound_plays_once_per_frame()
     {
         var r = new TurretRig();
