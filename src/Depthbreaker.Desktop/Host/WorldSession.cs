@@ -43,7 +43,7 @@ public sealed class WorldSession : IGameSession
 
     public void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys)
     {
-        _world.Mine_view.Resize(width, height);
+        // The screen-size watcher fits the cameras and their targets to the size set here.
         var ui = UISystem.Of(_world.Scene);
         ui.SetScreenSize(width, height);
         UiInput.Feed(ui.Events, pointer, keys);
