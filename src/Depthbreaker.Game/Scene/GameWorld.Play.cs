@@ -67,7 +67,7 @@ public sealed partial class GameWorld
         }
         tm.Selected_item = items;
         tm.MainTurret_InforceLv = mainLevel;
-        tm.Turret_reload();
+        tm.FirstReload(); // stats, power and every turret panel
     }
 
     public Mine_stats Stats()
