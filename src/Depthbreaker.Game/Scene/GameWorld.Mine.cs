@@ -23,13 +23,46 @@ public sealed partial class GameWorld
     public Particle_Polling Ore_dust { get; private set; } = null!;
     public Particle_Polling Tap_effect { get; private set; } = null!;
     public SceneObject Corridor { get; private set; } = null!;
+    public Mine_Floor Floor { get; private set; } = null!;
+
+    // Floor tiles: wide enough for any window shape around the corridor, one tile length long (a hair more, no seams).
+    public const int Floor_tiles = 9;
+    private static readonly Vector3 Floor_tile_size = new(40f, 0.5f, Mine_Floor.Grid_Length + 0.02f);
+    private const float Floor_texture_repeat = 2.5f; // world units per repeat of the rock texture
+    private static readonly Vector4 Floor_colour = new(0.62f, 0.47f, 0.34f, 1f);
 
     private readonly List<Ore_Grid> _grids = new();
 
     partial void BuildMine()
     {
         Build_corridor();
+        Build_floor();
         Build_vehicle();
+    }
+
+    // The vehicle drives along world +z at x = -55; the floor tiles lie flat across that line.
+    private void Build_floor()
+    {
+        var s = Scene;
+        var root = s.CreateObject("Mine floor", Corridor);
+        root.Transform.LocalRotation = Mathx.FromEuler(0f, 45f, 0f); // undo the corridor's turn: tiles stay axis-aligned
+        Floor = root.AddComponent<Mine_Floor>();
+        var st = new Vector4(Floor_tile_size.X / Floor_texture_repeat, Floor_tile_size.Z / Floor_texture_repeat, 0f, 0f);
+        for (int i = 0; i < Floor_tiles; i++)
+        {
+            var o = s.CreateObject("Floor tile " + i, root, active: false);
+            o.Transform.Position = new Vector3(Mine_manager.Vehicle_origin.X, 0f, 0f);
+            o.Transform.LocalScale = Floor_tile_size;
+            o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshKind.Cube;
+                r.Offset = new Vector3(0f, -0.5f, 0f); // top face at the tile's y = 0, where the ores stand
+                r.BaseMap = "floor/tile";
+                r.BaseMapST = st;
+                r.Color = Floor_colour;
+            });
+            Floor.NonSpawned_Grid.Add(o.AddComponent<Mine_Floor_prop>());
+        }
     }
 
     private void Build_corridor()
@@ -221,6 +254,7 @@ public sealed partial class GameWorld
         Mine_manager.gamemanager = Gamemanager;
         foreach (var g in _grids) g.mine_m = Mine_manager;
         Mine_manager.NonSpawned_Grid.AddRange(_grids);
+        Floor.Player_trans = Vehicle.Transform;
     }
 
     /// <summary>Enters the main mine (what the sign-in screen's enter control does): starts the managers if needed and builds the map.</summary>
