@@ -27,9 +27,11 @@ public sealed partial class GameWorld
 
     // Floor tiles: wide enough for any window shape around the corridor, one tile length long (a hair more, no seams).
     public const int Floor_tiles = 9;
-    private static readonly Vector3 Floor_tile_size = new(40f, 0.5f, Mine_Floor.Grid_Length + 0.02f);
+    private static readonly Vector3 Floor_tile_size = new(120f, 0.5f, Mine_Floor.Grid_Length + 0.02f);
     private const float Floor_texture_repeat = 2.5f; // world units per repeat of the rock texture
-    private static readonly Vector4 Floor_colour = new(0.62f, 0.47f, 0.34f, 1f);
+    private static readonly Vector4 Floor_colour = new(0.29f, 0.235f, 0.19f, 1f);
+    private const int Floor_patch_rows = 3, Floor_patch_columns = 11;
+    private static readonly Vector4 Floor_patch_tint = new(1f, 1f, 1f, 1f);
 
     private readonly List<Ore_Grid> _grids = new();
 
@@ -48,12 +50,14 @@ public sealed partial class GameWorld
         root.Transform.LocalRotation = Mathx.FromEuler(0f, 45f, 0f); // undo the corridor's turn: tiles stay axis-aligned
         Floor = root.AddComponent<Mine_Floor>();
         var st = new Vector4(Floor_tile_size.X / Floor_texture_repeat, Floor_tile_size.Z / Floor_texture_repeat, 0f, 0f);
+        float patch = Floor_tile_size.Z / Floor_patch_rows;
         for (int i = 0; i < Floor_tiles; i++)
         {
             var o = s.CreateObject("Floor tile " + i, root, active: false);
             o.Transform.Position = new Vector3(Mine_manager.Vehicle_origin.X, 0f, 0f);
-            o.Transform.LocalScale = Floor_tile_size;
-            o.AddComponent<MeshRenderer>(r =>
+            var slab = s.CreateObject("Slab", o);
+            slab.Transform.LocalScale = Floor_tile_size;
+            slab.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = MeshKind.Cube;
                 r.Offset = new Vector3(0f, -0.5f, 0f); // top face at the tile's y = 0, where the ores stand
@@ -61,6 +65,26 @@ public sealed partial class GameWorld
                 r.BaseMapST = st;
                 r.Color = Floor_colour;
             });
+            // Rock texture laid on the slab in square patches along the driving line (hosts that draw
+            // sprite pictures but not tiled mesh textures still show the rock).
+            for (int row = 0; row < Floor_patch_rows; row++)
+            {
+                for (int col = 0; col < Floor_patch_columns; col++)
+                {
+                    var d = s.CreateObject("Rock", o);
+                    d.Transform.LocalPosition = new Vector3((col - (Floor_patch_columns - 1) * 0.5f) * patch, 0.01f, (row - (Floor_patch_rows - 1) * 0.5f) * patch);
+                    int turn = (row * 7 + col * 3 + i * 5) % 4; // turned and mirrored patch by patch: no visible repeat
+                    d.Transform.LocalRotation = Mathx.FromEuler(90f, turn * 90f, 0f);
+                    d.AddComponent<SpriteRenderer>(r =>
+                    {
+                        r.Sprite = "floor/tile";
+                        r.Billboard = false;
+                        r.FlipX = ((row + col + i) & 1) == 1;
+                        r.Size = new Vector2(patch + 0.01f, patch + 0.01f);
+                        r.Color = Floor_patch_tint;
+                    });
+                }
+            }
             Floor.NonSpawned_Grid.Add(o.AddComponent<Mine_Floor_prop>());
         }
     }
