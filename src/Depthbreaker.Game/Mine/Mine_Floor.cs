@@ -42,7 +42,11 @@ public sealed class Mine_Floor : Component
         Grid_Move(Origin_PlayerGrid, t);
     }
 
-    /// <summary>Moves the window from tile <paramref name="origin"/> to tile <paramref name="t"/>.</summary>
+    /// <summary>
+    /// Moves the window from tile <paramref name="origin"/> to tile <paramref name="t"/>. Missing indexes are found
+    /// from the placed tiles, not from the old window, so the first placement and tiles once skipped for want
+    /// of a free one are filled in too.
+    /// </summary>
     public void Grid_Move(int origin, int t)
     {
         Origin_PlayerGrid = t;
