@@ -23,13 +23,70 @@ public sealed partial class GameWorld
     public Particle_Polling Ore_dust { get; private set; } = null!;
     public Particle_Polling Tap_effect { get; private set; } = null!;
     public SceneObject Corridor { get; private set; } = null!;
+    public Mine_Floor Floor { get; private set; } = null!;
+
+    // Floor tiles: wide enough for any window shape around the corridor, one tile length long (a hair more, no seams).
+    public const int Floor_tiles = 9;
+    private static readonly Vector3 Floor_tile_size = new(120f, 0.5f, Mine_Floor.Grid_Length + 0.02f);
+    private const float Floor_texture_repeat = 2.5f; // world units per repeat of the rock texture
+    private static readonly Vector4 Floor_colour = new(0.29f, 0.235f, 0.19f, 1f);
+    private const int Floor_patch_rows = 3, Floor_patch_columns = 11;
+    private static readonly Vector4 Floor_patch_tint = new(1f, 1f, 1f, 1f);
 
     private readonly List<Ore_Grid> _grids = new();
 
     partial void BuildMine()
     {
         Build_corridor();
+        Build_floor();
         Build_vehicle();
+    }
+
+    // The vehicle drives along world +z at x = -55; the floor tiles lie flat across that line.
+    private void Build_floor()
+    {
+        var s = Scene;
+        var root = s.CreateObject("Mine floor", Corridor);
+        root.Transform.LocalRotation = Mathx.FromEuler(0f, 45f, 0f); // undo the corridor's turn: tiles stay axis-aligned
+        Floor = root.AddComponent<Mine_Floor>();
+        var st = new Vector4(Floor_tile_size.X / Floor_texture_repeat, Floor_tile_size.Z / Floor_texture_repeat, 0f, 0f);
+        float patch = Floor_tile_size.Z / Floor_patch_rows;
+        for (int i = 0; i < Floor_tiles; i++)
+        {
+            var o = s.CreateObject("Floor tile " + i, root, active: false);
+            o.Transform.Position = new Vector3(Mine_manager.Vehicle_origin.X, 0f, 0f);
+            var slab = s.CreateObject("Slab", o);
+            slab.Transform.LocalScale = Floor_tile_size;
+            slab.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = MeshKind.Cube;
+                r.Offset = new Vector3(0f, -0.5f, 0f); // top face at the tile's y = 0, where the ores stand
+                r.BaseMap = "floor/tile";
+                r.BaseMapST = st;
+                r.Color = Floor_colour;
+            });
+            // Rock texture laid on the slab in square patches along the driving line (hosts that draw
+            // sprite pictures but not tiled mesh textures still show the rock).
+            for (int row = 0; row < Floor_patch_rows; row++)
+            {
+                for (int col = 0; col < Floor_patch_columns; col++)
+                {
+                    var d = s.CreateObject("Rock", o);
+                    d.Transform.LocalPosition = new Vector3((col - (Floor_patch_columns - 1) * 0.5f) * patch, 0.01f, (row - (Floor_patch_rows - 1) * 0.5f) * patch);
+                    int turn = (row * 7 + col * 3 + i * 5) % 4; // turned and mirrored patch by patch: no visible repeat
+                    d.Transform.LocalRotation = Mathx.FromEuler(90f, turn * 90f, 0f);
+                    d.AddComponent<SpriteRenderer>(r =>
+                    {
+                        r.Sprite = "floor/tile";
+                        r.Billboard = false;
+                        r.FlipX = ((row + col + i) & 1) == 1;
+                        r.Size = new Vector2(patch + 0.01f, patch + 0.01f);
+                        r.Color = Floor_patch_tint;
+                    });
+                }
+            }
+            Floor.NonSpawned_Grid.Add(o.AddComponent<Mine_Floor_prop>());
+        }
     }
 
     private void Build_corridor()
@@ -221,6 +278,7 @@ public sealed partial class GameWorld
         Mine_manager.gamemanager = Gamemanager;
         foreach (var g in _grids) g.mine_m = Mine_manager;
         Mine_manager.NonSpawned_Grid.AddRange(_grids);
+        Floor.Player_trans = Vehicle.Transform;
     }
 
     /// <summary>Enters the main mine (what the sign-in screen's enter control does): starts the managers if needed and builds the map.</summary>
