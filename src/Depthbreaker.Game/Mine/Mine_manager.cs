@@ -1,6 +1,7 @@
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Combat;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Turrets;
@@ -25,6 +26,7 @@ public sealed class Mine_manager : Component
     public BigValue[] Health_Balance = Array.Empty<BigValue>();
     public BigValue[] Gold_Balance = Array.Empty<BigValue>();
     public Gamemanager? gamemanager;
+    public Text? MiningLength_txt;
     public int Map_Limit = 200;
     public int MaxSpawned_Pos;
     public int GridPos_Offset;
@@ -34,7 +36,7 @@ public sealed class Mine_manager : Component
     public readonly List<Ore_Grid> NonSpawned_Grid = new();
     public OreGrid_Inform_List? StageGrid_Informs;
 
-    /// <summary>Raised after the depth is published (the depth label listens; it shows <see cref="Length_to_String"/>).</summary>
+    /// <summary>Raised after the depth is published.</summary>
     public event Action<int>? Depth_changed;
 
     /// <summary>The alert shown after a map reset while the mine panel is open.</summary>
@@ -49,6 +51,7 @@ public sealed class Mine_manager : Component
 
     private readonly bool[] _cells = new bool[OreGrid_Inform_List.BlocksPerGrid];
     private Next_frame_call? _resetRoutine;
+    private int _shownLength = -1;
     private Turret_manager? _turret_m;
 
     public static Mine_manager instance => Scene.Current.Instance<Mine_manager>()
@@ -181,6 +184,7 @@ public sealed class Mine_manager : Component
     public void TurretCar_Target_reload()
     {
         Mining_Length = MaxDestroy_OrePos;
+        Depth_label_reload();
         if (MaxMine_Length < Mining_Length) MaxMine_Length = Mining_Length;
         var car = Vehicle();
         if (car is not null)
@@ -197,6 +201,15 @@ public sealed class Mine_manager : Component
         Mining_Length = 0;
         MaxDestroy_OrePos = 0;
         Map_Enter();
+    }
+
+    // The label is redrawn only when the depth it shows changes.
+    private void Depth_label_reload()
+    {
+        var txt = MiningLength_txt;
+        if (txt is null || _shownLength == Mining_Length) return;
+        txt.Value = Length_to_String(Mining_Length);
+        _shownLength = Mining_Length;
     }
 
     public static string Length_to_String(int num) => num.ToString(System.Globalization.CultureInfo.InvariantCulture) + "m";

@@ -154,6 +154,11 @@ public sealed partial class GameWorld
             var raw = view.AddComponent<RawImage>(r => r.Texture = Mine_view.Key);
             view.AddComponent<Mine_Touch>(t => { t.touch = Play_area; t.view_camera = Mine_camera; t.view = raw; });
             Panel_body[i] = Stretch(p, "Body", top: Top_bar_height, bottom: Bottom_menu_height);
+            // The current depth, on a dark chip just under the top bar.
+            var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(260f, 72f));
+            chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = false; });
+            var depth = Label(chip, "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            Mine_manager.MiningLength_txt = depth;
         }
         else
         {

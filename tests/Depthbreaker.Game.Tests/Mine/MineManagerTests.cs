@@ -78,18 +78,20 @@ public class MineManagerTests
         var w = Test_world.Create(enter: false);
         var m = w.Mine_manager;
         m.Mining_Length = 125;
-        string? shown = null;
-        m.Depth_changed += d => shown = Mine_manager.Length_to_String(d);
+        var label = Test_world.In(w, () => w.Scene.CreateObject("Depth").AddComponent<Depthbreaker.Engine.UI.Text>());
+        m.MiningLength_txt = label;
         Test_world.In(w, m.Game_Enter);
         Assert.Equal(125, m.Spawned_Grid[0].Z_Pos - m.GridPos_Offset);
         Assert.Equal(0, m.Spawned_Grid[0].Z_Pos);
         Assert.Equal(-55f, w.Vehicle.Transform.Position.Z, 4);
-        Assert.Equal("125m", shown);
+        Assert.Equal("125m", label.Value);
+        Clear(w, 126);
+        Assert.Equal("126m", label.Value);
 
         Test_world.In(w, m.Rebirth_reset);
         Assert.Equal(0, m.Mining_Length);
-        Assert.Equal(125, m.MaxMine_Length);
-        Assert.Equal("0m", shown);
+        Assert.Equal(126, m.MaxMine_Length);
+        Assert.Equal("0m", label.Value);
     }
 
     [Theory]

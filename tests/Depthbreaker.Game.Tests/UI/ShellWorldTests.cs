@@ -44,6 +44,7 @@ public class ShellWorldTests
         string shop = w.Scene.Localization.Translate("메뉴/상점");
         Assert.Contains(shop, new[] { "상점", "Shop" });
         Assert.Equal(shop, Text_of(w.Menu_buttons[4].SceneObject.Transform.Find("On")!.SceneObject));
+        Assert.Equal("0m", w.Mine_manager.MiningLength_txt!.Value); // the current depth, on the mine view
         Assert.Equal(12.4f, w.Mine_camera.OrthographicSize, 4);
         Assert.Equal((1080, 1920), (w.Mine_view.Width, w.Mine_view.Height));
     }
