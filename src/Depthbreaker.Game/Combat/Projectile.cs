@@ -192,9 +192,9 @@ public sealed class Bullet_Bezier : Projectile
         this.startPos = startPos;
         this.endPos = endPos;
         var v = endPos - startPos;
-        var perp = new Vector3(v.Z, 0f, -v.X);
+        var perp = new Vector3(v.Z, v.Y, -v.X); // v turned 90° about the vertical axis
         var mid = (startPos + endPos) * 0.5f;
-        controlPoint = mid + perp * Scene.Random.Range(-0.25f, 0.25f);
+        controlPoint = mid + perp * (Turret.Roll(Scene.Random) * 0.5f - 0.25f); // both ends possible
         startTime = Clock.Time;
         journeyLength = Vector3.Distance(startPos, endPos);
     }

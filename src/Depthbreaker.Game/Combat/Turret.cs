@@ -75,10 +75,10 @@ public sealed class Turret : Component
     public long Skill_bursts { get; private set; }
 
     private Relic_manager? _relic_m;
-    private Burst_routine? _burst;
+    // A new burst can start while the last one still runs (its frame before "Idle", or after a warp), so
+    // each burst gets a routine of its own; finished ones are reused.
+    private readonly List<Burst_routine> _bursts = new();
     private WaitSeconds _shotWait = new(0.1f), _skillShotWait = new(0.0667f);
-
-    protected override void Awake() => _burst = new Burst_routine(this);
 
     protected override void OnEnable()
     {
@@ -202,7 +202,10 @@ public sealed class Turret : Component
         }
         Bursts++;
         Skill_FX?.SetActive(skill);
-        StartRoutine(_burst!.Restart(skill));
+        Burst_routine? burst = null;
+        for (int i = 0; i < _bursts.Count && burst is null; i++) if (!_bursts[i].Handle.IsRunning) burst = _bursts[i];
+        if (burst is null) _bursts.Add(burst = new Burst_routine(this));
+        burst.Handle = StartRoutine(burst.Restart(skill));
     }
 
     /// <summary>One shot at the nearest target.</summary>
@@ -304,6 +307,8 @@ public sealed class Turret : Component
         private int _shots, _state;
 
         public Burst_routine(Turret t) => _t = t;
+
+        public RoutineHandle Handle;
 
         public IEnumerator Restart(bool skill)
         {

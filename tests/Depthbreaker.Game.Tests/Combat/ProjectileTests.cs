@@ -111,12 +111,17 @@ public class ProjectileTests
     public void A_curved_shot_bends_sideways_lifts_by_its_height_and_explodes_at_the_end()
     {
         var w = Test_world.Create();
-        var end = Field + new Vector3(0, 0, 6);
+        var end = Field + new Vector3(0, 2, 6);
         var c = Take<Bullet_Bezier>(w, Objects_Type.Bullet_Bezier);
         Test_world.In(w, () => c.Init(2, Field, end, 10, 1f, null, false));
         var plain = Bullet_Bezier.CalculateBezierPoint(0.5f, c.startPos, c.controlPoint, c.endPos);
         Assert.Equal(plain.Y + c.Gravity, c.Path_point(0.5f).Y, 4);
-        Assert.InRange(Math.Abs(plain.X - Field.X), 0, 6 * 0.25f * 0.5f + 1e-3); // bent at most a quarter of the length sideways
+        // The control point lies off the middle along the shot turned 90° about the vertical axis, by at most a quarter of it.
+        var bend = c.controlPoint - (Field + end) * 0.5f;
+        var turned = new Vector3(6, 2, 0);
+        Assert.True(Vector3.Cross(bend, turned).Length() < 1e-3f, $"bent along {bend}");
+        Assert.InRange(bend.Length(), 0, 0.25f * turned.Length() + 1e-3);
+        Assert.True(bend.Length() > 1e-3f);
         float g = c.Gravity;
         c.Gravity = 0;
         Assert.Equal(plain, c.Path_point(0.5f));

@@ -89,6 +89,24 @@ public class TurretTests
     }
 
     [Fact]
+    public void A_burst_started_while_the_last_one_waits_for_idle_keeps_its_shot_spacing()
+    {
+        // A cool time shorter than a frame: each burst starts one step after the last one ended.
+        var (w, t) = One_turret();
+        t.Max_Attack_cool = 0.01f;
+        var times = new List<double>();
+        long seen = t.Shots_fired;
+        for (int i = 0; i < 250; i++)
+        {
+            w.Step(Step);
+            for (; seen < t.Shots_fired; seen++) times.Add(w.Scene.Clock.FrameTime);
+        }
+        Assert.True(t.Bursts >= 5);
+        Assert.Equal(t.Bursts * t.Shoot_Count, t.Shots_fired, 3.0);
+        for (int i = 1; i < times.Count; i++) Assert.True(times[i] - times[i - 1] >= t.Shoot_Delay - 1e-4, $"shots {i - 1} and {i} {times[i] - times[i - 1]:0.###} s apart");
+    }
+
+    [Fact]
     public void Taps_closer_than_the_throttle_fire_once()
     {
         var w = Test_world.Create();
