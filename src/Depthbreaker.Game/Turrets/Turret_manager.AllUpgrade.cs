@@ -9,6 +9,8 @@ public partial class Turret_manager
     public List<int>? UpgradCaculate_Lv;
 
     private readonly List<int> _allOrder = new();
+    // The tap's own order: a purchase in the pass redraws the label, which sorts _allOrder again.
+    private readonly List<int> _tapOrder = new();
     private int[] _allLevels = Array.Empty<int>();
 
     /// <summary>Index of the main turret among the participants (the slots come first).</summary>
@@ -22,21 +24,23 @@ public partial class Turret_manager
     /// Participants of one pass ordered by their current-mode level, ascending and stable: every slot in slot
     /// order (empty ones included), then the main turret at index <see cref="Main_index"/>. The list is reused.
     /// </summary>
-    public List<int> AllUpgrade_Lv_Sort()
+    public List<int> AllUpgrade_Lv_Sort() => Sort_into(_allOrder);
+
+    private List<int> Sort_into(List<int> order)
     {
         int n = Selected_item.Length + 1;
         if (_allLevels.Length < n) _allLevels = new int[n];
-        _allOrder.Clear();
+        order.Clear();
         for (int i = 0; i < n; i++)
         {
             int level = i < Selected_item.Length ? Mode_level(Selected_item[i]) : Main_mode_level;
             // Insertion after every equal level keeps the sort stable.
-            int at = _allOrder.Count;
-            while (at > 0 && _allLevels[_allOrder[at - 1]] > level) at--;
+            int at = order.Count;
+            while (at > 0 && _allLevels[order[at - 1]] > level) at--;
             _allLevels[i] = level;
-            _allOrder.Insert(at, i);
+            order.Insert(at, i);
         }
-        return _allOrder;
+        return order;
     }
 
     /// <summary>True when the cheapest next level among the filled slots and the main turret is affordable.</summary>
@@ -55,7 +59,7 @@ public partial class Turret_manager
     /// <summary>One tap: a level for each participant in <see cref="AllUpgrade_Lv_Sort"/> order that the money still pays for; a slot at the cap ends the pass with the cap alert.</summary>
     public void AllUpgrade()
     {
-        var order = AllUpgrade_Lv_Sort();
+        var order = Sort_into(_tapOrder);
         for (int o = 0; o < order.Count; o++)
         {
             int i = order[o];

@@ -104,6 +104,17 @@ public class TurretScreenTests
     }
 
     [Fact]
+    public void An_all_upgrade_tap_with_the_label_shown_buys_each_participant_once()
+    {
+        // Main turret at 0 before slot 0 at 1: buying the main level redraws the label in the middle of the pass.
+        var x = new Screen();
+        var item = x.R.Put(0, 1, 0, 1);
+        x.R.Gm.Gold = 1_000_000;
+        x.Tm.AllUpgrade();
+        Assert.Equal((1, 2), (x.Tm.MainTurret_Lv, item.Item_Lv));
+    }
+
+    [Fact]
     public void An_empty_slot_hides_its_bar_and_its_preview_shows_the_unselected_colour()
     {
         var x = new Screen();
