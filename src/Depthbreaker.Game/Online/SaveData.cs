@@ -293,7 +293,7 @@ public sealed class SaveData
                 Ore_Accum = IntArray(root, nameof(Ore_Accum), problems) ?? (int[])d.Ore_Accum.Clone(),
                 Mining_Length = Int(root, nameof(Mining_Length), d.Mining_Length, problems),
                 MaxMine_Length = Int(root, nameof(MaxMine_Length), d.MaxMine_Length, problems),
-                CheckTime = Str(root, nameof(CheckTime), problems) ?? d.CheckTime,
+                CheckTime = Time(root, problems) ?? d.CheckTime,
                 Check_Count = Int(root, nameof(Check_Count), d.Check_Count, problems),
                 hasReviewed = Bool(root, nameof(hasReviewed), d.hasReviewed, problems),
                 is_Saved = Bool(root, nameof(is_Saved), false, problems),
@@ -349,6 +349,16 @@ public sealed class SaveData
         if (!Find(o, name, out var v)) return null;
         if (v.ValueKind == JsonValueKind.String) return v.GetString();
         Bad(problems, name);
+        return null;
+    }
+
+    // A daily-check time not in the stored form keeps the one before loading.
+    private static string? Time(JsonElement o, List<string>? problems)
+    {
+        var text = Str(o, nameof(CheckTime), problems);
+        if (text is null) return null;
+        if (DateTime.TryParseExact(text, CheckTime_format, CultureInfo.InvariantCulture, DateTimeStyles.None, out _)) return text;
+        Bad(problems, nameof(CheckTime));
         return null;
     }
 
