@@ -150,8 +150,13 @@ public sealed partial class GameWorld
         var s = Scene;
         var o = s.CreateObject("Slot turret " + slot, car);
         o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
-        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => r.Billboard = false);
-        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => r.Billboard = false);
+        // Shadow and degree mount lie flat on the deck under the turret.
+        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.78f, 0.78f); });
+        pallet.Transform.LocalPosition = new Vector3(0f, 0.43f, 0f);
+        pallet.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
+        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.56f, 0.56f); });
+        plate.Transform.LocalPosition = new Vector3(0f, 0.44f, 0f);
+        plate.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
         var fill = s.CreateObject("Cool bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
         fill.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
         var skillFill = s.CreateObject("Skill bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
@@ -189,7 +194,7 @@ public sealed partial class GameWorld
             }
         }
         var pallets = new string[models];
-        for (int i = 0; i < models; i++) pallets[i] = "pallet/" + i;
+        for (int i = 0; i < models; i++) pallets[i] = "turret/shadow";
         return o.AddComponent<Turret>(t =>
         {
             t.is_main = slot == 0;
@@ -201,8 +206,7 @@ public sealed partial class GameWorld
             t.Turret_Pallet = pallet;
             t.TurretCar_sprite = plate;
             t.Pallet_sprites = pallets;
-            t.TurretCar_sprites = new[] { "car/plate/0", "car/plate/1", "car/plate/2", "car/plate/3" };
-            t.textures = new[] { "turret/body/0", "turret/body/1", "turret/body/2", "turret/body/3" };
+            t.TurretCar_sprites = new[] { "turret/base/0", "turret/base/1", "turret/base/2", "turret/base/3" };
             t.Skill_FX = skillFx;
             t.Skill_FX_list = fxList;
             t.find_near = Vehicle_finder;
