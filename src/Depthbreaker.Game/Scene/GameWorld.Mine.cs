@@ -157,10 +157,14 @@ public sealed partial class GameWorld
         var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.56f, 0.56f); });
         plate.Transform.LocalPosition = new Vector3(0f, 0.44f, 0f);
         plate.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
-        var fill = s.CreateObject("Cool bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
-        fill.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        var skillFill = s.CreateObject("Skill bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
-        skillFill.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+        // Two bars above this turret alone (neighbours sit 0.5 apart): cool-down on top, skill below.
+        var barSize = new Vector2(0.46f, 0.115f);
+        Bar_back(o, new Vector3(0f, 1.3f, 0f), barSize);
+        var fill = s.CreateObject("Cool bar", o).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/fill"; r.Size = barSize; });
+        fill.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        Bar_back(o, new Vector3(0f, 1.04f, 0f), barSize);
+        var skillFill = s.CreateObject("Skill bar", o).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/fill"; r.Size = barSize; });
+        skillFill.Transform.LocalPosition = new Vector3(0f, 1.04f, 0f);
         var skillFx = s.CreateObject("Skill effect", o, active: false);
         var fxList = new SceneObject?[4];
         for (int d = 0; d < 4; d++)
@@ -212,6 +216,12 @@ public sealed partial class GameWorld
             t.find_near = Vehicle_finder;
             t.Damage_text_count = textCount;
         });
+    }
+
+    private void Bar_back(SceneObject turret, Vector3 at, Vector2 size)
+    {
+        var back = Scene.CreateObject("Bar back", turret).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/back"; r.Size = size * 1.12f; });
+        back.Transform.LocalPosition = at;
     }
 
     partial void Wire()
