@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Turrets;
@@ -15,7 +16,7 @@ namespace Depthbreaker.Sim;
 public static class Program
 {
     private const float Frame = 1f / 60f;
-    private const double Warmup_seconds = 10;
+    private const double Warmup_seconds = 20;
 
     public static int Main(string[] args)
     {
@@ -35,7 +36,7 @@ public static class Program
         double seconds = 600;
         int seed = 1;
         string? loadout = null, contentDir = null, sheet = null, export = null;
-        bool regenerate = false, write = false;
+        bool regenerate = false, write = false, ui = false;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -51,6 +52,7 @@ public static class Program
                         throw new FormatException("--seed takes a 32-bit integer.");
                     break;
                 case "--loadout": loadout = Next(); break;
+                case "--interface": ui = true; break;
                 case "--content-dir": contentDir = Next(); break;
                 case "--regenerate-content": regenerate = true; break;
                 case "--refresh-sheet": sheet = Next(); break;
@@ -58,7 +60,8 @@ public static class Program
                 case "--export-sheet": export = Next(); break;
                 case "-h":
                 case "--help":
-                    Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong]");
+                    Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong] [--interface]");
+                    Console.WriteLine("       (--interface also builds the interface and lays it out and lists its drawing each frame, as the window does)");
                     Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
                     Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
                     Console.WriteLine("       depthbreaker-sim --export-sheet FILE [--content-dir DIR]   (writes the turret balance sheet the server publishes)");
@@ -82,25 +85,34 @@ public static class Program
             Console.WriteLine("wrote " + export);
             return 0;
         }
-        Console.WriteLine(Simulate(seconds, seed, loadout, contentDir));
+        Console.WriteLine(Simulate(seconds, seed, loadout, contentDir, ui));
         return 0;
     }
 
     /// <summary>Plays <paramref name="seconds"/> of the main mine and returns the report line.</summary>
-    public static string Simulate(double seconds, int seed, string? loadout, string? contentDir)
+    public static string Simulate(double seconds, int seed, string? loadout, string? contentDir, bool withInterface = false)
     {
-        var world = GameWorld.Create(new GameOptions { Seed = seed, BuildInterface = false, ContentDirectory = contentDir });
+        var world = GameWorld.Create(new GameOptions { Seed = seed, BuildInterface = withInterface, ContentDirectory = contentDir });
         world.Enter_game();
         if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+        var ui = withInterface ? UISystem.Of(world.Scene) : null;
+        void Frame_step()
+        {
+            if (ui is null) { world.Step(Frame); return; }
+            ui.SetScreenSize(540, 960);
+            world.Step(Frame);
+            ui.Update();
+            ui.BuildDrawList();
+        }
 
         long frames = (long)Math.Round(seconds / Frame);
         long warm = Math.Min(frames, (long)(Warmup_seconds / Frame));
         // The first seconds compile the code and fill the pools; rates and allocations are taken after them.
         var watch = Stopwatch.StartNew();
-        for (long f = 0; f < warm; f++) world.Step(Frame);
+        for (long f = 0; f < warm; f++) Frame_step();
         double warmWall = watch.Elapsed.TotalSeconds;
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (long f = warm; f < frames; f++) world.Step(Frame);
+        for (long f = warm; f < frames; f++) Frame_step();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
         watch.Stop();
 

@@ -30,6 +30,21 @@ public static class TurretArt
             for (int s = 0; s < TurretLook.Stars; s++)
                 atlas.Add($"turret/{k}/{s}", Icon(k, s));
         atlas.Add("turret/main", MainIcon());
+        for (int d = 0; d < 4; d++) atlas.Add($"turret/base/{d}", Base(64, d));
+        var shadow = new PixelCanvas(64, 64);
+        shadow.Draw(FxArt.Soft(64, 0.55f, 1.3f), 0, 0, new Rgba(0, 0, 0));
+        atlas.Add("turret/shadow", shadow);
+    }
+
+    /// <summary>The round mount under a slot turret on the vehicle, rimmed in its degree colour.</summary>
+    public static PixelCanvas Base(int n, int degree)
+    {
+        var p = new PixelCanvas(n, n);
+        float c = n / 2f;
+        p.FillCircle(c, c, c - 1, Palette.Outline.WithAlpha(200));
+        p.FillCircle(c, c, c - 5, Palette.DegreeDark[degree].WithAlpha(230));
+        p.StrokeCircle(c, c, c - 6, 3.5f, Palette.Degree[degree].Shade(1.2f));
+        return p;
     }
 
     public static PixelCanvas Icon(int kind, int star)

@@ -46,7 +46,7 @@ public sealed unsafe class AudioOutput : IDisposable
         while (bus.TryTake(out var e))
         {
             if (!Enabled || e.Volume <= 0f) continue;
-            var v = GetVoices(SoundBank.Canonical(e.Clip.Key));
+            var v = GetVoices(Canonical(e.Clip.Key));
             var s = v.Aliases[v.Next];
             v.Next = (v.Next + 1) % v.Aliases.Length;
             Raylib.SetSoundVolume(s, Math.Clamp(e.Volume * master, 0f, 1f));
@@ -60,7 +60,7 @@ public sealed unsafe class AudioOutput : IDisposable
         {
             var src = loops[i];
             if (src.Clip is null) continue;
-            string key = SoundBank.Canonical(src.Clip.Key);
+            string key = Canonical(src.Clip.Key);
             if (!_wanted.Add(key)) continue;
             var t = GetTrack(key);
             float vol = src.Mute ? 0f : Math.Clamp(src.Volume * master, 0f, 1f);
@@ -73,6 +73,15 @@ public sealed unsafe class AudioOutput : IDisposable
             if (!_wanted.Contains(key)) { Raylib.StopMusicStream(t.Music); t.Playing = false; continue; }
             Raylib.UpdateMusicStream(t.Music);
         }
+    }
+
+    // Clip keys repeat every shot: their canonical names are worked out once.
+    private readonly Dictionary<string, string> _canonical = new(StringComparer.Ordinal);
+
+    private string Canonical(string key)
+    {
+        if (!_canonical.TryGetValue(key, out var c)) _canonical[key] = c = SoundBank.Canonical(key);
+        return c;
     }
 
     private Voices GetVoices(string canonical)

@@ -10,6 +10,12 @@ public sealed class FrameStats
 
     public int Count => _count;
 
+    /// <summary>Makes room for <paramref name="capacity"/> frames up front (no growth while measuring).</summary>
+    public void Reserve(int capacity)
+    {
+        if (capacity > _ms.Length) Array.Resize(ref _ms, capacity);
+    }
+
     public void Add(double milliseconds)
     {
         if (_count == _ms.Length) Array.Resize(ref _ms, _ms.Length * 2);

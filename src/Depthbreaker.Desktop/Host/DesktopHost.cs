@@ -54,6 +54,9 @@ public sealed class DesktopHost
         var mapper = new InputMapper();
         var events = new List<PointerEvent>();
         var stats = new FrameStats(Math.Max(1024, _o.Frames));
+        // Allocation is counted after a warm-up (pools filled, strings cached): 20 s when the run is long enough.
+        _warmFrames = Math.Clamp(_o.Frames / 3, 60, 1200);
+        foreach (var part in new[] { _stepMs, _sceneMs, _uiMs, _swapMs }) part.Reserve(Math.Max(1024, _o.Frames));
         var clicksByFrame = _o.Clicks.GroupBy(c => c.Frame).ToDictionary(g => g.Key, g => g.ToList());
         var measurer = new FontMeasurer(glyphs);
         session.Attach(new HostServices(text, scene, new UiRenderer(gpu, scene, text, measurer), measurer, new AtlasSpriteSizes(art)));
@@ -71,7 +74,7 @@ public sealed class DesktopHost
             double realMs = (now - last) * 1000.0 / Stopwatch.Frequency;
             last = now;
             if (frame > 2) stats.Add(realMs);
-            if (frame == 60) _allocAt60 = GC.GetAllocatedBytesForCurrentThread();
+            if (frame == _warmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
             float dt = _o.FixedDt ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.25f);
 
             // Input: the mouse, or the script in automation runs.
@@ -111,15 +114,15 @@ public sealed class DesktopHost
                 foreach (var a in _o.Alerts)
                     if (a.Frame == frame) session.Alert(a.Text);
 
-            long t0 = Stopwatch.GetTimestamp();
+            long t0 = Stopwatch.GetTimestamp(), b0 = GC.GetAllocatedBytesForCurrentThread();
             if (glyphs?.TrimIfFull() == true) gpu.SyncGlyphs();
             session.Frame(dt, w, h, events, keys);
             if (session.QuitRequested) { _log($"the game quit on frame {frame}"); quit = true; break; }
-            long t1 = Stopwatch.GetTimestamp();
+            long t1 = Stopwatch.GetTimestamp(), b1 = GC.GetAllocatedBytesForCurrentThread();
             collector.Collect(session.Scene);
             audio.Update(session.Scene, collector.Loops);
             scene.RenderCameras(collector);
-            long t2 = Stopwatch.GetTimestamp();
+            long t2 = Stopwatch.GetTimestamp(), b2 = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color((byte)20, (byte)16, (byte)14, (byte)255));
@@ -128,10 +131,11 @@ public sealed class DesktopHost
             bool lastFrame = _o.Automated && frame >= _o.Frames;
             int status = 0;
             if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);
-            long t3 = Stopwatch.GetTimestamp();
+            long t3 = Stopwatch.GetTimestamp(), b3 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
-            long t4 = Stopwatch.GetTimestamp();
+            long t4 = Stopwatch.GetTimestamp(), b4 = GC.GetAllocatedBytesForCurrentThread();
             if (frame > 2) { _stepMs.Add(Ms(t1 - t0)); _sceneMs.Add(Ms(t2 - t1)); _uiMs.Add(Ms(t3 - t2)); _swapMs.Add(Ms(t4 - t3)); }
+            if (frame >= _warmFrames) { _stepBytes += b1 - b0; _sceneBytes += b2 - b1; _uiBytes += b3 - b2; _swapBytes += b4 - b3; }
             if (lastFrame)
             {
                 if (_o.Measure) Report(stats, collector, scene);
@@ -177,18 +181,24 @@ public sealed class DesktopHost
 
     private readonly FrameStats _stepMs = new(), _sceneMs = new(), _uiMs = new(), _swapMs = new();
 
-    private long _allocAt60 = -1;
+    private int _warmFrames = 60;
+    private long _allocAtWarm = -1, _stepBytes, _sceneBytes, _uiBytes, _swapBytes;
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
     private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene)
     {
+        // Read before the report itself allocates (sorting for the percentiles, the lines).
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm;
         _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
              $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
         _log($"  median parts: game step {_stepMs.Median:F2}, views {_sceneMs.Median:F2}, interface {_uiMs.Median:F2}, present {_swapMs.Median:F2}");
-        int frames = stats.Count + 2 - 60;
-        if (_allocAt60 >= 0 && frames > 0)
-            _log($"  managed allocation after warm-up: {(GC.GetAllocatedBytesForCurrentThread() - _allocAt60) / (double)frames:F0} bytes per frame");
+        int frames = stats.Count + 2 - _warmFrames;
+        if (_allocAtWarm >= 0 && frames > 0)
+        {
+            _log($"  managed allocation after warm-up: {allocated / (double)frames:F0} bytes per frame " +
+                 $"(game step {_stepBytes / (double)frames:F0}, views {_sceneBytes / (double)frames:F0}, interface {_uiBytes / (double)frames:F0}, present {_swapBytes / (double)frames:F0})");
+        }
     }
 
     private int Screenshot(string path)

@@ -34,6 +34,17 @@ public static class ModelLibrary
         }
     }
 
+    /// <summary>True when <paramref name="key"/> names a model of the library rather than the fallback crate.</summary>
+    public static bool IsKnown(string? key)
+    {
+        if (key is null) return false;
+        var k = key.Split('/');
+        if (k[0] == "turret")
+            return (k.Length == 3 && int.TryParse(k[1], out int kind) && int.TryParse(k[2], out int star) && kind is >= 0 and < 12 && star is >= 0 and < 4)
+                || (k.Length == 2 && (k[1] == "main" || (int.TryParse(k[1], out int kk) && kk is >= 0 and < 12)));
+        return key is "vehicle" or "car" or "turret_car" or "bullet" or "goldbox" or "boss" or "monster";
+    }
+
     private static ModelPart[] Build(string key)
     {
         var k = key.Split('/');

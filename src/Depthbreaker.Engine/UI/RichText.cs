@@ -77,7 +77,9 @@ internal sealed class RichTextDocument
     private readonly List<Vector4> _colors = new();
     private readonly List<(float size, bool percent)> _sizes = new();
 
-    public void Parse(string? text, bool rich)
+    public void Parse(string? text, bool rich) => Parse(text.AsSpan(), rich);
+
+    public void Parse(ReadOnlySpan<char> text, bool rich)
     {
         Length = 0;
         Styles.Clear();
@@ -87,7 +89,7 @@ internal sealed class RichTextDocument
         var current = new RichTextStyle(null, false, false, 0f, false);
         Styles.Add(current);
         int currentIndex = 0;
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
         EnsureCapacity(text.Length);
 
         int i = 0;
@@ -96,10 +98,11 @@ internal sealed class RichTextDocument
             char ch = text[i];
             if (rich && ch == '<')
             {
-                int close = text.IndexOf('>', i + 1);
+                int close = text[(i + 1)..].IndexOf('>');
+                if (close >= 0) close += i + 1;
                 if (close > i)
                 {
-                    var tag = text.AsSpan(i + 1, close - i - 1);
+                    var tag = text.Slice(i + 1, close - i - 1);
                     int sprite = -1;
                     if (TryApplyTag(tag, ref bold, ref italic, ref sprite, out bool isBreak))
                     {

@@ -156,10 +156,40 @@ public sealed class Text : Graphic, ILayoutElement
     private int _prefHeightVersion;
     private readonly TextLayout _scratch = new();
 
+    // Set from characters (SetValue), the text lives in _chars and becomes a string only when read.
+    private char[] _chars = Array.Empty<char>();
+    private int _charCount = -1;
+
     public string Value
     {
-        get => _text;
-        set { value ??= ""; if (!string.Equals(_text, value, StringComparison.Ordinal)) { _text = value; Changed(); } }
+        get
+        {
+            if (_charCount >= 0) { _text = new string(_chars, 0, _charCount); _charCount = -1; }
+            return _text;
+        }
+        set
+        {
+            value ??= "";
+            if (_charCount < 0 && string.Equals(_text, value, StringComparison.Ordinal)) return;
+            if (_charCount >= 0 && Chars.SequenceEqual(value)) { _text = value; _charCount = -1; return; }
+            _text = value; _charCount = -1; Changed();
+        }
+    }
+
+    /// <summary>The current text as characters (no string is made).</summary>
+    public ReadOnlySpan<char> Chars => _charCount >= 0 ? _chars.AsSpan(0, _charCount) : _text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters, copying them into a buffer this text reuses; nothing is laid out
+    /// again and nothing is allocated when they equal the current text. For labels redrawn often.
+    /// </summary>
+    public void SetValue(ReadOnlySpan<char> chars)
+    {
+        if (Chars.SequenceEqual(chars)) return;
+        if (_chars.Length < chars.Length) _chars = new char[Math.Max(chars.Length, Math.Max(16, _chars.Length * 2))];
+        chars.CopyTo(_chars);
+        _charCount = chars.Length;
+        Changed();
     }
 
     public float FontSize { get => _fontSize; set { if (_fontSize != value && value > 0f) { _fontSize = value; Changed(); } } }
@@ -269,7 +299,7 @@ public sealed class Text : Graphic, ILayoutElement
     private void Parse()
     {
         if (_parsedVersion == _version) return;
-        _doc.Parse(_text, _richText);
+        _doc.Parse(Chars, _richText);
         _parsedVersion = _version;
     }
 

@@ -49,7 +49,9 @@ public sealed partial class GameWorld
         public static readonly Vector4 Dia = UIColor.FromBytes(0x6c, 0xe0, 0xff);
         public static readonly Vector4 Good = UIColor.FromBytes(0x4c, 0xd9, 0x7b);
         public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
-        public static readonly Vector4 Alert = new(0.06f, 0.07f, 0.12f, 0.9f);
+        public static readonly Vector4 Alert = UIColor.FromBytes(0x2e, 0x3a, 0x63, 0xf4);
+        public static readonly Vector4 Alert_rim = UIColor.FromBytes(0xc8, 0xd4, 0xf4, 0xe6);
+        public static readonly Vector4 Alert_accent = UIColor.FromBytes(0xff, 0xc4, 0x3d);
     }
 
     public Canvas Canvas { get; private set; } = null!;
@@ -373,12 +375,18 @@ public sealed partial class GameWorld
         {
             o.Transform.SetParent(box.Transform, false);
             RectTransform.Of(o).Stretch();
-            o.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Alert; im.RaycastTarget = false; });
-            var text = Label(Stretch(o, "Text", 36f, 36f, 10f, 10f), "Text", "", 42f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            // A soft shadow, a light rim, a deep slate bar with an accent stripe, then white text.
+            var group = o.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
+            Stretch(o, "Shadow", -22f, -22f, -14f, -30f).AddComponent<Image>(im => { im.Sprite = "ui/shadow"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
+            o.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Alert_rim; im.RaycastTarget = false; });
+            Stretch(o, "Bar", 6f, 6f, 6f, 6f).AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Alert; im.RaycastTarget = false; });
+            var stripe = Place(o, "Accent", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(12f, 72f));
+            stripe.AddComponent<Image>(im => { im.Sprite = "ui/rounded_small"; im.Type = ImageType.Sliced; im.Color = Palette.Alert_accent; im.RaycastTarget = false; });
+            var text = Label(Stretch(o, "Text", 48f, 36f, 10f, 10f), "Text", "", 42f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
             text.AutoSize = true;
             text.FontSizeMin = 24f;
             text.FontSizeMax = 42f;
-            o.AddComponent<Alert>(a => a.txt = text);
+            o.AddComponent<Alert>(a => { a.txt = text; a.group = group; a.Show_time = Alert_time; });
             o.AddComponent<Core.Destroy>(d => d.Destroy_Time = Alert_time);
             o.AddComponent<BounceStart>(b => { b.WantSize = 1.08f; b._upSizeTime = 0.18f; b.Middle_value = 0.55f; });
         }

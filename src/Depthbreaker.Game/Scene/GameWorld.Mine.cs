@@ -207,12 +207,21 @@ public sealed partial class GameWorld
         var s = Scene;
         var o = s.CreateObject("Slot turret " + slot, car);
         o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
-        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => r.Billboard = false);
-        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => r.Billboard = false);
-        var fill = s.CreateObject("Cool bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
-        fill.Transform.LocalPosition = new Vector3(0f, 0.9f, 0f);
-        var skillFill = s.CreateObject("Skill bar", o).AddComponent<SpriteRenderer>(r => r.Sprite = "bar/fill");
-        skillFill.Transform.LocalPosition = new Vector3(0f, 1.0f, 0f);
+        // Shadow and degree mount lie flat on the deck under the turret.
+        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.78f, 0.78f); });
+        pallet.Transform.LocalPosition = new Vector3(0f, 0.43f, 0f);
+        pallet.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
+        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.56f, 0.56f); });
+        plate.Transform.LocalPosition = new Vector3(0f, 0.44f, 0f);
+        plate.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
+        // Two bars above this turret alone (neighbours sit 0.5 apart): cool-down on top, skill below.
+        var barSize = new Vector2(0.46f, 0.115f);
+        Bar_back(o, new Vector3(0f, 1.3f, 0f), barSize);
+        var fill = s.CreateObject("Cool bar", o).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/fill"; r.Size = barSize; });
+        fill.Transform.LocalPosition = new Vector3(0f, 1.3f, 0f);
+        Bar_back(o, new Vector3(0f, 1.04f, 0f), barSize);
+        var skillFill = s.CreateObject("Skill bar", o).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/fill"; r.Size = barSize; });
+        skillFill.Transform.LocalPosition = new Vector3(0f, 1.04f, 0f);
         var skillFx = s.CreateObject("Skill effect", o, active: false);
         var fxList = new SceneObject?[4];
         for (int d = 0; d < 4; d++)
@@ -246,7 +255,7 @@ public sealed partial class GameWorld
             }
         }
         var pallets = new string[models];
-        for (int i = 0; i < models; i++) pallets[i] = "pallet/" + i;
+        for (int i = 0; i < models; i++) pallets[i] = "turret/shadow";
         return o.AddComponent<Turret>(t =>
         {
             t.is_main = slot == 0;
@@ -258,13 +267,18 @@ public sealed partial class GameWorld
             t.Turret_Pallet = pallet;
             t.TurretCar_sprite = plate;
             t.Pallet_sprites = pallets;
-            t.TurretCar_sprites = new[] { "car/plate/0", "car/plate/1", "car/plate/2", "car/plate/3" };
-            t.textures = new[] { "turret/body/0", "turret/body/1", "turret/body/2", "turret/body/3" };
+            t.TurretCar_sprites = new[] { "turret/base/0", "turret/base/1", "turret/base/2", "turret/base/3" };
             t.Skill_FX = skillFx;
             t.Skill_FX_list = fxList;
             t.find_near = Vehicle_finder;
             t.Damage_text_count = textCount;
         });
+    }
+
+    private void Bar_back(SceneObject turret, Vector3 at, Vector2 size)
+    {
+        var back = Scene.CreateObject("Bar back", turret).AddComponent<SpriteRenderer>(r => { r.Sprite = "bar/back"; r.Size = size * 1.12f; });
+        back.Transform.LocalPosition = at;
     }
 
     partial void Wire()

@@ -54,7 +54,7 @@ public sealed partial class GameWorld
         return slots;
     }
 
-    /// <summary>Puts the loadout into the slots (slots it does not list are emptied) and reloads the vehicle.</summary>
+    /// <summary>Puts the loadout into the slots (slots it does not list are emptied) and reloads the vehicle and the turret screen.</summary>
     public void Set_loadout(IReadOnlyList<Loadout_slot> slots, int mainLevel = 0)
     {
         using var _ = Scene.MakeCurrent();
@@ -67,7 +67,7 @@ public sealed partial class GameWorld
         }
         tm.Selected_item = items;
         tm.MainTurret_InforceLv = mainLevel;
-        tm.FirstReload(); // stats, power and every turret panel
+        tm.FirstReload(); // the vehicle, and the turret screen's bars, slot pictures and collection
     }
 
     public Mine_stats Stats()

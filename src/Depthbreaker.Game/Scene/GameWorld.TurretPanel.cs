@@ -84,10 +84,6 @@ internal sealed class Turret_screen_builder
         var root = Node("Turret screen", panel).Stretch();
         var popupRoot = popups is null ? root : Node("Turret popups", popups).Stretch();
         root.SceneObject.AddComponent<Turret_Panel>(p => { p.gamemanager = _gm; p.turret_m = tm; });
-        // The pictures the desktop host draws: one per kind and star, one badge per degree.
-        tm.Turret_sprites = new string[tm.Turret_list.Length * Turret_manager.Turret_inform.Stars];
-        for (int i = 0; i < tm.Turret_sprites.Length; i++) tm.Turret_sprites[i] = "turret/" + (i / 4) + "/" + (i % 4);
-        tm.Degree_sprites = new[] { "badge/0", "badge/1", "badge/2", "badge/3" };
 
         // Page tabs.
         var tabs = Node("Tabs", root.SceneObject);

@@ -96,8 +96,8 @@ public partial class Turret_manager : Component
         Turret_list = list;
         URL = data.URL;
         Turret_sprites = new string[list.Length * Turret_inform.Stars];
-        for (int i = 0; i < Turret_sprites.Length; i++) Turret_sprites[i] = "turret/icon/" + (i / 4) + "/" + (i % 4);
-        Degree_sprites = new[] { "badge/degree/0", "badge/degree/1", "badge/degree/2", "badge/degree/3" };
+        for (int i = 0; i < Turret_sprites.Length; i++) Turret_sprites[i] = "turret/" + (i / 4) + "/" + (i % 4);
+        Degree_sprites = new[] { "badge/0", "badge/1", "badge/2", "badge/3" };
         if (Power_balance.Length != Level_table_length) Balance_reload();
     }
 

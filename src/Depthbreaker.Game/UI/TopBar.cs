@@ -12,8 +12,7 @@ internal static class Label
 {
     public static void Set(Text? txt, ReadOnlySpan<char> chars)
     {
-        if (txt is null || txt.Value.AsSpan().SequenceEqual(chars)) return;
-        txt.Value = new string(chars);
+        txt?.SetValue(chars);
     }
 
     public static void Number(Text? txt, BigValue value)

@@ -149,3 +149,35 @@ public class TextTests
         Assert.Same(t.Layout, item.Text);
     }
 }
+
+public class TextCharsTests
+{
+    [Fact]
+    public void Text_set_from_characters_lays_out_like_a_string_and_allocates_nothing_once_warm()
+    {
+        var kit = new UIKit();
+        var t = kit.Box("t", null, 0, 0, 400, 60).SceneObject.AddComponent<Text>();
+        t.FontSize = 20;
+        var buf = new char[16];
+        void Show(long v) { v.TryFormat(buf, out int n); t.SetValue(buf.AsSpan(0, n)); _ = t.Layout; }
+
+        Show(1234567);
+        Assert.Equal("1234567", t.Value);
+        Assert.Equal(7, t.Layout.Glyphs.Length);
+        int version = t.Version;
+        Show(1234567);
+        Assert.Equal(version, t.Version); // same characters: no new layout
+        t.Value = "<color=red>x</color>";
+        Assert.Equal(1, t.Layout.Glyphs.Length);
+        t.SetValue("<color=red>x</color>");
+        Assert.Equal(version + 1, t.Version); // equal to the string it holds
+        t.SetValue("12");
+        Assert.Equal("12", t.Chars.ToString());
+
+        for (long v = 0; v < 200; v++) Show(v * 7919);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (long v = 0; v < 2000; v++) Show(1_000_000 + v * 7919);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal((1_000_000 + 1999 * 7919L).ToString(), t.Value);
+    }
+}

@@ -29,3 +29,24 @@ public class EndToEndTests
         Assert.Equal(Play(seed: 7, seconds: 30), Play(seed: 7, seconds: 30));
     }
 }
+
+public class LoadoutScreenTests
+{
+    [Fact]
+    public void A_loadout_set_before_entering_shows_on_the_turret_screen()
+    {
+        var w = Depthbreaker.Game.Building.GameWorld.Create(new Depthbreaker.Game.Building.GameOptions());
+        w.Step(0f);
+        w.Set_loadout(w.Strong_loadout());
+        w.Enter_game();
+        w.Scene.RunFrames(2);
+        var tm = w.Turret_manager;
+        Assert.Equal(w.Vehicle.Turrets.Length, tm.turret_bars.Length);
+        Assert.All(tm.turret_bars, b => Assert.True(b.SceneObject.ActiveSelf));
+        Assert.All(tm.turret_bars, b => Assert.Equal(400, b.item_inform!.Inforce_Lv));
+
+        w.Set_loadout(new[] { new Depthbreaker.Game.Building.Loadout_slot(0, 1, 5) });
+        Assert.True(tm.turret_bars[0].SceneObject.ActiveSelf);
+        Assert.All(tm.turret_bars.Skip(1), b => Assert.False(b.SceneObject.ActiveSelf));
+    }
+}

@@ -136,8 +136,20 @@ public class ShellWorldTests
         var front = box.GetChild(box.ChildCount - 1).SceneObject;
         Assert.True(front.ActiveSelf);
         Assert.Equal("hello", front.GetComponent<Alert>()!.txt!.Value);
-        w.Scene.RunSeconds(GameWorld.Alert_time + 0.1);
+        // It fades in, stays fully shown, fades out before it hides; a reused line starts over.
+        var group = front.GetComponent<CanvasGroup>()!;
+        var alphas = new List<float>();
+        for (int i = 0; i < (int)(GameWorld.Alert_time * 60) - 1; i++) { w.Scene.Step(1f / 60f); alphas.Add(group.Alpha); }
+        Assert.InRange(alphas[0], 0.05f, 0.5f);
+        Assert.Equal(1f, alphas[alphas.Count / 2]);
+        Assert.InRange(alphas[^1], 0f, 0.2f);
+        Assert.True(front.ActiveSelf);
+        w.Scene.RunSeconds(0.2);
         Assert.False(front.ActiveSelf);
+        w.UI_manager.Alert("again");
+        var next = box.GetChild(box.ChildCount - 1).SceneObject;
+        Assert.InRange(next.GetComponent<CanvasGroup>()!.Alpha, 0f, 0.01f);
+        w.Scene.RunSeconds(GameWorld.Alert_time + 0.1);
 
         // The mine's rebuild notice shows only while the mine is in view.
         string[] Shown() => Enumerable.Range(0, box.ChildCount).Select(i => box.GetChild(i).SceneObject)
