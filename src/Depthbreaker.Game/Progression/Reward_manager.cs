@@ -80,8 +80,9 @@ public sealed class Reward_manager : Component
     /// <summary>Files a bonus request; it is granted one frame later. A kind already waiting is not filed again.</summary>
     public void Reward_Request(Reward_Type type)
     {
-        if (!Valid(type) || _pending[(int)type]) return;
+        if (!Valid(type)) return;
         reward_type = type;
+        if (_pending[(int)type]) return;
         _pending[(int)type] = true;
         // Each request keeps its own kind, so two different bonuses filed in one frame are both paid.
         if (!StartRoutine(Reward_Get(type)).IsRunning) _pending[(int)type] = false;

@@ -326,7 +326,7 @@ internal sealed class Rebirth_screen_builder
         shade.RectTransform.Stretch();
         shade.RaycastTarget = true;
         var box = Node("Dialog", cover.SceneObject);
-        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 820f));
+        box.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900f, 790f));
         Image(box.SceneObject, "Shadow", "ui/shadow", UIColor.White).RectTransform.Stretch(-30f, -40f, -30f, -24f);
         Image(box.SceneObject, "Face", "ui/panel", UIColor.White).RectTransform.Stretch();
         box.SceneObject.AddComponent<BounceStart>(b => { b.WantSize = 1.06f; b._upSizeTime = 0.2f; b.Middle_value = 0.6f; });
@@ -345,10 +345,10 @@ internal sealed class Rebirth_screen_builder
         reward.Bold = true;
 
         var text = Text(box.SceneObject, "Message", T("환생/확인 설명"), 34f, TextAnchor.MiddleCenter, Text_c);
-        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -370f), new Vector2(800f, 130f));
+        text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -366f), new Vector2(800f, 120f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var warn = Node("Warning", box.SceneObject);
-        warn.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -510f), new Vector2(800f, 80f));
+        warn.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -496f), new Vector2(800f, 80f));
         Image(warn.SceneObject, "Back", "ui/rounded", Bad * new Vector4(1f, 1f, 1f, 0.2f)).RectTransform.Stretch();
         var wt = Text(warn.SceneObject, "Text", T("환생/보상 없음 경고"), 30f, TextAnchor.MiddleCenter, Bad);
         wt.RectTransform.Stretch(16f, 0f, 16f, 0f);
