@@ -62,7 +62,17 @@ public sealed class Rebirth_Panel : Component
         if (MaxLength_txt is not null) Label.Integer(MaxLength_txt, mine_m?.MaxMine_Length ?? 0, "m");
         int next = Rebirth_manager.Next_step_length(length);
         if (Next_fill is not null)
-            Next_fill.FillAmount = (float)(Math.Max(0, length) % Rebirth_manager.Step_length) / Rebirth_manager.Step_length;
+        {
+            float f = (float)(Math.Max(0, length) % Rebirth_manager.Step_length) / Rebirth_manager.Step_length;
+            Next_fill.FillAmount = f;
+            // A sliced bar keeps its rounded ends: it is widened instead of cut.
+            if (Next_fill.Type != ImageType.Filled)
+            {
+                var rt = Next_fill.RectTransform;
+                rt.AnchorMax = new System.Numerics.Vector2(f, rt.AnchorMax.Y);
+                Next_fill.Enabled = f > 0f;
+            }
+        }
         if (Next_txt is not null)
         {
             var nextValue = Rebirth_manager.Rebirth_value(next, rebirth_m?.relic_m?.All_Ruby ?? 0);

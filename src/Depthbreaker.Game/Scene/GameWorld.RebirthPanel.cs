@@ -180,10 +180,6 @@ internal sealed class Rebirth_screen_builder
         back.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(880f, 52f));
         var fill = Image(back.SceneObject, "Fill", "ui/bar_fill", UIColor.FromBytes(0xff, 0x4f, 0x7a));
         fill.RectTransform.Stretch(4f, 4f, 4f, 4f);
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
-        fill.FillOrigin = FillOrigin.Left;
-        fill.FillAmount = 0f;
         panel.Next_fill = fill;
         var next = Text(back.SceneObject, "Next", "", 32f, TextAnchor.MiddleCenter, UIColor.White);
         next.RectTransform.Stretch();
