@@ -238,6 +238,7 @@ public partial class Turret_manager : Component
 
     public void Item_Get(int TurretNum, int StarNum)
     {
+        if (!Is_kind(TurretNum) || !Is_star(StarNum)) return; // a bad draw result adds nothing
         Turret_list[TurretNum].Item_Gasu[StarNum]++;
         Slots_version++;
     }

@@ -107,5 +107,10 @@ public class TurretManagerTests
         Assert.Equal(48, saved.Length);
         Assert.Equal(tm.TurretGasu_return(3, 1), saved[13]);
         Assert.True(tm.is_TurretItemExist(3));
+
+        tm.Item_Get(12, 0); // out of range kind and star add nothing
+        tm.Item_Get(0, 4);
+        tm.Item_Get(-1, -1);
+        Assert.Equal(saved, tm.TurretGasu_Save_return());
     }
 }
