@@ -98,6 +98,27 @@ public class RebirthSequenceTests
     }
 
     [Fact]
+    public void Every_text_of_the_rebirth_screen_is_translated_in_both_languages()
+    {
+        var r = new Rebirth_world();
+        var w = r.W;
+        var loc = w.Scene.Localization;
+        var screen = w.Rebirth_screen!;
+        r.In(() => w.UI_manager.Panel_Open_Direct(UI_Type.Rebirth));
+        r.Frames(1);
+        // A missing term shows its key ("환생/…").
+        var texts = new List<Text>();
+        screen.Panel.SceneObject.GetComponentsInChildren(texts, true);
+        screen.Animation.GetComponentsInChildren(texts, true);
+        screen.Confirm.SceneObject.GetComponentsInChildren(texts, true);
+        Assert.All(texts, t => Assert.DoesNotContain("/", t.Value.Replace("</", "")));
+        var terms = new[] { Rebirth_manager.Term_Busy, Rebirth_manager.Term_Unable, Rebirth_Confirm.Term_Title, Rebirth_Confirm.Term_Bonus_title, Rebirth_Panel.Term_Next };
+        foreach (var language in new[] { "Korean", "English" })
+            Assert.All(terms, t => Assert.NotEqual(t, loc.Translate(t, language)));
+        Assert.NotEqual(loc.Translate(Rebirth_Panel.Term_Next, "Korean"), loc.Translate(Rebirth_Panel.Term_Next, "English"));
+    }
+
+    [Fact]
     public void A_rebirth_below_fifty_metres_warns_pays_nothing_and_still_resets()
     {
         var r = Descent(depth: 49);
