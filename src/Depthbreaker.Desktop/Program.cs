@@ -31,7 +31,7 @@ try
             {
                 Seed = options.Seed, ScreenWidth = w, ScreenHeight = h,
                 DataDirectory = backend?.DataDirectory ?? EmbeddedBackend.DefaultDataDirectory(),
-            }, options.Loadout));
+            }, options.Loadout, backend?.BaseAddress, options.Automated, Log));
     }
     finally
     {

@@ -64,7 +64,7 @@ public sealed class DesktopHost
         int frame = 0;
         Vector2? pendingRelease = null;
         bool quit = false;
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() || session.Close_requested())
         {
             frame++;
             long now = frameClock.ElapsedTicks;
@@ -236,6 +236,8 @@ public interface IGameSession
     Scene Scene { get; }
     string Language { get; }
     bool QuitRequested { get; }
+    /// <summary>The window is asked to close: true keeps it running (the game saves first and quits by itself).</summary>
+    bool Close_requested() => false;
     void Attach(HostServices services);
     void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys);
     void Type(string text);

@@ -4,12 +4,14 @@ using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Desktop.Render;
 using Depthbreaker.Game.Building;
+using Depthbreaker.Game.Online;
+using Depthbreaker.Game.Online.Client;
 using Raylib_cs;
 
 namespace Depthbreaker.Desktop.Host;
 
 /// <summary>The real game: a <see cref="GameWorld"/> stepped by the host, its interface drawn over the cameras.</summary>
-public sealed class WorldSession : IGameSession
+public sealed class WorldSession : IGameSession, IDisposable
 {
     private readonly GameWorld _world;
     private HostServices? _services;
@@ -17,17 +19,72 @@ public sealed class WorldSession : IGameSession
     public WorldSession(GameWorld world) => _world = world;
 
     /// <summary>
-    /// Builds the world and enters the mine. The sign-in screen will own entering once the account
-    /// flow exists; until then the game starts in the mine.
+    /// Builds the world. Offline (no back-end) it enters the mine at once; otherwise the sign-in screen
+    /// owns entering. Automation runs sign in as a guest (or with the stored account) and enter by
+    /// themselves before the first frame, so scripted frames meet the game.
     /// </summary>
-    public static WorldSession Start(GameOptions options, string? loadout)
+    public static WorldSession Start(GameOptions options, string? loadout, Uri? server = null, bool automated = false, Action<string>? log = null)
     {
         var world = GameWorld.Create(options);
         world.Step(0f);
-        if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
-        world.Enter_game();
-        return new WorldSession(world);
+        if (server is null || world.Options.BuildInterface == false)
+        {
+            if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+            world.Enter_game();
+            return new WorldSession(world);
+        }
+        var client = new BackendClient(server.ToString(), world.Scene.MainThread);
+        var session = new WorldSession(world) { _client = client };
+        var sm = world.Server_manager;
+        sm.Ready_to_enter += () =>
+        {
+            // A loadout for demos and measurements wins over the stored slots.
+            if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+            if (automated) sm.Game_Enter();
+        };
+        using (world.Scene.MakeCurrent())
+        {
+            sm.Begin(client, new a_SaveSystem(options.DataDirectory));
+            if (automated && sm.Login_mode == LoginMode.Login) sm.Register_Guest();
+        }
+        if (automated) session.Sign_in_before_frames(log);
+        return session;
     }
+
+    // Steps the lobby until the sign-in has entered the game; after 60 s of no answer it plays offline.
+    private void Sign_in_before_frames(Action<string>? log)
+    {
+        var sm = _world.Server_manager;
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (!sm.is_Entered && wait.Elapsed < TimeSpan.FromSeconds(60))
+        {
+            if (sm.Login_mode == LoginMode.Error) break;
+            _world.Step(1f / 60f);
+            Thread.Sleep(2);
+        }
+        if (sm.is_Entered)
+        {
+            log?.Invoke($"signed in as {sm.My_Email} in {wait.ElapsedMilliseconds} ms");
+            return;
+        }
+        log?.Invoke("warning: the sign-in did not finish; playing offline");
+        using (_world.Scene.MakeCurrent()) _world.Login_UI.SetActive(false);
+        _world.Enter_game();
+    }
+
+    private BackendClient? _client;
+    private int _closeRequests;
+
+    /// <summary>The window's close button: a signed-in game saves and quits after the write; a second close quits at once.</summary>
+    public bool Close_requested()
+    {
+        var sm = _world.Options.BuildInterface ? _world.Server_manager : null;
+        if (sm is null || !sm.is_Login || ++_closeRequests > 1) return false;
+        using (_world.Scene.MakeCurrent()) _world.UI_manager.GameExit();
+        return !QuitRequested;
+    }
+
+    public void Dispose() => _client?.Dispose();
 
     public Scene Scene => _world.Scene;
     public string Language => _world.Scene.Localization.CurrentLanguage;

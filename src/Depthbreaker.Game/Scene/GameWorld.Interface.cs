@@ -92,6 +92,7 @@ public sealed partial class GameWorld
         Build_top_bar(canvasObj);
         var popups = Stretch(canvasObj, "Popups");
         Setting_popup = Build_settings(popups);
+        Build_sign_in(canvasObj);
         var exitPanel = Build_exit_panel(canvasObj);
         var loading = Build_loading_panel(canvasObj);
         Alert_box = Build_alerts(canvasObj);
