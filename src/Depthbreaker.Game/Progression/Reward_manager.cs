@@ -1,6 +1,7 @@
 using System.Collections;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
+using Depthbreaker.Game.Online;
 using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
 
@@ -10,7 +11,7 @@ namespace Depthbreaker.Game.Progression;
 /// The permanent boosts (gold ×3, damage ×3, vehicle speed ×2) with the automatic tapping, and the bonus
 /// dispatcher: a bonus button files a request and the owner of that reward is called one frame later.
 /// </summary>
-public sealed class Reward_manager : Component
+public sealed class Reward_manager : Component, ISaveRewards
 {
     public const int Gold_factor = 3;
     public const int Power_factor = 3;
@@ -63,7 +64,11 @@ public sealed class Reward_manager : Component
         _ => 1,
     };
 
-    protected override void Awake() => Scene.Publish(this);
+    protected override void Awake()
+    {
+        Scene.Publish(this);
+        Scene.Publish<ISaveRewards>(this); // the record loader turns the boosts on through this
+    }
 
     protected override void Start()
     {

@@ -69,9 +69,12 @@ public class RewardDispatcherTests
         Assert.True(rm.AutoClick_on);
         Assert.Equal(1f, rm.AutoClick_Slider!.FillAmount);
 
+        // Applying a record turns the boosts on: the bars fill and the vehicle takes the speed boost.
         rm.Buff_list[1].Buff_Slider!.FillAmount = 0.2f;
+        rm.AutoClick_Slider.FillAmount = 0f;
         w.Vehicle._speed = 0f;
-        r.In(() => { rm.Buff_AlwaysOn(); rm.AutoClick_AlwaysOn(); });
+        Depthbreaker.Game.Online.LoadData.Load(w.Scene, new Depthbreaker.Game.Online.SaveData());
+        Assert.Equal(1f, rm.AutoClick_Slider.FillAmount);
         Assert.Equal(1f, rm.Buff_list[1].Buff_Slider!.FillAmount);
         Assert.Equal(w.Vehicle.Speed * Reward_manager.Speed_factor, w.Vehicle._speed, 4);
         Assert.Equal(new[] { 3, 3, 2 }, Enum.GetValues<Buff_Type>().Select(Reward_manager.Buff_factor));
