@@ -108,19 +108,20 @@ public static class ModelLibrary
 
     public static ModelPart[] Vehicle()
     {
+        // A wide flat deck: six slot turrets in a staggered row across the middle, the main turret at the front.
         var list = new List<ModelPart>
         {
-            new(PartShape.Box, new(0, 0.55f, 0), new(2.2f, 0.6f, 3.4f), Palette.Body),
-            new(PartShape.Box, new(0, 0.9f, -0.2f), new(1.9f, 0.14f, 2.9f), Palette.BodyDark),
-            new(PartShape.Box, new(-1.02f, 0.62f, 0), new(0.2f, 0.2f, 3.2f), Palette.Hull),
-            new(PartShape.Box, new(1.02f, 0.62f, 0), new(0.2f, 0.2f, 3.2f), Palette.Hull),
-            new(PartShape.Box, new(0, 1.2f, -1.1f), new(1.2f, 0.5f, 0.9f), Palette.Hull),
-            new(PartShape.Box, new(0, 1.28f, -0.66f), new(1.0f, 0.28f, 0.04f), Rgba.Hex(0x7fd8ff)),
-            new(PartShape.Box, new(0, 0.45f, 1.85f), new(2.4f, 0.4f, 0.3f), Palette.MetalDark),      // plough
-            new(PartShape.Box, new(0, 0.7f, 1.8f), new(2.0f, 0.12f, 0.12f), Rgba.Hex(0xff5a36)),   // warning stripe
+            new(PartShape.Box, new(0, 0.55f, 0), new(3.4f, 0.6f, 3.4f), Palette.Body),
+            new(PartShape.Box, new(0, 0.9f, -0.05f), new(3.1f, 0.14f, 3.0f), Palette.BodyDark),
+            new(PartShape.Box, new(-1.62f, 0.66f, 0), new(0.2f, 0.24f, 3.2f), Palette.Hull),
+            new(PartShape.Box, new(1.62f, 0.66f, 0), new(0.2f, 0.24f, 3.2f), Palette.Hull),
+            new(PartShape.Box, new(0, 1.1f, -1.4f), new(1.3f, 0.34f, 0.5f), Palette.Hull),
+            new(PartShape.Box, new(0, 1.16f, -1.14f), new(1.1f, 0.2f, 0.04f), Rgba.Hex(0x7fd8ff)),
+            new(PartShape.Box, new(0, 0.45f, 1.85f), new(3.6f, 0.4f, 0.3f), Palette.MetalDark),      // plough
+            new(PartShape.Box, new(0, 0.7f, 1.8f), new(3.2f, 0.12f, 0.12f), Rgba.Hex(0xff5a36)),   // warning stripe
         };
         foreach (float z in new[] { -1.1f, 0f, 1.1f })
-            foreach (float x in new[] { -1.15f, 1.15f })
+            foreach (float x in new[] { -1.75f, 1.75f })
             {
                 list.Add(new(PartShape.Cylinder, new(x, 0.38f, z), new(0.76f, 0.34f, 0.76f), Palette.Tyre, AlongX));
                 list.Add(new(PartShape.Cylinder, new(x * 1.02f, 0.38f, z), new(0.36f, 0.36f, 0.36f), Palette.Metal, AlongX));

@@ -99,6 +99,10 @@ public sealed partial class GameWorld
         var loading = Build_loading_panel(canvasObj);
         Alert_box = Build_alerts(canvasObj);
         informs[(int)UI_Type.Rebirth].Popup_list = Build_rebirth_panel(Panel_body[(int)UI_Type.Rebirth], Panel_popups[(int)UI_Type.Rebirth], canvasObj).Popups;
+        // The faint panel icon only stands in for a panel with nothing built in it yet.
+        for (int i = 1; i < 6; i++)
+            if (Panel_body[i].Transform.ChildCount > 0)
+                Panel_body[i].Transform.Parent?.Find("Icon")?.SceneObject.SetActive(false);
 
         UI_manager = managers.AddComponent<UI_manager>(u =>
         {

@@ -166,6 +166,7 @@ public sealed partial class GameWorld
         var mainObj = s.CreateObject("Main turret", car);
         mainObj.Transform.LocalPosition = new Vector3(c.main_turret_position[0], c.main_turret_position[1], c.main_turret_position[2]);
         var head = s.CreateObject("Head", mainObj);
+        head.Transform.LocalScale = new Vector3(Main_model_scale);
         head.AddComponent<MeshRenderer>(r => { r.Mesh = MeshKind.Model; r.Model = "turret/main"; });
         var anim = head.AddComponent<Animator>();
         var muzzle = s.CreateObject("Muzzle", head);
@@ -202,16 +203,18 @@ public sealed partial class GameWorld
         rig.AddComponent<Camera_turret>(ct => { ct.Turret_trans = car.Transform; ct.Speed = c.camera_speed; });
     }
 
+    private const float Slot_model_scale = 0.85f, Slot_model_lift = 0.42f, Main_model_scale = 0.8f;
+
     private Turret Build_slot_turret(SceneObject car, int slot, float[] pos, int textCount)
     {
         var s = Scene;
         var o = s.CreateObject("Slot turret " + slot, car);
         o.Transform.LocalPosition = new Vector3(pos[0], pos[1], pos[2]);
         // Shadow and degree mount lie flat on the deck under the turret.
-        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.78f, 0.78f); });
+        var pallet = s.CreateObject("Pallet", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.9f, 0.9f); });
         pallet.Transform.LocalPosition = new Vector3(0f, 0.43f, 0f);
         pallet.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
-        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.56f, 0.56f); });
+        var plate = s.CreateObject("Plate", o).AddComponent<SpriteRenderer>(r => { r.Billboard = false; r.Size = new Vector2(0.7f, 0.7f); });
         plate.Transform.LocalPosition = new Vector3(0f, 0.44f, 0f);
         plate.Transform.LocalRotation = Mathx.FromEuler(90f, 0f, 0f);
         // Two bars above this turret alone (neighbours sit 0.5 apart): cool-down on top, skill below.
@@ -240,6 +243,9 @@ public sealed partial class GameWorld
             {
                 var model = s.CreateObject("Model " + k + "/" + st, shelf, active: false);
                 var body = s.CreateObject("Body", model);
+                // Scaled so that staggered neighbours stand clear of each other, raised to stand on the deck.
+                body.Transform.LocalPosition = new Vector3(0f, Slot_model_lift, 0f);
+                body.Transform.LocalScale = new Vector3(Slot_model_scale);
                 body.AddComponent<MeshRenderer>(r => { r.Mesh = MeshKind.Model; r.Model = "turret/" + k + "/" + st; });
                 int barrels = st >= 2 ? 2 : 1;
                 var muzzles = new Transform[barrels];

@@ -77,6 +77,7 @@ public class ShellWorldTests
     public void Top_bar_labels_redraw_only_when_a_value_changes()
     {
         var w = Start();
+        Test_world.Hold_turrets(w); // no gold from mining while the labels are watched
         var bar = w.Canvas.SceneObject.Transform.Find("Top bar")!.SceneObject;
         var gold = bar.Transform.Find("Gold")!.Find("Value")!.SceneObject.GetComponentInChildren<Text>()!;
         var dia = bar.Transform.Find("Dia")!.Find("Value")!.SceneObject.GetComponentInChildren<Text>()!;
