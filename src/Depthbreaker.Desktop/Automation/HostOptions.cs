@@ -42,12 +42,15 @@ public sealed class HostOptions
     /// <summary>Turrets put into the slots at start ("strong" or "kind:star[:level],…"), for demos and measurements.</summary>
     public string? Loadout { get; set; }
 
+    /// <summary>Leaves signing in to the player in a scripted run (to look at the sign-in screen).</summary>
+    public bool StaySignedOut { get; set; }
+
     public bool Automated => Frames > 0;
 
     public const string Usage =
         "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--drag X1,Y1:X2,Y2@FROM-TO]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
         "                            [--screenshot FILE.png] [--fixed-dt]\n" +
-        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...]";
+        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...] [--stay-signed-out]";
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -134,6 +137,7 @@ public sealed class HostOptions
                 case "--mute": o.Mute = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--preview": o.Preview = true; break;
+                case "--stay-signed-out": o.StaySignedOut = true; break;
                 case "-h": case "--help": error = ""; return null;
                 default: error = $"unknown option '{a}'"; return null;
             }
