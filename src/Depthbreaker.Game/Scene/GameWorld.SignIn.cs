@@ -21,14 +21,31 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(canvas, "Sign-in", active: false);
         cover.AddComponent<Image>(im => im.Color = Palette.Backdrop);
-        var glow = Place(cover, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1500f, 1100f));
+        var glow = Place(cover, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1600f, 1300f));
         glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Palette.Backdrop_top; im.RaycastTarget = false; });
-        Label(Place(cover, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 420f), new Vector2(1000f, 180f)), "Text",
-            T("로그인/제목"), 110f, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
-        Label(Place(cover, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 300f), new Vector2(1000f, 80f)), "Text",
-            T("로그인/부제"), 44f, Palette.Dim_text, TextAnchor.MiddleCenter);
+        Title_rock(cover);
 
-        var views = Place(cover, "Views", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -260f), new Vector2(900f, 600f));
+        // The vehicle's guns as the title picture: the main turret with two starred turrets behind it.
+        var hero = Place(cover, "Hero", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(900f, 460f));
+        Title_image(hero, "Warm light", "ui/circle", new Vector2(0f, 10f), new Vector2(860f, 560f), new Vector4(1f, 0.72f, 0.25f, 0.10f));
+        Title_image(hero, "Shade", "ui/circle", new Vector2(0f, -170f), new Vector2(760f, 120f), new Vector4(0f, 0f, 0f, 0.45f));
+        Title_image(hero, "Left turret", "turret/2/3", new Vector2(-300f, -40f), new Vector2(230f, 230f), UIColor.White).Transform.LocalEulerAngles = new Vector3(0f, 0f, 8f);
+        Title_image(hero, "Right turret", "turret/7/3", new Vector2(300f, -40f), new Vector2(230f, 230f), UIColor.White).Transform.LocalEulerAngles = new Vector3(0f, 0f, -8f);
+        Title_image(hero, "Main turret", "turret/main", new Vector2(0f, 0f), new Vector2(340f, 340f), UIColor.White);
+
+        Label(Place(cover, "Title shadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6f, 622f), new Vector2(1040f, 190f)), "Text",
+            T("로그인/제목"), 124f, new Vector4(0.02f, 0.03f, 0.06f, 0.85f), TextAnchor.MiddleCenter, bold: true);
+        Label(Place(cover, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 632f), new Vector2(1040f, 190f)), "Text",
+            T("로그인/제목"), 124f, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+        var rule = Place(cover, "Rule", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 535f), new Vector2(560f, 8f));
+        rule.AddComponent<Image>(im => { im.Sprite = "ui/rounded_small"; im.Type = ImageType.Sliced; im.Color = new Vector4(1f, 0.84f, 0.29f, 0.55f); im.RaycastTarget = false; });
+        Label(Place(cover, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(1000f, 80f)), "Text",
+            T("로그인/부제"), 44f, Palette.Title, TextAnchor.MiddleCenter, bold: true);
+
+        var views = Place(cover, "Views", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -400f), new Vector2(900f, 600f));
+        var version = Place(cover, "Version", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 56f));
+        version.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = false; });
+        Label(version, "Text", "v" + (typeof(GameWorld).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 30f, Palette.Dim_text, TextAnchor.MiddleCenter, bold: true);
 
         var login = Stretch(views, "Login", active: false);
         Guest_button = Sign_in_button(login, "Guest", T("로그인/게스트"), "ui/button_green", new Vector2(0f, 110f));
@@ -70,6 +87,39 @@ public sealed partial class GameWorld
         Enter_button.OnClick.AddListener(Server_manager.Game_Enter);
         Retry_button.OnClick.AddListener(Server_manager.Account_Login);
         back.OnClick.AddListener(() => Server_manager.LoginPaenl_reload(LoginMode.Login));
+    }
+
+    // Rock along the bottom edge (and a thin ceiling) built from ore pictures, darker away from the middle.
+    private void Title_rock(SceneObject cover)
+    {
+        const float tile = 120f;
+        int[] ores = { 0, 13, 26, 3, 40, 17, 52, 7, 30 };
+        for (int row = 0; row < 3; row++)
+            for (int col = 0; col < 9; col++)
+            {
+                float shade = row == 0 ? 0.5f : row == 1 ? 0.36f : 0.22f;
+                var o = Place(cover, "Rock " + row + "/" + col, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
+                    new Vector2((col - 4) * tile, row * tile - 20f), new Vector2(tile, tile));
+                o.AddComponent<Image>(im => { im.Sprite = "ore/" + ores[(col + row * 4) % ores.Length]; im.Color = new Vector4(shade, shade, shade, 1f); im.RaycastTarget = false; });
+            }
+        var dim = Place(cover, "Rock shade", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(1200f, 3f * tile));
+        dim.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.5f); im.RaycastTarget = false; });
+        var edge = Place(cover, "Rock edge", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 2f * tile), new Vector2(1200f, tile - 20f));
+        edge.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.45f); im.RaycastTarget = false; });
+        for (int col = 0; col < 9; col++)
+        {
+            var o = Place(cover, "Ceiling " + col, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2((col - 4) * tile, 40f), new Vector2(tile, tile));
+            o.AddComponent<Image>(im => { im.Sprite = "ore/" + ores[(col * 2 + 1) % ores.Length]; im.Color = new Vector4(0.22f, 0.22f, 0.26f, 1f); im.RaycastTarget = false; });
+        }
+        var top = Place(cover, "Ceiling shade", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(1200f, tile));
+        top.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.6f); im.RaycastTarget = false; });
+    }
+
+    private SceneObject Title_image(SceneObject parent, string name, string sprite, Vector2 pos, Vector2 size, Vector4 color)
+    {
+        var o = Place(parent, name, new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), pos, size);
+        o.AddComponent<Image>(im => { im.Sprite = sprite; im.Color = color; im.PreserveAspect = sprite != "ui/circle"; im.RaycastTarget = false; });
+        return o;
     }
 
     private Button Sign_in_button(SceneObject parent, string name, string label, string sprite, Vector2 pos)
