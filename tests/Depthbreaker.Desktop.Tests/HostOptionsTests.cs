@@ -7,13 +7,13 @@ public class HostOptionsTests
     [Fact]
     public void Automation_options_parse()
     {
-        var o = HostOptions.Parse(new[] { "--frames", "300", "--click", "90,930@120", "--click", "450,930@200", "--screenshot", "out/a.png", "--fixed-dt", "--measure" }, out var err);
+        var o = HostOptions.Parse(new[] { "--frames", "300", "--click", "90,930@120", "--click", "450,930@200", "--screenshot", "out/a.png", "--fixed-dt", "--measure", "--stay-signed-out" }, out var err);
         Assert.Null(err);
         Assert.NotNull(o);
         Assert.Equal(300, o!.Frames);
         Assert.Equal(new[] { new ScriptedClick(90, 930, 120), new ScriptedClick(450, 930, 200) }, o.Clicks);
         Assert.Equal("out/a.png", o.ScreenshotPath);
-        Assert.True(o.FixedDt && o.Measure && o.Automated);
+        Assert.True(o.FixedDt && o.Measure && o.Automated && o.StaySignedOut);
         Assert.Equal((540, 960), (o.Width, o.Height));
     }
 

@@ -19,7 +19,7 @@ public static class TurretLook
     }
 }
 
-/// <summary>Turret icons for the interface: kind × star, degree-coloured frame and star markers.</summary>
+/// <summary>Turret icons for the interface: kind × star, degree-coloured frame and star trims.</summary>
 public static class TurretArt
 {
     public const int IconSize = 96;
@@ -68,14 +68,7 @@ public static class TurretArt
                 p.Line(n / 2f, n * 0.45f, n / 2f + MathF.Cos(a) * n * 0.6f, n * 0.45f + MathF.Sin(a) * n * 0.6f, 6, new Rgba(255, 255, 255, 28));
             }
         DrawTurret(p, n * 0.5f, n * 0.52f, n / 96f, kind, star);
-        // Star markers along the bottom.
-        int stars = star + 1;
-        var starImg = UiArt.Star(20, Palette.Gold, Palette.GoldDark);
-        for (int i = 0; i < stars; i++)
-        {
-            int x = (int)(n / 2f - stars * 9 + i * 18 - 1);
-            p.Draw(starImg, x, n - 24);
-        }
+        // No star markers here: every interface that shows a turret picture shows its stars beside it.
         p.StrokeRoundRect(4.5f, 4.5f, n - 9, n - 9, 12, 1.5f, new Rgba(255, 255, 255, 60));
         return p;
     }
