@@ -595,9 +595,9 @@ internal sealed class Turret_screen_builder
         tm.TurretName_txt = name; tm.Turret_img = pic; tm.Degree_img = badge; tm.Star_objs = stars;
         tm.ItemInform_panel_obj = obj;
 
-        var left = Wide_button(box, "Left", "<", "ui/button_gray", new Vector2(0.5f, 1f), new Vector2(-260f, -330f), new Vector2(96f, 120f));
+        var left = Wide_button(box, "Left", "◀", "ui/button_blue", new Vector2(0.5f, 1f), new Vector2(-260f, -330f), new Vector2(96f, 120f));
         left.OnClick.AddListener(tm.Panel_Move_Left);
-        var right = Wide_button(box, "Right", ">", "ui/button_gray", new Vector2(0.5f, 1f), new Vector2(260f, -330f), new Vector2(96f, 120f));
+        var right = Wide_button(box, "Right", "▶", "ui/button_blue", new Vector2(0.5f, 1f), new Vector2(260f, -330f), new Vector2(96f, 120f));
         right.OnClick.AddListener(tm.Panel_Move_Right);
         tm.LeftBtn_obj = left.SceneObject;
         tm.RightBtn_obj = right.SceneObject;
