@@ -49,6 +49,8 @@ public sealed partial class Server_manager : Component, IServerSession
     public LoginMode Login_mode { get; private set; } = LoginMode.Login;
     public bool is_Entered { get; private set; }
     public bool is_SaveRepeat { get; private set; }
+    /// <summary>True once the stored record was fetched and applied: no record is written before, so a fresh game never replaces it.</summary>
+    public bool is_Record_loaded { get; private set; }
 
     /// <summary>Raised when the stored record has been applied and the enter button shows.</summary>
     public event Action? Ready_to_enter;
@@ -181,6 +183,7 @@ public sealed partial class Server_manager : Component, IServerSession
 
     private void Record_loaded()
     {
+        is_Record_loaded = true;
         SaveRepeat_Start();
         LoginPaenl_reload(LoginMode.Enter);
         Ready_to_enter?.Invoke();

@@ -132,6 +132,28 @@ public class CloudSaveTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Nothing_is_written_before_the_stored_record_is_applied()
+    {
+        var first = await Entered();
+        Test_world.In(first, () => { first.Gamemanager.Dia = 77; first.Server_manager.SaveJsonToServer(false); });
+        await Online_rig.Until(first, () => first.Server_manager.Saves_written == 1, "the write");
+
+        // Signed in, the record not fetched yet: a reconnect write and the exit leave the stored record alone.
+        var w = _rig.World();
+        var sm = w.Server_manager;
+        await Online_rig.Until(w, () => sm.is_Login, "the login");
+        Assert.False(sm.is_Record_loaded);
+        Test_world.In(w, () => { sm.Save_Success(); sm.SaveJsonToServer(false); w.UI_manager.GameExit(); });
+        Assert.True(AppLifetime.Of(w.Scene).QuitRequested);
+        await Online_rig.Until(w, () => sm.Login_mode == LoginMode.Enter, "the record");
+        await Online_rig.Until(w, () => w.Scene.MainThread.Pending == 0, "nothing");
+        Assert.Equal(0, sm.Saves_written);
+        Assert.Equal(77, w.Gamemanager.Dia);
+        var data = await sm.Client!.GetUserDataAsync();
+        Assert.Equal(77, SaveData.Parse(data.Value![SaveData.Key].Value)!.Dia);
+    }
+
+    [Fact]
     public void Signed_out_the_exit_quits_at_once()
     {
         var w = GameWorld.Create(new GameOptions { Seed = 2 });
