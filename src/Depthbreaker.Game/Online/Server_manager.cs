@@ -152,7 +152,9 @@ public sealed partial class Server_manager : Component, IServerSession
     public void GetUserData()
     {
         if (Client is null) return;
-        Client.GetUserData(Apply_user_data, _ => LoginPaenl_reload(LoginMode.Login));
+        // Signed in already, the sign-in choice would lead nowhere (a new guest would leave this account):
+        // the error view offers to try again, which signs in and fetches once more.
+        Client.GetUserData(Apply_user_data, _ => LoginPaenl_reload(LoginMode.Error));
     }
 
     private void Apply_user_data(IReadOnlyDictionary<string, UserDataRecord> data)
