@@ -79,15 +79,25 @@ public sealed partial class Server_manager
 
     private Dictionary<string, string> Record_map() => new(StringComparer.Ordinal) { [SaveData.Key] = new SaveData(Scene).ToJson() };
 
+    /// <summary>True while an exit write is on its way (the game quits when it is stored).</summary>
+    public bool is_Exit_saving => _exit_writes > 0;
+    private int _exit_writes;
+
     public void SetUserData(IReadOnlyDictionary<string, string> data, bool Exit)
     {
         if (Client is null) { SetDataError(); return; }
+        if (Exit) _exit_writes++;
         Client.UpdateUserData(data, UserDataPermission.Public, _ =>
         {
+            if (Exit) _exit_writes--;
             Saves_written++;
             Saved?.Invoke(true);
             if (Exit) AppLifetime.Of(Scene).Quit();
-        }, _ => SetDataError());
+        }, _ =>
+        {
+            if (Exit) _exit_writes--;
+            SetDataError();
+        });
     }
 
     private void SetDataError()

@@ -100,7 +100,9 @@ public class CloudSaveTests : IAsyncLifetime
         Test_world.In(w, () => { w.Gamemanager.Dia = 99; w.UI_manager.GameExit(); });
         Assert.True(w.UI_manager.Loading_Panel!.ActiveSelf);
         Assert.False(life.QuitRequested);
+        Assert.True(w.Server_manager.is_Exit_saving);
         await Online_rig.Until(w, () => life.QuitRequested, "the quit");
+        Assert.False(w.Server_manager.is_Exit_saving);
         var data = await w.Server_manager.Client!.GetUserDataAsync();
         Assert.Equal(99, SaveData.Parse(data.Value![SaveData.Key].Value)!.Dia);
     }
@@ -115,7 +117,9 @@ public class CloudSaveTests : IAsyncLifetime
         string failed = w.Scene.Localization.Translate("알람/저장 실패");
 
         Test_world.In(w, w.UI_manager.GameExit);
+        Assert.True(sm.is_Exit_saving);
         await Online_rig.Until(w, () => sm.Save_failures == 1, "the failed exit write");
+        Assert.False(sm.is_Exit_saving);
         Assert.False(life.QuitRequested);
         Assert.False(w.UI_manager.Loading_Panel!.ActiveSelf);
         Assert.Contains(failed, Online_rig.Alerts(w));
