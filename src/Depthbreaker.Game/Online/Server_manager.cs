@@ -231,10 +231,11 @@ public sealed partial class Server_manager : Component, IServerSession
         UI_Alert(GameService_Fail_text);
     }
 
-    /// <summary>The enter button: shows the mine and starts the game; nothing before the sign-in.</summary>
+    /// <summary>The enter button: shows the mine and starts the game; nothing before the sign-in and the stored record.</summary>
     public void Game_Enter()
     {
-        if (!is_Login || is_Entered) return;
+        // Entering before the record is applied would let it land over the game being played.
+        if (!is_Login || !is_Record_loaded || is_Entered) return;
         is_Entered = true;
         Login_UI?.SetActive(false);
         Demo_obj?.SetActive(false);

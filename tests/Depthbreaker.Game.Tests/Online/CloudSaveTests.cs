@@ -136,7 +136,7 @@ public class CloudSaveTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Nothing_is_written_before_the_stored_record_is_applied()
+    public async Task Nothing_is_written_and_nobody_enters_before_the_stored_record_is_applied()
     {
         var first = await Entered();
         Test_world.In(first, () => { first.Gamemanager.Dia = 77; first.Server_manager.SaveJsonToServer(false); });
@@ -147,6 +147,8 @@ public class CloudSaveTests : IAsyncLifetime
         var sm = w.Server_manager;
         await Online_rig.Until(w, () => sm.is_Login, "the login");
         Assert.False(sm.is_Record_loaded);
+        Test_world.In(w, sm.Game_Enter);
+        Assert.False(sm.is_Entered);
         Test_world.In(w, () => { sm.Save_Success(); sm.SaveJsonToServer(false); w.UI_manager.GameExit(); });
         Assert.True(AppLifetime.Of(w.Scene).QuitRequested);
         await Online_rig.Until(w, () => sm.Login_mode == LoginMode.Enter, "the record");
