@@ -98,6 +98,7 @@ public sealed partial class GameWorld
         var exitPanel = Build_exit_panel(canvasObj);
         var loading = Build_loading_panel(canvasObj);
         Alert_box = Build_alerts(canvasObj);
+        informs[(int)UI_Type.Rebirth].Popup_list = Build_rebirth_panel(Panel_body[(int)UI_Type.Rebirth], Panel_popups[(int)UI_Type.Rebirth], canvasObj).Popups;
 
         UI_manager = managers.AddComponent<UI_manager>(u =>
         {

@@ -53,6 +53,7 @@ public sealed partial class GameWorld
         {
             w.BuildCore();
             w.BuildMine();
+            w.BuildProgression();
             if (w.Options.BuildInterface) w.BuildInterface();
             w.Wire();
         }
@@ -65,6 +66,9 @@ public sealed partial class GameWorld
 
     /// <summary>The main mine, the vehicle and its turrets.</summary>
     partial void BuildMine();
+
+    /// <summary>Rebirth, boosts and the bonus dispatcher.</summary>
+    partial void BuildProgression();
 
     /// <summary>Canvas, panels, popups, alerts.</summary>
     partial void BuildInterface();
