@@ -75,11 +75,16 @@ public sealed class WorldSession : IGameSession, IDisposable
     private BackendClient? _client;
     private int _closeRequests;
 
-    /// <summary>The window's close button: a signed-in game saves and quits after the write; a second close quits at once.</summary>
+    /// <summary>
+    /// The window's close button: a signed-in game saves and quits after the write. Closes while that write
+    /// is on its way wait for it; a close after a failed write quits at once.
+    /// </summary>
     public bool Close_requested()
     {
         var sm = _world.Options.BuildInterface ? _world.Server_manager : null;
-        if (sm is null || !sm.is_Login || ++_closeRequests > 1) return false;
+        if (sm is null || !sm.is_Login) return false;
+        if (sm.is_Exit_saving) return true;
+        if (++_closeRequests > 1) return false;
         using (_world.Scene.MakeCurrent()) _world.UI_manager.GameExit();
         return !QuitRequested;
     }

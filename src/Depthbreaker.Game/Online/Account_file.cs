@@ -128,6 +128,8 @@ public sealed class a_SaveSystem
         else
             Directory.CreateDirectory(dir);
         var temp = path + ".tmp";
+        // A temp file left by an interrupted write may carry wider rights; the new one is created fresh.
+        File.Delete(temp);
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
         if (privateFile && !OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var stream = new FileStream(temp, options))

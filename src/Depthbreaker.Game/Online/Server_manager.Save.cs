@@ -66,19 +66,38 @@ public sealed partial class Server_manager
     }
 
     /// <summary>Builds a record from the live managers and writes it; with <paramref name="Exit"/> the game quits once it is stored.</summary>
-    public void SaveJsonToServer(bool Exit) => SetUserData(Record_map(), Exit);
+    public void SaveJsonToServer(bool Exit)
+    {
+        // Until the stored record is applied the live state is not the player's: leave the stored one as it is.
+        if (!is_Record_loaded)
+        {
+            if (Exit) AppLifetime.Of(Scene).Quit();
+            return;
+        }
+        SetUserData(Record_map(), Exit);
+    }
 
     private Dictionary<string, string> Record_map() => new(StringComparer.Ordinal) { [SaveData.Key] = new SaveData(Scene).ToJson() };
+
+    /// <summary>True while an exit write is on its way (the game quits when it is stored).</summary>
+    public bool is_Exit_saving => _exit_writes > 0;
+    private int _exit_writes;
 
     public void SetUserData(IReadOnlyDictionary<string, string> data, bool Exit)
     {
         if (Client is null) { SetDataError(); return; }
+        if (Exit) _exit_writes++;
         Client.UpdateUserData(data, UserDataPermission.Public, _ =>
         {
+            if (Exit) _exit_writes--;
             Saves_written++;
             Saved?.Invoke(true);
             if (Exit) AppLifetime.Of(Scene).Quit();
-        }, _ => SetDataError());
+        }, _ =>
+        {
+            if (Exit) _exit_writes--;
+            SetDataError();
+        });
     }
 
     private void SetDataError()
@@ -97,10 +116,16 @@ public sealed partial class Server_manager
     }
 
     /// <summary>A write after the connection came back; the connection watcher hears how it went.</summary>
-    public void Save_Success() => Bool_SetUserData(Record_map(), ok =>
+    public void Save_Success()
+    {
+        if (!is_Record_loaded) { Scene.Instance<ISaveNetwork>()?.Internet_Connect_Fail(); return; }
+        Bool_SetUserData(Record_map(), Saved_after_reconnect);
+    }
+
+    private void Saved_after_reconnect(bool ok)
     {
         var network = Scene.Instance<ISaveNetwork>();
         if (ok) network?.Internet_Connect_Success();
         else network?.Internet_Connect_Fail();
-    });
+    }
 }

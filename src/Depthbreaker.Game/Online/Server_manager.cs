@@ -49,6 +49,8 @@ public sealed partial class Server_manager : Component, IServerSession
     public LoginMode Login_mode { get; private set; } = LoginMode.Login;
     public bool is_Entered { get; private set; }
     public bool is_SaveRepeat { get; private set; }
+    /// <summary>True once the stored record was fetched and applied: no record is written before, so a fresh game never replaces it.</summary>
+    public bool is_Record_loaded { get; private set; }
 
     /// <summary>Raised when the stored record has been applied and the enter button shows.</summary>
     public event Action? Ready_to_enter;
@@ -150,7 +152,9 @@ public sealed partial class Server_manager : Component, IServerSession
     public void GetUserData()
     {
         if (Client is null) return;
-        Client.GetUserData(Apply_user_data, _ => LoginPaenl_reload(LoginMode.Login));
+        // Signed in already, the sign-in choice would lead nowhere (a new guest would leave this account):
+        // the error view offers to try again, which signs in and fetches once more.
+        Client.GetUserData(Apply_user_data, _ => LoginPaenl_reload(LoginMode.Error));
     }
 
     private void Apply_user_data(IReadOnlyDictionary<string, UserDataRecord> data)
@@ -181,6 +185,7 @@ public sealed partial class Server_manager : Component, IServerSession
 
     private void Record_loaded()
     {
+        is_Record_loaded = true;
         SaveRepeat_Start();
         LoginPaenl_reload(LoginMode.Enter);
         Ready_to_enter?.Invoke();
@@ -226,10 +231,11 @@ public sealed partial class Server_manager : Component, IServerSession
         UI_Alert(GameService_Fail_text);
     }
 
-    /// <summary>The enter button: shows the mine and starts the game; nothing before the sign-in.</summary>
+    /// <summary>The enter button: shows the mine and starts the game; nothing before the sign-in and the stored record.</summary>
     public void Game_Enter()
     {
-        if (!is_Login || is_Entered) return;
+        // Entering before the record is applied would let it land over the game being played.
+        if (!is_Login || !is_Record_loaded || is_Entered) return;
         is_Entered = true;
         Login_UI?.SetActive(false);
         Demo_obj?.SetActive(false);

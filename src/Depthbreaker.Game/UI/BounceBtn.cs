@@ -63,12 +63,12 @@ public sealed class BounceBtn : Component, IPointerDownHandler, IPointerUpHandle
 
     private IEnumerator Press()
     {
+        // The squeeze takes its first step in the frame of the press.
         while (is_Pressed)
         {
-            yield return null;
-            if (!is_Pressed) break;
             Down_time += Clock.DeltaTime;
             Transform.LocalScale = Down_time < UpTime ? Mathx.Lerp(Base, Target, Bounce.Ratio(Down_time, UpTime)) : Target;
+            yield return null;
         }
         // The release leg always starts from the full squeeze.
         while (true)

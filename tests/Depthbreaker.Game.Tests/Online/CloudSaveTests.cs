@@ -100,7 +100,9 @@ public class CloudSaveTests : IAsyncLifetime
         Test_world.In(w, () => { w.Gamemanager.Dia = 99; w.UI_manager.GameExit(); });
         Assert.True(w.UI_manager.Loading_Panel!.ActiveSelf);
         Assert.False(life.QuitRequested);
+        Assert.True(w.Server_manager.is_Exit_saving);
         await Online_rig.Until(w, () => life.QuitRequested, "the quit");
+        Assert.False(w.Server_manager.is_Exit_saving);
         var data = await w.Server_manager.Client!.GetUserDataAsync();
         Assert.Equal(99, SaveData.Parse(data.Value![SaveData.Key].Value)!.Dia);
     }
@@ -115,7 +117,9 @@ public class CloudSaveTests : IAsyncLifetime
         string failed = w.Scene.Localization.Translate("알람/저장 실패");
 
         Test_world.In(w, w.UI_manager.GameExit);
+        Assert.True(sm.is_Exit_saving);
         await Online_rig.Until(w, () => sm.Save_failures == 1, "the failed exit write");
+        Assert.False(sm.is_Exit_saving);
         Assert.False(life.QuitRequested);
         Assert.False(w.UI_manager.Loading_Panel!.ActiveSelf);
         Assert.Contains(failed, Online_rig.Alerts(w));
@@ -129,6 +133,30 @@ public class CloudSaveTests : IAsyncLifetime
         await Online_rig.Until(w, () => sm.Save_failures == 3, "the next periodic write");
         Assert.Contains(failed, Online_rig.Alerts(w));
         Assert.False(life.QuitRequested);
+    }
+
+    [Fact]
+    public async Task Nothing_is_written_and_nobody_enters_before_the_stored_record_is_applied()
+    {
+        var first = await Entered();
+        Test_world.In(first, () => { first.Gamemanager.Dia = 77; first.Server_manager.SaveJsonToServer(false); });
+        await Online_rig.Until(first, () => first.Server_manager.Saves_written == 1, "the write");
+
+        // Signed in, the record not fetched yet: a reconnect write and the exit leave the stored record alone.
+        var w = _rig.World();
+        var sm = w.Server_manager;
+        await Online_rig.Until(w, () => sm.is_Login, "the login");
+        Assert.False(sm.is_Record_loaded);
+        Test_world.In(w, sm.Game_Enter);
+        Assert.False(sm.is_Entered);
+        Test_world.In(w, () => { sm.Save_Success(); sm.SaveJsonToServer(false); w.UI_manager.GameExit(); });
+        Assert.True(AppLifetime.Of(w.Scene).QuitRequested);
+        await Online_rig.Until(w, () => sm.Login_mode == LoginMode.Enter, "the record");
+        await Online_rig.Until(w, () => w.Scene.MainThread.Pending == 0, "nothing");
+        Assert.Equal(0, sm.Saves_written);
+        Assert.Equal(77, w.Gamemanager.Dia);
+        var data = await sm.Client!.GetUserDataAsync();
+        Assert.Equal(77, SaveData.Parse(data.Value![SaveData.Key].Value)!.Dia);
     }
 
     [Fact]

@@ -132,6 +132,41 @@ public class SignInTests : IAsyncLifetime
         Assert.Equal("not json {", (await client.GetUserDataAsync()).Value![Server_manager.Unreadable_key].Value);
     }
 
+    // Refuses the first record fetches it sees, passes everything else to the real server.
+    private sealed class Refuse_fetch(int count) : DelegatingHandler(new HttpClientHandler())
+    {
+        private int _left = count;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct) =>
+            request.Method == HttpMethod.Get && request.RequestUri!.AbsolutePath.EndsWith("/players/me/data", StringComparison.Ordinal)
+                && Interlocked.Decrement(ref _left) >= 0
+                ? Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.ServiceUnavailable))
+                : base.SendAsync(request, ct);
+    }
+
+    [Fact]
+    public async Task A_failed_record_fetch_offers_to_try_again_and_the_retry_loads_the_record()
+    {
+        var first = _rig.World();
+        await Online_rig.Guest(first);
+        Test_world.In(first, () => { first.Gamemanager.Dia = 55; first.Server_manager.SaveJsonToServer(false); });
+        await Online_rig.Until(first, () => first.Server_manager.Saves_written == 1, "the write");
+
+        var w = _rig.World(begin: false);
+        var sm = w.Server_manager;
+        using var http = new HttpClient(new Refuse_fetch(1)) { BaseAddress = new Uri(_rig.Server.Url.TrimEnd('/') + "/") };
+        using var client = new BackendClient(http, w.Scene.MainThread);
+        Test_world.In(w, () => sm.Begin(client, new a_SaveSystem(_rig.Data)));
+        await Online_rig.Until(w, () => sm.Login_mode != LoginMode.Loading, "the failed fetch");
+        Assert.Equal(LoginMode.Error, sm.Login_mode);
+        Assert.False(sm.is_Record_loaded);
+
+        Test_world.In(w, w.Retry_button.OnClick.Invoke);
+        await Online_rig.Until(w, () => sm.Login_mode != LoginMode.Loading, "the second fetch");
+        Assert.Equal(LoginMode.Enter, sm.Login_mode);
+        Assert.Equal(55, w.Gamemanager.Dia);
+    }
+
     [Fact]
     public async Task A_failed_guest_registration_returns_to_the_choice_with_an_alert()
     {

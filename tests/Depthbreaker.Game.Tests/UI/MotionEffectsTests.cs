@@ -102,9 +102,10 @@ public class MotionEffectsTests
         scene.Load();
         scene.Step(1f / 60f);
         b.OnPointerDown();
+        Assert.Equal(1f - 0.1f * (1f / 6f), obj.Transform.LocalScale.X, 3); // the squeeze starts with the press
         scene.Step(1f / 60f);
         scene.Step(1f / 60f);
-        Assert.Equal(1f - 0.1f * (2f / 6f), obj.Transform.LocalScale.X, 3); // partly squeezed
+        Assert.Equal(1f - 0.1f * (3f / 6f), obj.Transform.LocalScale.X, 3); // partly squeezed
         b.OnPointerUp();
         scene.Step(1f / 60f);
         Assert.Equal(0.9f + 0.1f / 6f, obj.Transform.LocalScale.X, 3); // first release frame, from 0.9
