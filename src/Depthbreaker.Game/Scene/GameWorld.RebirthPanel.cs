@@ -457,38 +457,9 @@ internal sealed class Rebirth_screen_builder
         return card;
     }
 
-    /// <summary>Full width (less <paramref name="margin"/> each side), <paramref name="h"/> high, <paramref name="y"/> below the top.</summary>
-    private static void Top(RectTransform rt, float y, float h, float margin)
-    {
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-2f * margin, h);
-        rt.AnchoredPosition = new Vector2(0f, -y);
-    }
+    private static void Top(RectTransform rt, float y, float h, float margin) => Ui_kit.Top(rt, y, h, margin);
 
-    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color)
-    {
-        var img = _s.CreateObject(name, parent).AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = color;
-        img.RaycastTarget = false;
-        if (sprite is not null && sprite.StartsWith("ui/", StringComparison.Ordinal) && sprite != "ui/white" && sprite != "ui/circle") img.Type = ImageType.Sliced;
-        return img;
-    }
+    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui_kit.Image(_s, parent, name, sprite, color, raycastTarget: false);
 
-    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color)
-    {
-        var t = _s.CreateObject(name, parent).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = color;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        t.AutoSize = true;
-        t.FontSizeMax = size;
-        t.FontSizeMin = Math.Max(12f, size * 0.5f);
-        t.RaycastTarget = false;
-        return t;
-    }
+    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui_kit.Text(_s, parent, name, value, size, align, color);
 }

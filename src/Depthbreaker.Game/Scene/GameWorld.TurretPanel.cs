@@ -732,39 +732,11 @@ internal sealed class Turret_screen_builder
 
     private RectTransform Node(string name, SceneObject parent) => RectTransform.Of(_s.CreateObject(name, parent));
 
-    /// <summary>Full width (less <paramref name="margin"/> each side), <paramref name="h"/> high, <paramref name="y"/> below the top.</summary>
-    private static void Top(RectTransform rt, float y, float h, float margin)
-    {
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-2f * margin, h);
-        rt.AnchoredPosition = new Vector2(0f, -y);
-    }
+    private static void Top(RectTransform rt, float y, float h, float margin) => Ui_kit.Top(rt, y, h, margin);
 
-    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color)
-    {
-        var img = _s.CreateObject(name, parent).AddComponent<Image>();
-        img.Sprite = sprite;
-        img.Color = color;
-        if (sprite is not null && sprite.StartsWith("ui/", StringComparison.Ordinal) && sprite != "ui/white" && sprite != "ui/circle") img.Type = ImageType.Sliced;
-        return img;
-    }
+    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui_kit.Image(_s, parent, name, sprite, color, raycastTarget: true);
 
-    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color)
-    {
-        var t = _s.CreateObject(name, parent).AddComponent<Text>();
-        t.Value = value;
-        t.FontSize = size;
-        t.Alignment = align;
-        t.Color = color;
-        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        t.AutoSize = true;
-        t.FontSizeMax = size;
-        t.FontSizeMin = Math.Max(12f, size * 0.5f);
-        t.RaycastTarget = false;
-        return t;
-    }
+    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui_kit.Text(_s, parent, name, value, size, align, color);
 
     /// <summary>
     /// Four star markers; marker i is a row of i + 1 stars centred at <paramref name="at"/> from the parent's
