@@ -217,7 +217,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public bool IsZero => _big is null && _small == Int128.Zero;
 
-    public int Sign => _big is null ? Int128.Sign(_small) : _big.Value.Sign;
+    public int Sign => _big is null ? SignOf(_small) : _big.Value.Sign;
 
     /// <summary>Decimal position just above the leading digit: the integer digit count for values of 1 or more.</summary>
     private long Top => Precision + (long)_exponent;
@@ -226,40 +226,65 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator +(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null)
+        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, b._small, b._exponent, out Int128 sum, out int exponent))
         {
-            if (a._small == 0)
-            {
-                return b;
-            }
-            if (b._small == 0)
-            {
-                return a;
-            }
-            if (a._exponent == b._exponent)
-            {
-                if (TryAdd(a._small, b._small, out Int128 sum))
-                {
-                    return new BigValue(sum, a._exponent);
-                }
-            }
-            else
-            {
-                if (a._exponent < b._exponent)
-                {
-                    (a, b) = (b, a);
-                }
-                long diff = (long)a._exponent - b._exponent;
-                if (diff <= 38 && TryMul(a._small, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, b._small, out Int128 sum))
-                {
-                    return new BigValue(sum, b._exponent);
-                }
-            }
+            return new BigValue(sum, exponent);
         }
         return AddSlow(a, b);
     }
 
-    public static BigValue operator -(BigValue a, BigValue b) => a + (-b);
+    public static BigValue operator -(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, -b._small, b._exponent, out Int128 sum, out int exponent))
+        {
+            return new BigValue(sum, exponent);
+        }
+        return AddSlow(a, -b);
+    }
+
+    // Sum of two fast values, false when the digits leave 128 bits. Works on the fields, not the
+    // 32-byte structs, so nothing is copied on the hot path.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TrySumSmall(Int128 x, int ex, Int128 y, int ey, out Int128 sum, out int exponent)
+    {
+        if (x == Int128.Zero)
+        {
+            (sum, exponent) = (y, ey);
+            return true;
+        }
+        if (y == Int128.Zero)
+        {
+            (sum, exponent) = (x, ex);
+            return true;
+        }
+        bool bothLong = IsLong(x) && IsLong(y);
+        if (ex == ey)
+        {
+            exponent = ex;
+            if (bothLong)
+            {
+                // |x + y| ≤ 2^64.
+                sum = (Int128)(long)x + (long)y;
+                return true;
+            }
+            return TryAdd(x, y, out sum);
+        }
+        if (ex < ey)
+        {
+            (x, y) = (y, x);
+            (ex, ey) = (ey, ex);
+        }
+        long diff = (long)ex - ey;
+        exponent = ey;
+        if (bothLong && diff <= 18)
+        {
+            // |x| × 10^18 + |y| < 2^63 × (10^18 + 1), far inside 128 bits.
+            sum = MulLong((long)x, Pow10[diff]) + (long)y;
+            return true;
+        }
+        sum = Int128.Zero;
+        return diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, y, out sum);
+    }
 
     public static BigValue operator -(BigValue a)
     {
@@ -274,16 +299,28 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator *(BigValue a, BigValue b)
     {
+        if (a._big is null && b._big is null)
+        {
+            Int128 x = a._small, y = b._small;
+            if (x == Int128.Zero || y == Int128.Zero)
+            {
+                return Zero;
+            }
+            if (TryMul(x, y, out Int128 product))
+            {
+                return Make(product, (long)a._exponent + b._exponent);
+            }
+        }
+        return MulSlow(a, b);
+    }
+
+    private static BigValue MulSlow(BigValue a, BigValue b)
+    {
         if (a.IsZero || b.IsZero)
         {
             return Zero;
         }
-        long exponent = (long)a._exponent + b._exponent;
-        if (a._big is null && b._big is null && TryMul(a._small, b._small, out Int128 product))
-        {
-            return Make(product, exponent);
-        }
-        return Make(a.Digits * b.Digits, exponent);
+        return Make(a.Digits * b.Digits, (long)a._exponent + b._exponent);
     }
 
     /// <summary>
@@ -291,6 +328,48 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// digits, truncated toward zero.
     /// </summary>
     public static BigValue operator /(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null)
+        {
+            Int128 x = a._small, y = b._small;
+            if (y == Int128.Zero)
+            {
+                throw new DivideByZeroException("BigValue division by zero.");
+            }
+            if (x == Int128.Zero)
+            {
+                return Zero;
+            }
+            int pa = CountDigits(x);
+            int pb = CountDigits(y);
+            int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+            if (p <= 37)
+            {
+                return DivSmall(x, pa, y, pb, p, (long)a._exponent - b._exponent);
+            }
+        }
+        return DivSlow(a, b);
+    }
+
+    // q = trunc(|x| × 10^s / |y|) has p or p + 1 digits, s = p - pa + pb ≥ pb ≥ 1. With p ≤ 37,
+    // q < 10^38 fits in 128 bits, and so do the p digits kept.
+    private static BigValue DivSmall(Int128 x, int pa, Int128 y, int pb, int p, long exponent)
+    {
+        int s = p - pa + pb;
+        UInt128 num = Magnitude(x);
+        UInt128 den = Magnitude(y);
+        // |x| × 10^s < 10^(p + pb): within 128 bits up to 38 digits, else through 256-bit limbs.
+        UInt128 q = p + pb <= 38 ? Div(num * Pow10U128[s], den) : DivScaled(num, s, den);
+        if (q >= Pow10U128[p])
+        {
+            q = Div(q, 10);
+            s--;
+        }
+        Int128 digits = (Int128)q;
+        return Make((x < 0) != (y < 0) ? -digits : digits, exponent - s);
+    }
+
+    private static BigValue DivSlow(BigValue a, BigValue b)
     {
         if (b.IsZero)
         {
@@ -306,31 +385,6 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // q = trunc(|a| * 10^s / |b|) has p or p + 1 digits.
         long s = (long)p - pa + pb;
         bool negative = (a.Sign < 0) != (b.Sign < 0);
-
-        // Fast path: q < 10^(p + 1) fits in 128 bits, and so do the p digits kept. s ≥ pb ≥ 1 here.
-        if (a._big is null && b._big is null && p <= 37)
-        {
-            UInt128 num = Magnitude(a._small);
-            UInt128 den = Magnitude(b._small);
-            UInt128 q;
-            if (p + pb <= 38)
-            {
-                // |a| × 10^s < 10^(p + pb) fits in 128 bits.
-                q = Div(num * Pow10U128[s], den);
-            }
-            else
-            {
-                q = DivScaled(num, (int)s, den);
-            }
-            if (q >= Pow10U128[p])
-            {
-                q = Div(q, 10);
-                s--;
-            }
-            Int128 digits = (Int128)q;
-            return Make(negative ? -digits : digits, (long)a._exponent - b._exponent - s);
-        }
-
         BigInteger n = BigInteger.Abs(a.Digits);
         BigInteger d = BigInteger.Abs(b.Digits);
         if (s >= 0)
@@ -409,14 +463,22 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return v.DropDigits((int)k);
     }
 
-    // Removes the k lowest digits (0 < k < precision), truncating toward zero.
+    // Removes the k lowest digits (0 < k < precision), truncating toward zero. Kept out of line so
+    // callers hand it their result slot instead of copying a temporary.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private BigValue DropDigits(int k)
     {
         long exponent = (long)_exponent + k;
         if (_big is null)
         {
-            Int128 q = (Int128)Div(Magnitude(_small), Pow10U128[k]);
-            return Make(_small < 0 ? -q : q, exponent);
+            Int128 d = _small;
+            if (IsLong(d))
+            {
+                // k < precision ≤ 19.
+                return Make((long)d / Pow10[k], exponent);
+            }
+            Int128 q = (Int128)Div(Magnitude(d), Pow10U128[k]);
+            return Make(d < 0 ? -q : q, exponent);
         }
         return Make(BigInteger.Divide(_big.Value, Pow10Big(k)), exponent);
     }
@@ -440,7 +502,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             throw new ArgumentOutOfRangeException(nameof(n), n, "Precision must be at least one digit.");
         }
         int p = Precision;
-        return p <= n ? this : DropDigits(p - n);
+        if (p <= n)
+        {
+            return this;
+        }
+        return DropDigits(p - n);
     }
 
     /// <summary>The value with its fractional part dropped (toward zero).</summary>
@@ -470,8 +536,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (a._big is null && b._big is null)
         {
-            return CompareSmall(a, b);
+            return CompareSmall(a._small, a._exponent, b._small, b._exponent);
         }
+        return CompareWide(a, b);
+    }
+
+    private static int CompareWide(BigValue a, BigValue b)
+    {
         int sa = a.Sign;
         int sb = b.Sign;
         if (sa != sb)
@@ -500,34 +571,46 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Both digits in 128 bits: align without counting digits.
-    private static int CompareSmall(BigValue a, BigValue b)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareSmall(Int128 x, int ex, Int128 y, int ey)
     {
-        if (a._exponent == b._exponent)
+        if (ex == ey)
         {
-            return a._small.CompareTo(b._small);
+            return Cmp(x, y);
         }
-        bool swapped = a._exponent < b._exponent;
+        bool swapped = ex < ey;
         if (swapped)
         {
-            (a, b) = (b, a);
+            (x, y) = (y, x);
+            (ex, ey) = (ey, ex);
         }
-        long diff = (long)a._exponent - b._exponent;
+        long diff = (long)ex - ey;
         int result;
-        if (a._small == 0)
+        if (x == Int128.Zero)
         {
-            result = -Int128.Sign(b._small);
+            result = -SignOf(y);
         }
-        else if (diff <= 38 && TryMul(a._small, Pow10I128[diff], out Int128 scaled))
+        else if (diff <= 18 && IsLong(x) && IsLong(y))
         {
-            result = scaled.CompareTo(b._small);
+            result = Cmp(MulLong((long)x, Pow10[diff]), y);
+        }
+        else if (diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled))
+        {
+            result = Cmp(scaled, y);
         }
         else
         {
-            // |a| × 10^diff is beyond 128 bits, so it outweighs b.
-            result = Int128.Sign(a._small);
+            // |x| × 10^diff is beyond 128 bits, so it outweighs y.
+            result = SignOf(x);
         }
         return swapped ? -result : result;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cmp(Int128 x, Int128 y) => x < y ? -1 : (x > y ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SignOf(Int128 x) => x < Int128.Zero ? -1 : (x == Int128.Zero ? 0 : 1);
 
     public int CompareTo(BigValue other) => Compare(this, other);
 
@@ -995,6 +1078,14 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsLong(Int128 v) => v == (long)v;
 
+    // Exact 64 × 64-bit product.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Int128 MulLong(long x, long y)
+    {
+        long high = Math.BigMul(x, y, out long low);
+        return new Int128((ulong)high, (ulong)low);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static UInt128 Magnitude(Int128 v) => (UInt128)(v < 0 ? -v : v);
 
@@ -1013,8 +1104,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         if (IsLong(x) && IsLong(y))
         {
             // |x × y| ≤ 2^126: always fits.
-            long high = Math.BigMul((long)x, (long)y, out long low);
-            product = new Int128((ulong)high, (ulong)low);
+            product = MulLong((long)x, (long)y);
             return true;
         }
         return TryMulWide(x, y, out product);
