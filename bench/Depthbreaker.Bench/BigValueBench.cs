@@ -88,3 +88,70 @@ public class BigValueBench
     [Benchmark]
     public double Double_Multiply() => _da * _db;
 }
+
+// The number shapes of steady play: gold gains after the boost and the balance they land on.
+// The boost (×3 × (100 + relic%) ÷ 100) leaves three trailing zero digits, so a balance of ~10^17 gold
+// holds ~10^20 digits at exponent -3; doubles such as 1.35^k × 1000 carry 17 significant digits.
+[MemoryDiagnoser]
+public class GoldBigValueBench
+{
+    private BigValue _balance;
+    private BigValue _gain;
+    private BigValue _raw;
+    private BigValue _price;
+    private BigValue _scale;
+    private BigValue _wideA;
+    private BigValue _wideB;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _raw = BigValue.FromDigits(12, 12);                              // an ore's base gold: two digits, whole
+        _gain = Gamemanager.Gold_Buff(_raw, 25);                         // 45000 × 10^9
+        _balance = BigValue.FromDigits(BigInteger.Parse("123456789012345678901"), -3); // ~1.2 × 10^17 gold
+        _price = BigValue.FromDouble(Math.Pow(1.35, 37) * 1000);          // 17 digits
+        _scale = BigValue.FromDouble(Math.Pow(1.35, 3));                  // 17 digits
+        _wideA = _balance * 7;
+        _wideB = _balance * 3;
+    }
+
+    // balance += boosted gain, the step of every gold pickup.
+    [Benchmark]
+    public BigValue Gold_Accumulate()
+    {
+        _balance += _gain;
+        return _balance;
+    }
+
+    // The boost itself: two multiplies and the quotient.
+    [Benchmark]
+    public BigValue Gold_Buff() => Gamemanager.Gold_Buff(_raw, 25);
+
+    // 17 digits × 17 digits: a 34-digit exact product.
+    [Benchmark]
+    public BigValue Multiply_17x17() => _price * _scale;
+
+    // ~21 digits × 5 digits.
+    [Benchmark]
+    public BigValue Multiply_Wide() => _balance * _gain;
+
+    [Benchmark]
+    public bool Compare_Wide() => _wideA < _wideB;
+
+    [Benchmark]
+    public BigValue ToPrecision_Wide() => _balance.ToPrecision(5);
+
+    [Benchmark]
+    public double ToDouble_Wide() => _balance.ToDouble();
+
+    [Benchmark]
+    public BigValue Divide_Wide() => _wideA / _gain;
+
+    [Benchmark]
+    public int Text_Wide()
+    {
+        Span<char> buffer = stackalloc char[Gamemanager.BigValue_change_MaxLength];
+        Gamemanager.BigValue_change(_balance, buffer, out int written);
+        return written;
+    }
+}

@@ -11,9 +11,10 @@ namespace Depthbreaker.Engine.Numerics;
 /// <remarks>
 /// <para>Precision is the digit count of the digits, trailing zeros included. Nothing is ever
 /// normalised: 100000 stays 100000 × 10^0, and <c>ToPrecision(5)</c> of it is 10000 × 10^1.</para>
-/// <para>While the digits fit in a signed 64-bit integer (excluding <see cref="long.MinValue"/>) they live
-/// in the struct and nothing is allocated; larger digits move to a <see cref="BigInteger"/> box.
-/// Zero is always 0 × 10^0.</para>
+/// <para>While the digits fit in a signed 128-bit integer (up to ±(2^127 − 1), about 1.7 × 10^38, so every
+/// value of up to 38 digits) they live in the struct and nothing is allocated; larger digits move to a
+/// <see cref="BigInteger"/> box. The struct is 32 bytes: the 128-bit digits, the box reference and the
+/// exponent. Zero is always 0 × 10^0.</para>
 /// <para>Sums are exact while the result spans at most <see cref="MaxSumDigits"/> digits (or the
 /// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
 /// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
@@ -33,13 +34,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// <summary>Most significant digits written by the default text.</summary>
     public const int DefaultTextDigits = 20;
 
-    // Digits while they fit in [-long.MaxValue, long.MaxValue]; otherwise 0.
-    private readonly long _small;
-    // Digits that outgrew the 64-bit field; null on the fast path.
+    // Digits while they fit in [-Int128.MaxValue, Int128.MaxValue]; otherwise 0.
+    private readonly Int128 _small;
+    // Digits that outgrew the 128-bit field; null on the fast path.
     private readonly BigDigits? _big;
     private readonly int _exponent;
 
-    private BigValue(long small, int exponent)
+    private BigValue(Int128 small, int exponent)
     {
         _small = small;
         _big = null;
@@ -53,9 +54,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         _exponent = exponent;
     }
 
-    public BigValue(int value) : this((long)value, 0) { }
+    public BigValue(int value) : this((Int128)value, 0) { }
 
-    public BigValue(long value) => this = FromDigits(value, 0);
+    public BigValue(long value) : this((Int128)value, 0) { }
 
     public BigValue(double value) => this = FromDouble(value);
 
@@ -63,27 +64,23 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue Zero => default;
 
-    public static BigValue One => new(1L, 0);
+    public static BigValue One => new((Int128)1, 0);
 
     // ---------------------------------------------------------------- construction
 
-    public static BigValue FromDigits(long digits, int exponent)
-    {
-        if (digits == long.MinValue)
-        {
-            return FromDigits(new BigInteger(digits), exponent);
-        }
-        return new BigValue(digits, exponent);
-    }
+    public static BigValue FromDigits(long digits, int exponent) => new((Int128)digits, exponent);
 
     public static BigValue FromDigits(BigInteger digits, int exponent)
     {
-        if (digits >= -long.MaxValue && digits <= long.MaxValue)
+        if (digits >= MinSmallBig && digits <= MaxSmallBig)
         {
-            return new BigValue((long)digits, exponent);
+            return new BigValue((Int128)digits, exponent);
         }
         return new BigValue(new BigDigits(digits), exponent);
     }
+
+    // The same digits with another exponent.
+    internal BigValue WithExponent(int exponent) => _big is null ? new BigValue(_small, exponent) : new BigValue(_big, exponent);
 
     /// <summary>The shortest decimal that round-trips to <paramref name="value"/> (0.1 is 1 × 10^-1).</summary>
     public static BigValue FromDouble(double value)
@@ -170,6 +167,12 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             value = new BigValue(d, exponent);
             return true;
         }
+        if (text.Length - start <= 38)
+        {
+            Int128 d = Int128.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            value = new BigValue(d, exponent);
+            return true;
+        }
         BigInteger big = BigInteger.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
         value = FromDigits(big, exponent);
         return true;
@@ -192,21 +195,29 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     public int Exponent => _exponent;
 
     /// <summary>The digits as an integer of any size.</summary>
-    public BigInteger Digits => _big is null ? new BigInteger(_small) : _big.Value;
+    public BigInteger Digits => _big is not null ? _big.Value : IsLong(_small) ? new BigInteger((long)_small) : (BigInteger)_small;
 
-    /// <summary>The digits, when they fit in 64 bits.</summary>
+    /// <summary>The digits, when they fit in 64 bits (<see cref="long.MinValue"/> excluded).</summary>
     public bool TryGetDigits(out long digits)
     {
-        digits = _small;
-        return _big is null;
+        if (_big is null && IsLong(_small) && _small != long.MinValue)
+        {
+            digits = (long)_small;
+            return true;
+        }
+        digits = 0;
+        return false;
     }
+
+    // The digits live in a BigInteger box.
+    internal bool IsWide => _big is not null;
 
     /// <summary>Count of decimal digits of the digits (zero has one).</summary>
     public int Precision => _big is null ? CountDigits(_small) : _big.Precision;
 
-    public bool IsZero => _big is null && _small == 0;
+    public bool IsZero => _big is null && _small == Int128.Zero;
 
-    public int Sign => _big is null ? Math.Sign(_small) : _big.Value.Sign;
+    public int Sign => _big is null ? SignOf(_small) : _big.Value.Sign;
 
     /// <summary>Decimal position just above the leading digit: the integer digit count for values of 1 or more.</summary>
     private long Top => Precision + (long)_exponent;
@@ -215,40 +226,65 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator +(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null)
+        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, b._small, b._exponent, out Int128 sum, out int exponent))
         {
-            if (a._small == 0)
-            {
-                return b;
-            }
-            if (b._small == 0)
-            {
-                return a;
-            }
-            if (a._exponent == b._exponent)
-            {
-                if (TryAdd(a._small, b._small, out long sum))
-                {
-                    return new BigValue(sum, a._exponent);
-                }
-            }
-            else
-            {
-                if (a._exponent < b._exponent)
-                {
-                    (a, b) = (b, a);
-                }
-                long diff = (long)a._exponent - b._exponent;
-                if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled) && TryAdd(scaled, b._small, out long sum))
-                {
-                    return new BigValue(sum, b._exponent);
-                }
-            }
+            return new BigValue(sum, exponent);
         }
         return AddSlow(a, b);
     }
 
-    public static BigValue operator -(BigValue a, BigValue b) => a + (-b);
+    public static BigValue operator -(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, -b._small, b._exponent, out Int128 sum, out int exponent))
+        {
+            return new BigValue(sum, exponent);
+        }
+        return AddSlow(a, -b);
+    }
+
+    // Sum of two fast values, false when the digits leave 128 bits. Works on the fields, not the
+    // 32-byte structs, so nothing is copied on the hot path.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TrySumSmall(Int128 x, int ex, Int128 y, int ey, out Int128 sum, out int exponent)
+    {
+        if (x == Int128.Zero)
+        {
+            (sum, exponent) = (y, ey);
+            return true;
+        }
+        if (y == Int128.Zero)
+        {
+            (sum, exponent) = (x, ex);
+            return true;
+        }
+        bool bothLong = IsLong(x) && IsLong(y);
+        if (ex == ey)
+        {
+            exponent = ex;
+            if (bothLong)
+            {
+                // |x + y| ≤ 2^64.
+                sum = (Int128)(long)x + (long)y;
+                return true;
+            }
+            return TryAdd(x, y, out sum);
+        }
+        if (ex < ey)
+        {
+            (x, y) = (y, x);
+            (ex, ey) = (ey, ex);
+        }
+        long diff = (long)ex - ey;
+        exponent = ey;
+        if (bothLong && diff <= 18)
+        {
+            // |x| × 10^18 + |y| < 2^63 × (10^18 + 1), far inside 128 bits.
+            sum = MulLong((long)x, Pow10[diff]) + (long)y;
+            return true;
+        }
+        sum = Int128.Zero;
+        return diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, y, out sum);
+    }
 
     public static BigValue operator -(BigValue a)
     {
@@ -263,20 +299,28 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator *(BigValue a, BigValue b)
     {
+        if (a._big is null && b._big is null)
+        {
+            Int128 x = a._small, y = b._small;
+            if (x == Int128.Zero || y == Int128.Zero)
+            {
+                return Zero;
+            }
+            if (TryMul(x, y, out Int128 product))
+            {
+                return Make(product, (long)a._exponent + b._exponent);
+            }
+        }
+        return MulSlow(a, b);
+    }
+
+    private static BigValue MulSlow(BigValue a, BigValue b)
+    {
         if (a.IsZero || b.IsZero)
         {
             return Zero;
         }
-        long exponent = (long)a._exponent + b._exponent;
-        if (a._big is null && b._big is null)
-        {
-            if (TryMul(a._small, b._small, out long product))
-            {
-                return Make(product, exponent);
-            }
-            return Make((BigInteger)((Int128)a._small * b._small), exponent);
-        }
-        return Make(a.Digits * b.Digits, exponent);
+        return Make(a.Digits * b.Digits, (long)a._exponent + b._exponent);
     }
 
     /// <summary>
@@ -284,6 +328,48 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// digits, truncated toward zero.
     /// </summary>
     public static BigValue operator /(BigValue a, BigValue b)
+    {
+        if (a._big is null && b._big is null)
+        {
+            Int128 x = a._small, y = b._small;
+            if (y == Int128.Zero)
+            {
+                throw new DivideByZeroException("BigValue division by zero.");
+            }
+            if (x == Int128.Zero)
+            {
+                return Zero;
+            }
+            int pa = CountDigits(x);
+            int pb = CountDigits(y);
+            int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+            if (p <= 37)
+            {
+                return DivSmall(x, pa, y, pb, p, (long)a._exponent - b._exponent);
+            }
+        }
+        return DivSlow(a, b);
+    }
+
+    // q = trunc(|x| × 10^s / |y|) has p or p + 1 digits, s = p - pa + pb ≥ pb ≥ 1. With p ≤ 37,
+    // q < 10^38 fits in 128 bits, and so do the p digits kept.
+    private static BigValue DivSmall(Int128 x, int pa, Int128 y, int pb, int p, long exponent)
+    {
+        int s = p - pa + pb;
+        UInt128 num = Magnitude(x);
+        UInt128 den = Magnitude(y);
+        // |x| × 10^s < 10^(p + pb): within 128 bits up to 38 digits, else through 256-bit limbs.
+        UInt128 q = p + pb <= 38 ? Div(num * Pow10U128[s], den) : DivScaled(num, s, den);
+        if (q >= Pow10U128[p])
+        {
+            q = Div(q, 10);
+            s--;
+        }
+        Int128 digits = (Int128)q;
+        return Make((x < 0) != (y < 0) ? -digits : digits, exponent - s);
+    }
+
+    private static BigValue DivSlow(BigValue a, BigValue b)
     {
         if (b.IsZero)
         {
@@ -299,29 +385,6 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // q = trunc(|a| * 10^s / |b|) has p or p + 1 digits.
         long s = (long)p - pa + pb;
         bool negative = (a.Sign < 0) != (b.Sign < 0);
-
-        if (a._big is null && b._big is null && p <= 18)
-        {
-            UInt128 num = (ulong)Math.Abs(a._small);
-            UInt128 den = (ulong)Math.Abs(b._small);
-            if (s >= 0)
-            {
-                num *= Pow10U128[s];
-            }
-            else
-            {
-                den *= Pow10U128[-s];
-            }
-            UInt128 q = num / den;
-            if (q >= Pow10U128[p])
-            {
-                q /= 10;
-                s--;
-            }
-            long digits = (long)(ulong)q;
-            return Make(negative ? -digits : digits, (long)a._exponent - b._exponent - s);
-        }
-
         BigInteger n = BigInteger.Abs(a.Digits);
         BigInteger d = BigInteger.Abs(b.Digits);
         if (s >= 0)
@@ -376,10 +439,10 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             (a, b) = (b, a);
         }
         int diff = (int)((long)a._exponent - b._exponent);
-        if (a._big is null && b._big is null && diff <= 36 && CountDigits(a._small) + diff <= 37)
+        if (a._big is null && b._big is null && diff <= 38
+            && TryMul(a._small, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, b._small, out Int128 sum))
         {
-            Int128 sum = (Int128)a._small * Pow10I128[diff] + b._small;
-            return FromInt128(sum, b._exponent);
+            return new BigValue(sum, b._exponent);
         }
         BigInteger scaledA = a.Digits * Pow10Big(diff);
         return FromDigits(scaledA + b.Digits, b._exponent);
@@ -400,13 +463,22 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return v.DropDigits((int)k);
     }
 
-    // Removes the k lowest digits (0 < k < precision), truncating toward zero.
+    // Removes the k lowest digits (0 < k < precision), truncating toward zero. Kept out of line so
+    // callers hand it their result slot instead of copying a temporary.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private BigValue DropDigits(int k)
     {
         long exponent = (long)_exponent + k;
         if (_big is null)
         {
-            return Make(_small / Pow10[k], exponent);
+            Int128 d = _small;
+            if (IsLong(d))
+            {
+                // k < precision ≤ 19.
+                return Make((long)d / Pow10[k], exponent);
+            }
+            Int128 q = (Int128)Div(Magnitude(d), Pow10U128[k]);
+            return Make(d < 0 ? -q : q, exponent);
         }
         return Make(BigInteger.Divide(_big.Value, Pow10Big(k)), exponent);
     }
@@ -430,7 +502,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             throw new ArgumentOutOfRangeException(nameof(n), n, "Precision must be at least one digit.");
         }
         int p = Precision;
-        return p <= n ? this : DropDigits(p - n);
+        if (p <= n)
+        {
+            return this;
+        }
+        return DropDigits(p - n);
     }
 
     /// <summary>The value with its fractional part dropped (toward zero).</summary>
@@ -460,8 +536,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (a._big is null && b._big is null)
         {
-            return CompareSmall(a, b);
+            return CompareSmall(a._small, a._exponent, b._small, b._exponent);
         }
+        return CompareWide(a, b);
+    }
+
+    private static int CompareWide(BigValue a, BigValue b)
+    {
         int sa = a.Sign;
         int sb = b.Sign;
         if (sa != sb)
@@ -485,54 +566,51 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             (a, b) = (b, a);
         }
         int diff = (int)((long)a._exponent - b._exponent);
-        int result;
-        if (a._big is null && b._big is null)
+        int result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+        return swapped ? -result : result;
+    }
+
+    // Both digits in 128 bits: align without counting digits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareSmall(Int128 x, int ex, Int128 y, int ey)
+    {
+        if (ex == ey)
         {
-            if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled))
-            {
-                result = scaled.CompareTo(b._small);
-            }
-            else
-            {
-                result = ((Int128)a._small * Pow10I128[diff]).CompareTo((Int128)b._small);
-            }
+            return Cmp(x, y);
+        }
+        bool swapped = ex < ey;
+        if (swapped)
+        {
+            (x, y) = (y, x);
+            (ex, ey) = (ey, ex);
+        }
+        long diff = (long)ex - ey;
+        int result;
+        if (x == Int128.Zero)
+        {
+            result = -SignOf(y);
+        }
+        else if (diff <= 18 && IsLong(x) && IsLong(y))
+        {
+            result = Cmp(MulLong((long)x, Pow10[diff]), y);
+        }
+        else if (diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled))
+        {
+            result = Cmp(scaled, y);
         }
         else
         {
-            result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+            // |x| × 10^diff is beyond 128 bits, so it outweighs y.
+            result = SignOf(x);
         }
         return swapped ? -result : result;
     }
 
-    // Both digits in 64 bits: align without counting digits.
-    private static int CompareSmall(BigValue a, BigValue b)
-    {
-        if (a._exponent == b._exponent)
-        {
-            return a._small.CompareTo(b._small);
-        }
-        bool swapped = a._exponent < b._exponent;
-        if (swapped)
-        {
-            (a, b) = (b, a);
-        }
-        long diff = (long)a._exponent - b._exponent;
-        int result;
-        if (a._small == 0)
-        {
-            result = -Math.Sign(b._small);
-        }
-        else if (diff <= 18 && TryMul(a._small, Pow10[diff], out long scaled))
-        {
-            result = scaled.CompareTo(b._small);
-        }
-        else
-        {
-            // |a| × 10^diff is beyond 64 bits, so it outweighs b.
-            result = Math.Sign(a._small);
-        }
-        return swapped ? -result : result;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Cmp(Int128 x, Int128 y) => x < y ? -1 : (x > y ? 1 : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int SignOf(Int128 x) => x < Int128.Zero ? -1 : (x == Int128.Zero ? 0 : 1);
 
     public int CompareTo(BigValue other) => Compare(this, other);
 
@@ -559,7 +637,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         if (_big is not null)
         {
             BigInteger d = _big.Value;
-            while (d < -long.MaxValue || d > long.MaxValue)
+            while (d < MinSmallBig || d > MaxSmallBig)
             {
                 BigInteger q = BigInteger.DivRem(d, 10, out BigInteger r);
                 if (!r.IsZero)
@@ -569,19 +647,30 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
                 d = q;
                 e++;
             }
-            return HashSmall((long)d, e);
+            return HashSmall((Int128)d, e);
         }
         return HashSmall(_small, e);
     }
 
-    private static int HashSmall(long d, long e)
+    private static int HashSmall(Int128 d, long e)
     {
-        while (d % 10 == 0)
+        while (!IsLong(d))
         {
-            d /= 10;
+            Int128 q = d / 10;
+            if (q * 10 != d)
+            {
+                return HashCode.Combine(d, e);
+            }
+            d = q;
             e++;
         }
-        return HashCode.Combine(d, e);
+        long n = (long)d;
+        while (n % 10 == 0)
+        {
+            n /= 10;
+            e++;
+        }
+        return HashCode.Combine(n, e);
     }
 
     public static bool operator ==(BigValue a, BigValue b) => Compare(a, b) == 0;
@@ -603,14 +692,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (_big is null)
         {
-            if (_small == 0)
+            if (_small == Int128.Zero)
             {
                 return 0;
             }
             // Both factors exact, one rounding: correctly rounded.
-            if (Math.Abs(_small) <= (1L << 53) && _exponent >= -22 && _exponent <= 22)
+            if (Magnitude(_small) <= (1UL << 53) && _exponent >= -22 && _exponent <= 22)
             {
-                return _exponent >= 0 ? _small * DoublePow10[_exponent] : _small / DoublePow10[-_exponent];
+                long d = (long)_small;
+                return _exponent >= 0 ? d * DoublePow10[_exponent] : d / DoublePow10[-_exponent];
             }
         }
         long top = Top;
@@ -632,6 +722,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (_big is null)
         {
+            // At most 39 digits: the runtime parser takes them whole.
             return ParseFloatingExact(maxDigits, parse);
         }
         int drop = Precision - 18;
@@ -661,13 +752,14 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (_big is null)
         {
-            if (_small == 0)
+            if (_small == Int128.Zero)
             {
                 return 0;
             }
-            if (Math.Abs(_small) <= (1L << 24) && _exponent >= -10 && _exponent <= 10)
+            if (Magnitude(_small) <= (1UL << 24) && _exponent >= -10 && _exponent <= 10)
             {
-                return _exponent >= 0 ? _small * FloatPow10[_exponent] : _small / FloatPow10[-_exponent];
+                long d = (long)_small;
+                return _exponent >= 0 ? d * FloatPow10[_exponent] : d / FloatPow10[-_exponent];
             }
         }
         long top = Top;
@@ -719,9 +811,17 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         int p = Precision;
         int keep = Math.Min(p, 17);
-        Span<char> digits = stackalloc char[20];
-        int n = WriteLeadingDigits(keep, digits);
-        long lead = long.Parse(digits[..n], NumberStyles.None, CultureInfo.InvariantCulture);
+        long lead;
+        if (_big is null)
+        {
+            lead = (long)(ulong)Div(Magnitude(_small), Pow10U128[p - keep]);
+        }
+        else
+        {
+            Span<char> digits = stackalloc char[20];
+            int n = WriteLeadingDigits(keep, digits);
+            lead = long.Parse(digits[..n], NumberStyles.None, CultureInfo.InvariantCulture);
+        }
         return Math.Log10(lead) + ((long)_exponent + p - keep);
     }
 
@@ -732,8 +832,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         int written;
         if (_big is null)
         {
-            long lead = Math.Abs(_small) / Pow10[drop];
-            lead.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            UInt128 lead = Div(Magnitude(_small), Pow10U128[drop]);
+            if (lead <= ulong.MaxValue)
+            {
+                ((ulong)lead).TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            }
+            else
+            {
+                lead.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            }
             return written;
         }
         BigInteger big = BigInteger.Abs(_big.Value);
@@ -753,7 +860,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         int written;
         if (_big is null)
         {
-            _small.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            FormatSmall(_small, dest, out written);
         }
         else if (!_big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture))
         {
@@ -769,9 +876,19 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (_big is null)
         {
-            return _small.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            return FormatSmall(_small, dest, out written);
         }
         return _big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+    }
+
+    // Digits that fit in 64 bits take the cheaper 64-bit formatter.
+    private static bool FormatSmall(Int128 digits, Span<char> dest, out int written)
+    {
+        if (IsLong(digits))
+        {
+            return ((long)digits).TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+        }
+        return digits.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -925,14 +1042,14 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     // ---------------------------------------------------------------- helpers
 
-    private static BigValue Make(long digits, long exponent)
+    private static BigValue Make(Int128 digits, long exponent)
     {
-        if (digits == 0)
+        if (digits == Int128.Zero)
         {
             return Zero;
         }
         int e = CheckExponent(exponent, out bool underflow);
-        return underflow ? Zero : FromDigits(digits, e);
+        return underflow ? Zero : new BigValue(digits, e);
     }
 
     private static BigValue Make(BigInteger digits, long exponent)
@@ -955,37 +1072,256 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return underflow ? 0 : (int)exponent;
     }
 
-    private static BigValue FromInt128(Int128 digits, int exponent)
+    private static readonly BigInteger MaxSmallBig = (BigInteger)Int128.MaxValue;
+    private static readonly BigInteger MinSmallBig = -MaxSmallBig;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsLong(Int128 v) => v == (long)v;
+
+    // Exact 64 × 64-bit product.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Int128 MulLong(long x, long y)
     {
-        if (digits >= -long.MaxValue && digits <= long.MaxValue)
-        {
-            return new BigValue((long)digits, exponent);
-        }
-        return new BigValue(new BigDigits((BigInteger)digits), exponent);
+        long high = Math.BigMul(x, y, out long low);
+        return new Int128((ulong)high, (ulong)low);
     }
 
-    private static bool TryAdd(long x, long y, out long sum)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static UInt128 Magnitude(Int128 v) => (UInt128)(v < 0 ? -v : v);
+
+    // Sum of two fast digits, false when it leaves [-Int128.MaxValue, Int128.MaxValue].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryAdd(Int128 x, Int128 y, out Int128 sum)
     {
         sum = unchecked(x + y);
-        return ((x ^ sum) & (y ^ sum)) >= 0 && sum != long.MinValue;
+        return ((x ^ sum) & (y ^ sum)) >= 0 && sum != Int128.MinValue;
     }
 
-    private static bool TryMul(long x, long y, out long product)
+    // Product of two fast digits, false when it leaves [-Int128.MaxValue, Int128.MaxValue].
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryMul(Int128 x, Int128 y, out Int128 product)
     {
-        long high = Math.BigMul(x, y, out product);
-        return high == (product >> 63) && product != long.MinValue;
-    }
-
-    internal static int CountDigits(long value)
-    {
-        ulong v = (ulong)Math.Abs(value);
-        if (v == 0)
+        if (IsLong(x) && IsLong(y))
         {
-            return 1;
+            // |x × y| ≤ 2^126: always fits.
+            product = MulLong((long)x, (long)y);
+            return true;
         }
-        int bits = 64 - BitOperations.LeadingZeroCount(v);
+        return TryMulWide(x, y, out product);
+    }
+
+    private static bool TryMulWide(Int128 x, Int128 y, out Int128 product)
+    {
+        product = Int128.Zero;
+        UInt128 mx = Magnitude(x);
+        UInt128 my = Magnitude(y);
+        ulong xh = (ulong)(mx >> 64), xl = (ulong)mx;
+        ulong yh = (ulong)(my >> 64), yl = (ulong)my;
+        UInt128 m;
+        if (xh == 0 && yh == 0)
+        {
+            ulong h = Math.BigMul(xl, yl, out ulong l);
+            m = new UInt128(h, l);
+        }
+        else
+        {
+            if (xh != 0 && yh != 0)
+            {
+                return false;
+            }
+            if (xh == 0)
+            {
+                (xh, xl, yl) = (yh, yl, xl);
+            }
+            // (xh × 2^64 + xl) × yl
+            ulong crossHigh = Math.BigMul(xh, yl, out ulong cross);
+            if (crossHigh != 0)
+            {
+                return false;
+            }
+            ulong h = Math.BigMul(xl, yl, out ulong l);
+            ulong top = unchecked(h + cross);
+            if (top < h)
+            {
+                return false;
+            }
+            m = new UInt128(top, l);
+        }
+        if (m > (UInt128)Int128.MaxValue)
+        {
+            return false;
+        }
+        product = (x < 0) != (y < 0) ? -(Int128)m : (Int128)m;
+        return true;
+    }
+
+    // n / d, with the cheaper 64-bit division when both fit.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static UInt128 Div(UInt128 n, UInt128 d)
+    {
+        if (n <= ulong.MaxValue)
+        {
+            return d <= ulong.MaxValue ? (UInt128)((ulong)n / (ulong)d) : UInt128.Zero;
+        }
+        return n / d;
+    }
+
+    // trunc(n × 10^s / d) for a quotient known to fit in 128 bits (below 10^38), through 256-bit limbs.
+    private static UInt128 DivScaled(UInt128 n, int s, UInt128 d)
+    {
+        Span<uint> num = stackalloc uint[9];
+        num.Clear();
+        WriteLimbs(n, num);
+        int used = 4;
+        while (s > 0)
+        {
+            int step = Math.Min(s, 9);
+            used = MulLimbs(num, used, (uint)Pow10[step]);
+            s -= step;
+        }
+        Span<uint> den = stackalloc uint[4];
+        WriteLimbs(d, den);
+        int dn = 4;
+        while (den[dn - 1] == 0)
+        {
+            dn--;
+        }
+        while (used > 1 && num[used - 1] == 0)
+        {
+            used--;
+        }
+        if (used < dn)
+        {
+            return UInt128.Zero;
+        }
+        Span<uint> q = stackalloc uint[9];
+        q.Clear();
+        DivLimbs(num[..used], den[..dn], q);
+        return new UInt128(((ulong)q[3] << 32) | q[2], ((ulong)q[1] << 32) | q[0]);
+    }
+
+    private static void WriteLimbs(UInt128 v, Span<uint> limbs)
+    {
+        ulong high = (ulong)(v >> 64), low = (ulong)v;
+        limbs[0] = (uint)low;
+        limbs[1] = (uint)(low >> 32);
+        limbs[2] = (uint)high;
+        limbs[3] = (uint)(high >> 32);
+    }
+
+    // limbs[..used] × m in place; returns the new used length (limbs must have room for one more).
+    private static int MulLimbs(Span<uint> limbs, int used, uint m)
+    {
+        ulong carry = 0;
+        for (int i = 0; i < used; i++)
+        {
+            ulong t = (ulong)limbs[i] * m + carry;
+            limbs[i] = (uint)t;
+            carry = t >> 32;
+        }
+        if (carry != 0)
+        {
+            limbs[used++] = (uint)carry;
+        }
+        return used;
+    }
+
+    // Long division of limbs (least significant first): q = trunc(u / v). v's top limb is non-zero,
+    // u.Length ≥ v.Length, q has room for u.Length − v.Length + 1 limbs. Knuth's algorithm D in base 2^32.
+    internal static void DivLimbs(ReadOnlySpan<uint> u, ReadOnlySpan<uint> v, Span<uint> q)
+    {
+        int m = u.Length;
+        int n = v.Length;
+        if (n == 1)
+        {
+            ulong rem = 0;
+            uint d = v[0];
+            for (int j = m - 1; j >= 0; j--)
+            {
+                ulong cur = (rem << 32) | u[j];
+                q[j] = (uint)(cur / d);
+                rem = cur - q[j] * (ulong)d;
+            }
+            return;
+        }
+        int shift = BitOperations.LeadingZeroCount(v[n - 1]);
+        Span<uint> vn = stackalloc uint[n];
+        for (int i = n - 1; i > 0; i--)
+        {
+            vn[i] = (v[i] << shift) | (uint)((ulong)v[i - 1] >> (32 - shift));
+        }
+        vn[0] = v[0] << shift;
+        Span<uint> un = stackalloc uint[m + 1];
+        un[m] = (uint)((ulong)u[m - 1] >> (32 - shift));
+        for (int i = m - 1; i > 0; i--)
+        {
+            un[i] = (u[i] << shift) | (uint)((ulong)u[i - 1] >> (32 - shift));
+        }
+        un[0] = u[0] << shift;
+
+        const ulong b = 1UL << 32;
+        for (int j = m - n; j >= 0; j--)
+        {
+            ulong top = ((ulong)un[j + n] << 32) | un[j + n - 1];
+            ulong qhat = top / vn[n - 1];
+            ulong rhat = top - qhat * vn[n - 1];
+            while (qhat >= b || qhat * vn[n - 2] > ((rhat << 32) | un[j + n - 2]))
+            {
+                qhat--;
+                rhat += vn[n - 1];
+                if (rhat >= b)
+                {
+                    break;
+                }
+            }
+            long borrow = 0;
+            long t;
+            for (int i = 0; i < n; i++)
+            {
+                ulong p = qhat * vn[i];
+                t = (long)un[i + j] - borrow - (long)(p & 0xFFFFFFFF);
+                un[i + j] = (uint)t;
+                borrow = (long)(p >> 32) - (t >> 32);
+            }
+            t = (long)un[j + n] - borrow;
+            un[j + n] = (uint)t;
+            q[j] = (uint)qhat;
+            if (t < 0)
+            {
+                // qhat was one too large: add the divisor back.
+                q[j]--;
+                ulong carry = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    ulong sum = (ulong)un[i + j] + vn[i] + carry;
+                    un[i + j] = (uint)sum;
+                    carry = sum >> 32;
+                }
+                un[j + n] = (uint)(un[j + n] + carry);
+            }
+        }
+    }
+
+    internal static int CountDigits(long value) => CountDigits((Int128)value);
+
+    internal static int CountDigits(Int128 value)
+    {
+        UInt128 v = Magnitude(value);
+        ulong high = (ulong)(v >> 64);
+        if (high == 0)
+        {
+            ulong low = (ulong)v;
+            if (low == 0)
+            {
+                return 1;
+            }
+            int bits64 = 64 - BitOperations.LeadingZeroCount(low);
+            int guess64 = (bits64 * 1233) >> 12;
+            return guess64 + (low >= PowU[guess64] ? 1 : 0);
+        }
+        int bits = 128 - BitOperations.LeadingZeroCount(high);
         int guess = (bits * 1233) >> 12;
-        return guess + (v >= PowU[guess] ? 1 : 0);
+        return guess + (v >= Pow10U128[guess] ? 1 : 0);
     }
 
     private static int CountDigits(BigInteger value)
@@ -1055,7 +1391,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     private static Int128[] BuildPow10I128()
     {
-        var t = new Int128[38];
+        var t = new Int128[39];
         t[0] = 1;
         for (int i = 1; i < t.Length; i++)
         {
@@ -1097,7 +1433,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return box.Value;
     }
 
-    // Digits too large for the 64-bit field, with their digit count worked out once.
+    // Digits too large for the 128-bit field, with their digit count worked out once.
     private sealed class BigDigits
     {
         public readonly BigInteger Value;

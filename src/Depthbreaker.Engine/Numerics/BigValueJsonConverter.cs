@@ -79,9 +79,7 @@ public sealed class BigValueJsonConverter : JsonConverter<BigValue>
         {
             return BigValue.Zero;
         }
-        return digits.TryGetDigits(out long small)
-            ? BigValue.FromDigits(small, exponent)
-            : BigValue.FromDigits(digits.Digits, exponent);
+        return digits.WithExponent(exponent);
     }
 
     private static bool TryReadDigits(ref Utf8JsonReader reader, out BigValue digits)
@@ -181,7 +179,8 @@ public sealed class BigValueJsonConverter : JsonConverter<BigValue>
     public override void Write(Utf8JsonWriter writer, BigValue value, JsonSerializerOptions options)
     {
         writer.WriteStartObject();
-        Span<char> buffer = stackalloc char[24];
+        // Room for the 128-bit digits and a sign; wider digits take the string form.
+        Span<char> buffer = stackalloc char[48];
         if (value.TryFormatDigits(buffer, out int written))
         {
             writer.WriteString("s_digits"u8, buffer[..written]);
