@@ -65,6 +65,20 @@ public abstract partial class Collider : Component
     private protected abstract void ComputeShape(Transform t, ref Shape shape);
 
     /// <summary>Call when a shape parameter changes.</summary>
+    private Vector3 _center;
+
+    /// <summary>Centre of the shape in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set
+        {
+            CheckFinite(value, nameof(Center));
+            _center = value;
+            ShapeChanged();
+        }
+    }
+
     private protected void ShapeChanged()
     {
         _paramVersion++;
@@ -114,19 +128,7 @@ internal enum GridMode : byte { None, Cells, Oversized }
 /// <summary>An oriented box: <see cref="Center"/> and <see cref="Size"/> in local space, scaled and turned by the transform.</summary>
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _center;
     private Vector3 _size = Vector3.One;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            CheckFinite(value, nameof(Center));
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     /// <summary>Local size; each component must be finite and not negative.</summary>
     public Vector3 Size
@@ -143,25 +145,13 @@ public sealed class BoxCollider : Collider
     }
 
     private protected override void ComputeShape(Transform t, ref Shape shape)
-        => shape = Shape.Box(t.TransformPoint(_center), t.Rotation, _size * t.LossyScale * 0.5f);
+        => shape = Shape.Box(t.TransformPoint(Center), t.Rotation, _size * t.LossyScale * 0.5f);
 }
 
 /// <summary>A sphere: <see cref="Center"/> in local space, <see cref="Radius"/> scaled by the largest axis of the lossy scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    private Vector3 _center;
     private float _radius = 0.5f;
-
-    public Vector3 Center
-    {
-        get => _center;
-        set
-        {
-            CheckFinite(value, nameof(Center));
-            _center = value;
-            ShapeChanged();
-        }
-    }
 
     public float Radius
     {
@@ -176,5 +166,5 @@ public sealed class SphereCollider : Collider
     }
 
     private protected override void ComputeShape(Transform t, ref Shape shape)
-        => shape = Shape.Sphere(t.TransformPoint(_center), _radius * MaxAbs(t.LossyScale));
+        => shape = Shape.Sphere(t.TransformPoint(Center), _radius * MaxAbs(t.LossyScale));
 }
