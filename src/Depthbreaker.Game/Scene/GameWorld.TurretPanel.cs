@@ -696,10 +696,7 @@ internal sealed class Turret_screen_builder
         tm.S_CoolTime_txt = Stat_row(body, "탱크/쿨타임", 296f);
         tm.S_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 370f);
         tm.S_ShootCount_txt = Stat_row(body, "탱크/발사 수", 444f);
-        var gold = Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, 190f), new Vector2(420f, 110f));
-        gold.OnClick.AddListener(tm.SeeGoldLv_Reset);
-        var ruby = Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, 190f), new Vector2(420f, 110f));
-        ruby.OnClick.AddListener(tm.SeeRubyLv_Reset);
+        Refund_buttons(body, 190f, tm.SeeGoldLv_Reset, tm.SeeRubyLv_Reset);
         var unequip = Wide_button(body, "Unequip", T("탱크/장착 해제"), "ui/button_gray", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 120f));
         unequip.OnClick.AddListener(tm.See_UnSelect);
         return obj;
@@ -721,11 +718,17 @@ internal sealed class Turret_screen_builder
         tm.M_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
         tm.M_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
         tm.M_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 296f);
-        var gold = Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, 40f), new Vector2(420f, 110f));
-        gold.OnClick.AddListener(tm.MainGoldLv_Reset);
-        var ruby = Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, 40f), new Vector2(420f, 110f));
-        ruby.OnClick.AddListener(tm.MainRubyLv_Reset);
+        Refund_buttons(body, 40f, tm.MainGoldLv_Reset, tm.MainRubyLv_Reset);
         return obj;
+    }
+
+    /// <summary>The gold and ruby refund buttons side by side, <paramref name="y"/> above the bottom.</summary>
+    private void Refund_buttons(RectTransform body, float y, Action gold, Action ruby)
+    {
+        Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, y), new Vector2(420f, 110f))
+            .OnClick.AddListener(gold);
+        Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, y), new Vector2(420f, 110f))
+            .OnClick.AddListener(ruby);
     }
 
     // ------------------------------------------------------------------ kit
