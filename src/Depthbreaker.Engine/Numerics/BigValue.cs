@@ -463,9 +463,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return v.DropDigits((int)k);
     }
 
-    // Removes the k lowest digits (0 < k < precision), truncating toward zero. Kept out of line so
-    // callers hand it their result slot instead of copying a temporary.
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    // Removes the k lowest digits (0 < k < precision), truncating toward zero.
     private BigValue DropDigits(int k)
     {
         long exponent = (long)_exponent + k;
@@ -499,7 +497,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         if (n <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(n), n, "Precision must be at least one digit.");
+            ThrowBadPrecision(n);
         }
         int p = Precision;
         if (p <= n)
@@ -508,6 +506,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         return DropDigits(p - n);
     }
+
+    private static void ThrowBadPrecision(int n) =>
+        throw new ArgumentOutOfRangeException(nameof(n), n, "Precision must be at least one digit.");
 
     /// <summary>The value with its fractional part dropped (toward zero).</summary>
     public BigValue DiscardDecimal()
@@ -590,8 +591,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             result = -SignOf(y);
         }
-        else if (diff <= 18 && IsLong(x) && IsLong(y))
+        else if (diff <= 18 && IsLong(x))
         {
+            // Exact in 128 bits.
             result = Cmp(MulLong((long)x, Pow10[diff]), y);
         }
         else if (diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled))
@@ -1302,24 +1304,37 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
     }
 
-    internal static int CountDigits(long value) => CountDigits((Int128)value);
+    internal static int CountDigits(long value) => CountDigits((ulong)(value < 0 ? -value : value));
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int CountDigits(Int128 value)
     {
-        UInt128 v = Magnitude(value);
-        ulong high = (ulong)(v >> 64);
-        if (high == 0)
+        if (IsLong(value))
         {
-            ulong low = (ulong)v;
-            if (low == 0)
-            {
-                return 1;
-            }
-            int bits64 = 64 - BitOperations.LeadingZeroCount(low);
-            int guess64 = (bits64 * 1233) >> 12;
-            return guess64 + (low >= PowU[guess64] ? 1 : 0);
+            long v = (long)value;
+            // Unsigned negation also covers long.MinValue.
+            return CountDigits(v < 0 ? 0 - (ulong)v : (ulong)v);
         }
-        int bits = 128 - BitOperations.LeadingZeroCount(high);
+        return CountDigitsWide(value);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CountDigits(ulong v)
+    {
+        if (v == 0)
+        {
+            return 1;
+        }
+        int bits = 64 - BitOperations.LeadingZeroCount(v);
+        int guess = (bits * 1233) >> 12;
+        return guess + (v >= PowU[guess] ? 1 : 0);
+    }
+
+    // Digits beyond 64 bits: 20 to 39 of them.
+    private static int CountDigitsWide(Int128 value)
+    {
+        UInt128 v = Magnitude(value);
+        int bits = 128 - BitOperations.LeadingZeroCount((ulong)(v >> 64));
         int guess = (bits * 1233) >> 12;
         return guess + (v >= Pow10U128[guess] ? 1 : 0);
     }
