@@ -166,7 +166,8 @@ public sealed class Game_content
         return new Game_content { Mine = mine, Balance = balance, Layouts = list, Combat = combat, Turrets = turrets, New_game = newGame };
     }
 
-    private static T Read<T>(string directory, string file) where T : class
+    /// <summary>Reads one content file with the shared rules (unknown keys refused, enums by name); a subsystem checks its own values.</summary>
+    public static T Read<T>(string directory, string file) where T : class
     {
         string path = Path.Combine(directory, file);
         string text;

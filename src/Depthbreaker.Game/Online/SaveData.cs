@@ -4,7 +4,6 @@ using System.Text.Json;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Mine;
 using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
 
@@ -48,6 +47,13 @@ public sealed class SaveData
     public List<string> Blocked_list = new();
     public bool Tutorial_End;
 
+    /// <summary>
+    /// Keys of our own after the stored ones, each a JSON text its section writes and reads (records
+    /// without them simply lack them). Unknown keys of a parsed record are kept here too, so a record
+    /// written by a newer build keeps them through a save.
+    /// </summary>
+    public SortedDictionary<string, string> Extras { get; } = new(StringComparer.Ordinal);
+
     /// <summary>A relic group as stored (degree name, degree number, its relics).</summary>
     public sealed class Relic_inform_list
     {
@@ -65,77 +71,59 @@ public sealed class SaveData
 
     public SaveData() { }
 
-    /// <summary>Builds a record from the live managers of <paramref name="scene"/>, in table order.</summary>
+    /// <summary>
+    /// Builds a record from the save sections of <paramref name="scene"/>. Fields whose owner this scene does
+    /// not have keep the values of the last record loaded, so nothing is lost.
+    /// </summary>
     public SaveData(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        // Values of owners this scene does not have are those of the last record loaded (nothing is lost).
         var held = Save_holdings.Of(scene).Last;
-        var g = scene.Instance<Gamemanager>();
-        if (g is not null)
-        {
-            Gold = g.Gold; Accum_Gold = g.Accum_Gold; Ruby = g.Ruby; Accum_Ruby = g.Accum_Ruby; Dia = g.Dia; Max_Power = g.Max_Power;
-        }
-        else if (held is not null)
-        {
-            Gold = held.Gold; Accum_Gold = held.Accum_Gold; Ruby = held.Ruby; Accum_Ruby = held.Accum_Ruby; Dia = held.Dia; Max_Power = held.Max_Power;
-        }
-        var relics = scene.Instance<ISaveRelics>();
-        Relic_list = relics is not null ? relics.Relic_Save_return() : Copy(held?.Relic_list);
-        var t = scene.Instance<Turret_manager>();
-        if (t is not null)
-        {
-            TurretItem_Gasu = t.TurretGasu_Save_return();
-            Selected_item = new Turret_manager.Item_inform[t.Selected_item.Length];
-            for (int i = 0; i < Selected_item.Length; i++) Selected_item[i] = Copy(t.Selected_item[i]);
-            MainTurret_Lv = t.MainTurret_Lv; MainTurret_InforceLv = t.MainTurret_InforceLv;
-            MainGold_Price = t.MainGold_Price; MainRuby_Price = t.MainRuby_Price;
-        }
-        else if (held is not null)
-        {
-            TurretItem_Gasu = (int[])held.TurretItem_Gasu.Clone();
-            Selected_item = held.Selected_item.Select(Copy).ToArray();
-            MainTurret_Lv = held.MainTurret_Lv; MainTurret_InforceLv = held.MainTurret_InforceLv;
-            MainGold_Price = held.MainGold_Price; MainRuby_Price = held.MainRuby_Price;
-        }
-        var contents = scene.Instance<ISaveContents>();
-        MaxScore_list = contents is not null ? (int[])contents.MaxScore_list.Clone() : (int[])(held?.MaxScore_list ?? MaxScore_list).Clone();
-        var m = scene.Instance<Mine_manager>();
-        if (m is not null)
-        {
-            Ore_Accum = (int[])m.Ore_Accum.Clone(); Mining_Length = m.Mining_Length; MaxMine_Length = m.MaxMine_Length;
-        }
-        else if (held is not null)
-        {
-            Ore_Accum = (int[])held.Ore_Accum.Clone(); Mining_Length = held.Mining_Length; MaxMine_Length = held.MaxMine_Length;
-        }
-        var daily = scene.Instance<ISaveDailyCheck>();
-        if (daily is not null)
-        {
-            CheckTime = daily.CheckTime.ToString(CheckTime_format, CultureInfo.InvariantCulture);
-            Check_Count = daily.Check_Count;
-        }
-        else if (held is not null) { CheckTime = held.CheckTime; Check_Count = held.Check_Count; }
-        var server = scene.Instance<Server_manager>();
-        hasReviewed = server?.hasReviewed ?? held?.hasReviewed ?? false;
+        if (held is not null) Copy_from(held);
+        foreach (var section in Save_sections.Of(scene).All) section.Save(this);
         is_Saved = true;
-        var s = scene.Instance<Setting>();
-        if (s is not null)
-        {
-            Dmg_bool = s.Dmg_bool; Gold_bool = s.Gold_bool; SFX_value = s.SFX_value; BGM_value = s.BGM_value;
-        }
-        else if (held is not null && held.is_Saved)
-        {
-            Dmg_bool = held.Dmg_bool; Gold_bool = held.Gold_bool; SFX_value = held.SFX_value; BGM_value = held.BGM_value;
-        }
-        var chat = scene.Instance<ISaveChat>();
-        Blocked_list = chat is not null ? new List<string>(chat.Blocked_list) : new List<string>(held?.Blocked_list ?? new List<string>());
-        var tutorial = scene.Instance<ISaveTutorial>();
-        Tutorial_End = tutorial?.Tutorial_End ?? held?.Tutorial_End ?? false;
     }
 
-    private static Turret_manager.Item_inform Copy(Turret_manager.Item_inform? s) => s is null ? new Turret_manager.Item_inform()
-        : new(s.Turret_num, s.Star_num) { Item_Lv = s.Item_Lv, Inforce_Lv = s.Inforce_Lv, Gold_Price = s.Gold_Price, Ruby_Price = s.Ruby_Price };
+    /// <summary>A deep copy.</summary>
+    public SaveData Clone()
+    {
+        var c = new SaveData();
+        c.Copy_from(this);
+        c.is_Saved = is_Saved;
+        c.Dmg_bool = Dmg_bool; c.Gold_bool = Gold_bool; c.SFX_value = SFX_value; c.BGM_value = BGM_value;
+        return c;
+    }
+
+    // Settings come along only from a record that a save wrote.
+    private void Copy_from(SaveData h)
+    {
+        Gold = h.Gold; Accum_Gold = h.Accum_Gold; Ruby = h.Ruby; Accum_Ruby = h.Accum_Ruby; Dia = h.Dia; Max_Power = h.Max_Power;
+        Relic_list = Copy(h.Relic_list);
+        TurretItem_Gasu = (int[])h.TurretItem_Gasu.Clone();
+        Selected_item = h.Selected_item.Select(Copy).ToArray();
+        MainTurret_Lv = h.MainTurret_Lv; MainTurret_InforceLv = h.MainTurret_InforceLv;
+        MainGold_Price = h.MainGold_Price; MainRuby_Price = h.MainRuby_Price;
+        MaxScore_list = (int[])h.MaxScore_list.Clone();
+        Ore_Accum = (int[])h.Ore_Accum.Clone(); Mining_Length = h.Mining_Length; MaxMine_Length = h.MaxMine_Length;
+        CheckTime = h.CheckTime; Check_Count = h.Check_Count;
+        hasReviewed = h.hasReviewed;
+        if (h.is_Saved)
+        {
+            Dmg_bool = h.Dmg_bool; Gold_bool = h.Gold_bool; SFX_value = h.SFX_value; BGM_value = h.BGM_value;
+        }
+        Blocked_list = new List<string>(h.Blocked_list);
+        Tutorial_End = h.Tutorial_End;
+        Extras.Clear();
+        foreach (var (k, v) in h.Extras) Extras[k] = v;
+    }
+
+    /// <summary>A stored amount that cannot be negative.</summary>
+    public static BigValue Non_negative(BigValue v) => v.Sign < 0 ? BigValue.Zero : v;
+
+    /// <summary>The stored form of a daily-check time.</summary>
+    public static string CheckTime_text(DateTime time) => time.ToString(CheckTime_format, CultureInfo.InvariantCulture);
+
+    private static Turret_manager.Item_inform Copy(Turret_manager.Item_inform? s) => s?.Stored_copy() ?? new Turret_manager.Item_inform();
 
     internal static List<Relic_inform_list> Copy(List<Relic_inform_list>? groups)
     {
@@ -238,6 +226,11 @@ public sealed class SaveData
             foreach (var b in Blocked_list) w.WriteStringValue(b);
             w.WriteEndArray();
             w.WriteBoolean(nameof(Tutorial_End), Tutorial_End);
+            foreach (var (k, v) in Extras)
+            {
+                w.WritePropertyName(k);
+                w.WriteRawValue(v, skipInputValidation: false);
+            }
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.WrittenSpan);
@@ -304,9 +297,21 @@ public sealed class SaveData
                 Blocked_list = Strings(root, nameof(Blocked_list), problems) ?? new List<string>(d.Blocked_list),
                 Tutorial_End = Bool(root, nameof(Tutorial_End), d.Tutorial_End, problems),
             };
+            foreach (var (k, v) in d.Extras) r.Extras[k] = v;
+            foreach (var p in root.EnumerateObject())
+                if (!Known_keys.Contains(p.Name) && p.Value.ValueKind != JsonValueKind.Null) r.Extras[p.Name] = p.Value.GetRawText();
             return r;
         }
     }
+
+    private static readonly HashSet<string> Known_keys = new(StringComparer.Ordinal)
+    {
+        nameof(Gold), nameof(Accum_Gold), nameof(Ruby), nameof(Accum_Ruby), nameof(Dia), nameof(Max_Power), nameof(Relic_list),
+        nameof(TurretItem_Gasu), nameof(Selected_item), nameof(MainTurret_Lv), nameof(MainTurret_InforceLv), nameof(MainGold_Price),
+        nameof(MainRuby_Price), nameof(MaxScore_list), nameof(Ore_Accum), nameof(Mining_Length), nameof(MaxMine_Length), nameof(CheckTime),
+        nameof(Check_Count), nameof(hasReviewed), nameof(is_Saved), nameof(Dmg_bool), nameof(Gold_bool), nameof(SFX_value), nameof(BGM_value),
+        nameof(Blocked_list), nameof(Tutorial_End),
+    };
 
     private static bool Find(JsonElement o, string name, out JsonElement v) => o.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null;
 

@@ -2,46 +2,21 @@ using Depthbreaker.Engine;
 
 namespace Depthbreaker.Game.Online;
 
-// The record's owners that live in other subsystems publish themselves under these (scene.Publish<ISave…>(this));
-// while one is missing, its fields keep the values of the last record loaded.
-
-public interface ISaveRelics
-{
-    List<SaveData.Relic_inform_list> Relic_Save_return();
-
-    /// <summary>Restores each relic's star level and copies owned by group and position, then refreshes totals and views.</summary>
-    void Load_Data(List<SaveData.Relic_inform_list> Relic_list);
-}
+// What the sign-in flow asks of subsystems it does not know (each publishes itself under its interface).
 
 public interface ISaveContents
 {
+    /// <summary>The best score of each content mode.</summary>
     int[] MaxScore_list { get; }
-
-    void Load_Data(int[] MaxScore_list);
 
     /// <summary>Shows a mode's best score and the player's rank after its statistic was refreshed.</summary>
     void Contents_DemoPanel_Reload(int contents);
 }
 
-public interface ISaveRewards
-{
-    void Buff_AlwaysOn();
-
-    void AutoClick_AlwaysOn();
-}
-
 public interface ISaveDailyCheck
 {
-    DateTime CheckTime { get; set; }
-
-    int Check_Count { get; set; }
-
+    /// <summary>Runs the daily check on entering the game.</summary>
     void First_reload();
-}
-
-public interface ISaveChat
-{
-    List<string> Blocked_list { get; set; }
 }
 
 public interface ISaveTutorial

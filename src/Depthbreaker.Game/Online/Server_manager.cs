@@ -74,6 +74,7 @@ public sealed partial class Server_manager : Component, IServerSession
     {
         Scene.Publish(this);
         Scene.Publish<IServerSession>(this);
+        Save_sections.Of(Scene).Add(new Save_step(Save_order.Review, d => d.hasReviewed = hasReviewed, d => hasReviewed = d.hasReviewed));
     }
 
     protected override void Start() => mine_m ??= Scene.Instance<Mine_manager>();

@@ -11,7 +11,7 @@ namespace Depthbreaker.Game.Progression;
 /// The permanent boosts (gold ×3, damage ×3, vehicle speed ×2) with the automatic tapping, and the bonus
 /// dispatcher: a bonus button files a request and the owner of that reward is called one frame later.
 /// </summary>
-public sealed class Reward_manager : Component, ISaveRewards
+public sealed class Reward_manager : Component
 {
     public const int Gold_factor = 3;
     public const int Power_factor = 3;
@@ -67,7 +67,8 @@ public sealed class Reward_manager : Component, ISaveRewards
     protected override void Awake()
     {
         Scene.Publish(this);
-        Scene.Publish<ISaveRewards>(this); // the record loader turns the boosts on through this
+        // Loading a record turns the bought boosts and the auto-tap on.
+        Save_sections.Of(Scene).Add(new Save_step(Save_order.Rewards, null, _ => { Buff_AlwaysOn(); AutoClick_AlwaysOn(); }));
     }
 
     protected override void Start()

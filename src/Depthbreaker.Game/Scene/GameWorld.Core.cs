@@ -21,6 +21,8 @@ public sealed partial class GameWorld
     public const int Skin_count = 13;
 
     public Game_content Content { get; private set; } = null!;
+    /// <summary>Parent of the managers.</summary>
+    public SceneObject Managers { get; private set; } = null!;
     public Gamemanager Gamemanager { get; private set; } = null!;
     public Relic_manager Relic_manager { get; private set; } = null!;
     public Polling_manager Polling_manager { get; private set; } = null!;
@@ -36,7 +38,7 @@ public sealed partial class GameWorld
         // Cells about the size of an ore block keep target rays and explosions to a few candidates each.
         s.Physics.CellSize = 1f;
 
-        var managers = s.CreateObject("Managers");
+        var managers = Managers = s.CreateObject("Managers");
         Damage_numbers = s.CreateObject("Damage numbers").AddComponent<FloatingTextEmitter>();
         Gold_numbers = s.CreateObject("Gold numbers").AddComponent<FloatingTextEmitter>();
         Gold_numbers.Capacity = 64;

@@ -67,6 +67,8 @@ public sealed partial class GameWorld
     /// <summary>Where each panel's popups go, by <see cref="UI_Type"/>.</summary>
     public SceneObject[] Panel_popups { get; } = new SceneObject[6];
     public SceneObject Setting_popup { get; private set; } = null!;
+    /// <summary>Where popups over every panel go.</summary>
+    public SceneObject Popups_root { get; private set; } = null!;
     public SceneObject Alert_box { get; private set; } = null!;
     /// <summary>Problems met while loading the localization tables (a broken file is skipped).</summary>
     public List<string> Localization_problems { get; } = new();
@@ -92,17 +94,13 @@ public sealed partial class GameWorld
 
         var menuBtns = Build_bottom_menu(canvasObj);
         Build_top_bar(canvasObj);
-        var popups = Stretch(canvasObj, "Popups");
+        var popups = Popups_root = Stretch(canvasObj, "Popups");
         Setting_popup = Build_settings(popups);
         Build_sign_in(canvasObj);
         var exitPanel = Build_exit_panel(canvasObj);
         var loading = Build_loading_panel(canvasObj);
         Alert_box = Build_alerts(canvasObj);
         informs[(int)UI_Type.Rebirth].Popup_list = Build_rebirth_panel(Panel_body[(int)UI_Type.Rebirth], Panel_popups[(int)UI_Type.Rebirth], canvasObj).Popups;
-        // The faint panel icon only stands in for a panel with nothing built in it yet.
-        for (int i = 1; i < 6; i++)
-            if (Panel_body[i].Transform.ChildCount > 0)
-                Panel_body[i].Transform.Parent?.Find("Icon")?.SceneObject.SetActive(false);
 
         UI_manager = managers.AddComponent<UI_manager>(u =>
         {
@@ -127,6 +125,14 @@ public sealed partial class GameWorld
             w.volume = new Engine.Rendering.Camera?[] { Mine_camera };
             w.MainRaw_img = informs[0].UI_panel!.SceneObject.Transform.Find("Mine view")?.SceneObject.GetComponent<RawImage>();
         });
+    }
+
+    // The faint panel icon only stands in for a panel with nothing built in it yet.
+    private void Hide_unused_panel_icons()
+    {
+        for (int i = 1; i < 6; i++)
+            if (Panel_body[i].Transform.ChildCount > 0)
+                Panel_body[i].Transform.Parent?.Find("Icon")?.SceneObject.SetActive(false);
     }
 
     // ---- texts and settings ----

@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Timing;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.Building;
 
@@ -29,8 +30,8 @@ public sealed class GameOptions
 }
 
 /// <summary>
-/// Builds and wires every object of the game's scene. This is the one place where layout lives:
-/// each subsystem adds its objects in its own Build* part, in the order below.
+/// Builds and wires every object of the game's scene by walking the ordered list of world parts
+/// (<see cref="World_parts"/>): every part builds, then every part builds its panels, then every part wires.
 /// </summary>
 public sealed partial class GameWorld
 {
@@ -39,11 +40,18 @@ public sealed partial class GameWorld
         Options = options;
         Scene = new Scene(options.Seed, options.WallClock);
         ContentDirectory = options.ContentDirectory ?? GameOptions.DefaultContentDirectory;
+        Context = new World_context(Scene, ContentDirectory, options.BuildInterface);
     }
 
     public GameOptions Options { get; }
     public Scene Scene { get; }
     public string ContentDirectory { get; }
+
+    /// <summary>What the world parts share while building; parts keep their screens here.</summary>
+    public World_context Context { get; }
+
+    /// <summary>An object a world part kept for callers (a subsystem's screen, say), or null.</summary>
+    public T? Part<T>() where T : class => Context.Get<T>();
 
     /// <summary>Builds the scene and wakes it; the first <see cref="Scene.Step"/> starts its managers.</summary>
     public static GameWorld Create(GameOptions? options = null)
@@ -51,14 +59,45 @@ public sealed partial class GameWorld
         var w = new GameWorld(options ?? new GameOptions());
         using (w.Scene.MakeCurrent())
         {
-            w.BuildCore();
-            w.BuildMine();
-            w.BuildProgression();
-            if (w.Options.BuildInterface) w.BuildInterface();
-            w.Wire();
+            var parts = World_parts.For(w);
+            foreach (var p in parts) p.Build(w.Context);
+            if (w.Options.BuildInterface)
+            {
+                foreach (var p in parts) p.Build_interface(w.Context);
+                w.Hide_unused_panel_icons();
+            }
+            foreach (var p in parts) p.Wire(w.Context);
         }
         w.Scene.Load();
         return w;
+    }
+
+    /// <summary>The shell's own part: core, the main mine, progression and the interface frame.</summary>
+    internal sealed class Shell_part : World_part
+    {
+        private readonly GameWorld _w;
+
+        public Shell_part(GameWorld w) => _w = w;
+
+        public override void Build(World_context c)
+        {
+            _w.BuildCore();
+            _w.BuildMine();
+            _w.BuildProgression();
+            c.Content = _w.Content;
+            c.Managers = _w.Managers;
+        }
+
+        public override void Build_interface(World_context c)
+        {
+            _w.BuildInterface();
+            c.Canvas = _w.Canvas.SceneObject;
+            c.Panel_body = _w.Panel_body;
+            c.Panel_popups = _w.Panel_popups;
+            c.Popups = _w.Popups_root;
+        }
+
+        public override void Wire(World_context c) => _w.Wire();
     }
 
     /// <summary>Managers, content, pools.</summary>
@@ -73,7 +112,7 @@ public sealed partial class GameWorld
     /// <summary>Canvas, panels, popups, alerts.</summary>
     partial void BuildInterface();
 
-    /// <summary>Cross references between the parts, after all objects exist.</summary>
+    /// <summary>Cross references between the shell's objects, after all objects exist.</summary>
     partial void Wire();
 
     public void Step(float dt) => Scene.Step(dt);

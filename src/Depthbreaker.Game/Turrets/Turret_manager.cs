@@ -53,7 +53,11 @@ public partial class Turret_manager : Component
     public static Turret_manager instance => Scene.Current.Instance<Turret_manager>()
         ?? throw new InvalidOperationException("No Turret_manager in the current scene.");
 
-    protected override void Awake() => Scene.Publish(this);
+    protected override void Awake()
+    {
+        Scene.Publish(this);
+        Online.Save_sections.Of(Scene).Add(new Online.Save_step(Online.Save_order.Turrets, Save_record, Load_record));
+    }
 
     protected override void Start()
     {
@@ -296,5 +300,11 @@ public partial class Turret_manager : Component
             Turret_num = turretNum;
             Star_num = starNum;
         }
+
+        /// <summary>A copy of the stored fields (the hold state stays behind).</summary>
+        public Item_inform Stored_copy() => new(Turret_num, Star_num)
+        {
+            Item_Lv = Item_Lv, Inforce_Lv = Inforce_Lv, Gold_Price = Gold_Price, Ruby_Price = Ruby_Price,
+        };
     }
 }
