@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Depthbreaker.Game.Content;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Core;

@@ -7,7 +7,6 @@ using Depthbreaker.Engine.Physics;
 using Depthbreaker.Engine.Rendering;
 using Depthbreaker.Engine.Timing;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Relics;
 using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Combat;
@@ -74,7 +73,7 @@ public sealed class Turret : Component
     public long Bursts { get; private set; }
     public long Skill_bursts { get; private set; }
 
-    private Relic_manager? _relic_m;
+    private IRelic_stats? _relic_m;
     // A new burst can start while the last one still runs (its frame before "Idle", or after a warp), so
     // each burst gets a routine of its own; finished ones are reused.
     private readonly List<Burst_routine> _bursts = new();
@@ -91,13 +90,13 @@ public sealed class Turret : Component
         gamemanager ??= Scene.Instance<Gamemanager>();
         polling_m ??= Scene.Instance<Polling_manager>();
         sfx ??= Scene.Instance<ISfx_player>();
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
     }
 
     /// <summary>Sets the model and the strength of this turret from a slot item's values and the relic totals.</summary>
     public void Balance_Reload(int TurretNum, int StarNum, BigValue Dmg, float AttackCool, float BoomRange, int ShootCount, float ShootDelay, Turret_type type, AudioClip? clip)
     {
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
         var relic = _relic_m;
         int allDamage = relic?.All_Damage ?? 0, allCriDmg = relic?.All_CriDmg ?? 125, allCriPer = relic?.All_CriPer ?? 0;
         int allAttack = relic?.All_AttackSpeed ?? 0, allSkill = relic?.All_SkillSpeed ?? 0;

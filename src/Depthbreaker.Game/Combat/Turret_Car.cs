@@ -1,8 +1,6 @@
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Relics;
-using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Combat;
 
@@ -16,20 +14,20 @@ public sealed class Turret_Car : Component
     public Turret_Main? Main_Turret;
     public Turret[] Turrets = Array.Empty<Turret>();
 
-    private Turret_manager? _turret_m;
-    private Relic_manager? _relic_m;
+    private IVehicle_loadout? _turret_m;
+    private IRelic_stats? _relic_m;
 
     protected override void Start()
     {
-        _turret_m ??= Scene.Instance<Turret_manager>();
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _turret_m ??= Scene.Instance<IVehicle_loadout>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
     }
 
     /// <summary>Reloads all turrets and the driving speed.</summary>
     public void Balance_Reload()
     {
         Turret_reload();
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
         int move = _relic_m?.All_MoveSpeed ?? 0;
         _speed = Speed * ((move + 100) / 100f) * 2f;
     }
@@ -37,24 +35,24 @@ public sealed class Turret_Car : Component
     /// <summary>Applies the slot items: empty slots hide their turret; the main turret takes its damage.</summary>
     public void Turret_reload()
     {
-        _turret_m ??= Scene.Instance<Turret_manager>();
+        _turret_m ??= Scene.Instance<IVehicle_loadout>();
         var m = _turret_m;
         if (m is null) return;
-        var items = m.Selected_item;
-        for (int i = 0; i < items.Length && i < Turrets.Length; i++)
+        int n = m.Slot_count;
+        for (int i = 0; i < n && i < Turrets.Length; i++)
         {
-            if (items[i].Turret_num == -1)
+            if (m.Slot_empty(i))
             {
                 Turrets[i].SceneObject.SetActive(false);
             }
             else
             {
                 Turrets[i].SceneObject.SetActive(true);
-                m.TurretBalance_reload(Turrets[i], items[i]);
+                m.Equip(i, Turrets[i]);
             }
         }
-        Main_Turret?.Balance_Reload(m.MainTurret_Damage_return());
-        (m.gamemanager ?? Scene.Instance<Gamemanager>())?.Power_reload();
+        Main_Turret?.Balance_Reload(m.Main_damage());
+        Scene.Instance<Gamemanager>()?.Power_reload();
     }
 
     public void Target(Vector3 Pos) => Target_Pos = Pos;

@@ -4,7 +4,6 @@ using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.Rendering;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Relics;
 
 namespace Depthbreaker.Game.Combat;
 
@@ -36,20 +35,20 @@ public sealed class Turret_Main : Component
 
     public long Shots_fired { get; private set; }
 
-    private Relic_manager? _relic_m;
+    private IRelic_stats? _relic_m;
 
     protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
         polling_m ??= Scene.Instance<Polling_manager>();
         sfx ??= Scene.Instance<ISfx_player>();
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
     }
 
     /// <summary>Sets the main turret's strength from its base damage and the relic totals.</summary>
     public void Balance_Reload(BigValue Dmg)
     {
-        _relic_m ??= Scene.Instance<Relic_manager>();
+        _relic_m ??= Scene.Instance<IRelic_stats>();
         int allDamage = _relic_m?.All_Damage ?? 0, allCriDmg = _relic_m?.All_CriDmg ?? 125, allCriPer = _relic_m?.All_CriPer ?? 0;
         Damage = Dmg * (allDamage + 100) / 100 * 3;
         Turret.Fill_texts(Damage, ref Damage_str, Damage_text_count);

@@ -4,7 +4,6 @@ using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.Physics;
 using Depthbreaker.Engine.Rendering;
 using Depthbreaker.Game.Mine;
-using Depthbreaker.Game.Relics;
 using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Core;
@@ -28,7 +27,7 @@ public partial class Gamemanager : Component
     public BigValue Power;
     public BigValue Max_Power;
 
-    public Relic_manager? relic_m;
+    public IRelic_stats? relic_m;
     public FloatingTextEmitter? text_system;
     public FloatingTextEmitter? gold_system;
     public readonly List<Txt_inform> GoldTxt_list = new();
@@ -57,29 +56,11 @@ public partial class Gamemanager : Component
     {
         Scene.Publish(this);
         _goldRoutine = new Next_frame_call(Flush_gold_texts);
-        var sections = Online.Save_sections.Of(Scene);
-        sections.Add(new Online.Save_step(Online.Save_order.Wallet, Save_wallet, Load_wallet));
-        sections.Add(new Online.Save_step(Online.Save_order.Power, null, _ => Power_reload()));
-    }
-
-    private void Save_wallet(Online.SaveData d)
-    {
-        d.Gold = Gold; d.Accum_Gold = Accum_Gold; d.Ruby = Ruby; d.Accum_Ruby = Accum_Ruby; d.Dia = Dia; d.Max_Power = Max_Power;
-    }
-
-    private void Load_wallet(Online.SaveData d)
-    {
-        Gold = Online.SaveData.Non_negative(d.Gold);
-        Accum_Gold = Online.SaveData.Non_negative(d.Accum_Gold);
-        Ruby = Online.SaveData.Non_negative(d.Ruby);
-        Accum_Ruby = Online.SaveData.Non_negative(d.Accum_Ruby);
-        Dia = Math.Max(0, d.Dia);
-        Max_Power = Online.SaveData.Non_negative(d.Max_Power);
     }
 
     protected override void Start()
     {
-        relic_m ??= Scene.Instance<Relic_manager>();
+        relic_m ??= Scene.Instance<IRelic_stats>();
         _turret_m ??= Scene.Instance<Turret_manager>();
     }
 

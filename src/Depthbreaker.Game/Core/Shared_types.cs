@@ -36,3 +36,19 @@ public interface ISfx_player
 {
     void Play(Depthbreaker.Engine.Audio.AudioClip clip, UI_Type type);
 }
+
+/// <summary>
+/// The relic totals in percent that the turrets, the vehicles and the gold boost read. The relic manager
+/// publishes itself under this; without one, a scene plays with no relic bonus (critical damage 125).
+/// </summary>
+public interface IRelic_stats
+{
+    int All_Damage { get; }
+    int All_AttackSpeed { get; }
+    int All_Gold { get; }
+    int All_Ruby { get; }
+    int All_CriDmg { get; }
+    int All_CriPer { get; }
+    int All_MoveSpeed { get; }
+    int All_SkillSpeed { get; }
+}

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Depthbreaker.Engine;
 
 namespace Depthbreaker.Game.Core;
@@ -39,9 +38,6 @@ public sealed class World_context
     /// <summary>False in a pure simulation: no panels are built.</summary>
     public bool Has_interface { get; }
 
-    /// <summary>The shared configured data of the mine, the turrets and combat.</summary>
-    public Game_content Content { get; set; } = null!;
-
     /// <summary>Parent of the managers.</summary>
     public SceneObject Managers { get; set; } = null!;
 
@@ -61,7 +57,7 @@ public sealed class World_context
     public List<string> Problems { get; } = new();
 
     /// <summary>Reads a configured-data file of the content folder; a missing or malformed file throws <see cref="ContentException"/>.</summary>
-    public T Load_content<T>(string file) where T : class => Game_content.Read<T>(Content_directory, file);
+    public T Load_content<T>(string file) where T : class => Content_file.Read<T>(Content_directory, file);
 
     /// <summary>Keeps an object a part made for later passes or for callers of the world (one per type).</summary>
     public void Keep<T>(T value) where T : class => _owned[typeof(T)] = value;

@@ -61,22 +61,6 @@ public sealed class Mine_manager : Component
     {
         Scene.Publish(this);
         _resetRoutine = new Next_frame_call(After_reset);
-        Online.Save_sections.Of(Scene).Add(new Online.Save_step(Online.Save_order.Mine, Save_record, Load_record));
-    }
-
-    private void Save_record(Online.SaveData d)
-    {
-        d.Ore_Accum = (int[])Ore_Accum.Clone(); d.Mining_Length = Mining_Length; d.MaxMine_Length = MaxMine_Length;
-    }
-
-    // A shorter stored ore count keeps the rest of the table at zero.
-    private void Load_record(Online.SaveData d)
-    {
-        var accum = new int[Ore_Accum.Length];
-        for (int i = 0; i < accum.Length && i < d.Ore_Accum.Length; i++) accum[i] = Math.Max(0, d.Ore_Accum[i]);
-        Ore_Accum = accum;
-        Mining_Length = Math.Max(0, d.Mining_Length);
-        MaxMine_Length = Math.Max(Mining_Length, d.MaxMine_Length);
     }
 
     protected override void Start()

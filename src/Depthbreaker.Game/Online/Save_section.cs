@@ -49,7 +49,12 @@ public sealed class Save_sections
     public static Save_sections Of(Scene scene)
     {
         var s = scene.Instance<Save_sections>();
-        if (s is null) { s = new Save_sections(); scene.Publish(s); }
+        if (s is null)
+        {
+            s = new Save_sections();
+            scene.Publish(s);
+            Shell_sections.Add_to(s, scene);
+        }
         return s;
     }
 

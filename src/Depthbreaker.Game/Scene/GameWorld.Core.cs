@@ -1,4 +1,5 @@
 using System.Numerics;
+using Depthbreaker.Game.Content;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.Physics;

@@ -1,3 +1,4 @@
+using Depthbreaker.Game.Content;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Timing;
 using Depthbreaker.Game.Core;
@@ -84,7 +85,7 @@ public sealed partial class GameWorld
             _w.BuildCore();
             _w.BuildMine();
             _w.BuildProgression();
-            c.Content = _w.Content;
+            c.Keep(_w.Content);
             c.Managers = _w.Managers;
         }
 

@@ -2,25 +2,9 @@ using Depthbreaker.Engine.Numerics;
 
 namespace Depthbreaker.Game.Turrets;
 
-// The turret side of the save record.
+// Applying a loaded record to the collection.
 public partial class Turret_manager
 {
-    private void Save_record(Online.SaveData d)
-    {
-        d.TurretItem_Gasu = TurretGasu_Save_return();
-        d.Selected_item = new Item_inform[Selected_item.Length];
-        for (int i = 0; i < Selected_item.Length; i++) d.Selected_item[i] = Selected_item[i].Stored_copy();
-        d.MainTurret_Lv = MainTurret_Lv; d.MainTurret_InforceLv = MainTurret_InforceLv;
-        d.MainGold_Price = MainGold_Price; d.MainRuby_Price = MainRuby_Price;
-    }
-
-    private void Load_record(Online.SaveData d)
-    {
-        MainGold_Price = Online.SaveData.Non_negative(d.MainGold_Price);
-        MainRuby_Price = Online.SaveData.Non_negative(d.MainRuby_Price);
-        Load_Data(d.TurretItem_Gasu, d.Selected_item, d.MainTurret_Lv, d.MainTurret_InforceLv);
-    }
-
     /// <summary>
     /// Applies a loaded record: owned counts (kind-major, star-minor), the slots as a whole and the main turret's
     /// levels, then pushes every stat and refreshes the turret screen. A record is never trusted blindly:

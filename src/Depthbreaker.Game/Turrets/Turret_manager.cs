@@ -3,7 +3,6 @@ using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Game.Combat;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Relics;
 
 namespace Depthbreaker.Game.Turrets;
 
@@ -11,7 +10,7 @@ namespace Depthbreaker.Game.Turrets;
 /// The turret catalogue, the two level tables, the slot items and the main turret's levels; turns them
 /// into the combat values of the slot turrets and into the power figure.
 /// </summary>
-public partial class Turret_manager : Component
+public partial class Turret_manager : Component, IVehicle_loadout
 {
     public const int Level_table_length = 20001;
 
@@ -37,7 +36,7 @@ public partial class Turret_manager : Component
     public bool Upgrade_FX;
 
     public Gamemanager? gamemanager;
-    public Relic_manager? relic_m;
+    public IRelic_stats? relic_m;
 
     /// <summary>The item shown in the information panel, and the slot it was opened from (−1: the collection).</summary>
     public Item_inform? See_item;
@@ -56,13 +55,13 @@ public partial class Turret_manager : Component
     protected override void Awake()
     {
         Scene.Publish(this);
-        Online.Save_sections.Of(Scene).Add(new Online.Save_step(Online.Save_order.Turrets, Save_record, Load_record));
+        Scene.Publish<IVehicle_loadout>(this);
     }
 
     protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
-        relic_m ??= Scene.Instance<Relic_manager>();
+        relic_m ??= Scene.Instance<IRelic_stats>();
         FirstReload();
     }
 
@@ -214,6 +213,14 @@ public partial class Turret_manager : Component
     }
 
     /// <summary>Pushes one slot item's stats into one slot turret.</summary>
+    int IVehicle_loadout.Slot_count => Selected_item.Length;
+
+    bool IVehicle_loadout.Slot_empty(int slot) => Selected_item[slot].Turret_num == -1;
+
+    void IVehicle_loadout.Equip(int slot, Turret turret) => TurretBalance_reload(turret, Selected_item[slot]);
+
+    BigValue IVehicle_loadout.Main_damage() => MainTurret_Damage_return();
+
     public void TurretBalance_reload(Turret turret, Item_inform item)
     {
         var k = Turret_list[item.Turret_num];

@@ -40,28 +40,7 @@ public sealed class Setting : Component
     private float _savedSfx = float.NaN, _savedBgm = float.NaN;
     private double _dirtySince = -1;
 
-    protected override void Awake()
-    {
-        Scene.Publish(this);
-        Online.Save_sections.Of(Scene).Add(new Online.Save_step(Online.Save_order.Settings, Save_record, Load_record));
-    }
-
-    private void Save_record(Online.SaveData d)
-    {
-        d.Dmg_bool = Dmg_bool; d.Gold_bool = Gold_bool; d.SFX_value = SFX_value; d.BGM_value = BGM_value;
-    }
-
-    // Only a record that a save wrote carries settings.
-    private void Load_record(Online.SaveData d)
-    {
-        if (!d.is_Saved) return;
-        Dmg_bool = d.Dmg_bool;
-        Gold_bool = d.Gold_bool;
-        SFX_value = Math.Clamp(d.SFX_value, 0f, 1f);
-        BGM_value = Math.Clamp(d.BGM_value, 0f, 1f);
-        UI_reload();
-        Scene.Instance<SFX_manager>()?.First_reload();
-    }
+    protected override void Awake() => Scene.Publish(this);
 
     protected override void Start()
     {

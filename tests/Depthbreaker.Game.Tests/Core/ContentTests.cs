@@ -1,3 +1,5 @@
+using Depthbreaker.Game.Combat;
+using Depthbreaker.Game.Content;
 using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Core;

@@ -1,114 +1,10 @@
-using System.Numerics;
 using System.Text.Json;
-using System.Text.Json.Serialization;
-using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Game.Combat;
+using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Mine;
 using Depthbreaker.Game.Turrets;
 
-namespace Depthbreaker.Game.Core;
-
-/// <summary>A content file that is missing, malformed or out of range.</summary>
-public sealed class ContentException : Exception
-{
-    public ContentException(string file, string message, Exception? inner = null)
-        : base("Content file " + file + ": " + message, inner) => File = file;
-
-    public string File { get; }
-}
-
-/// <summary>Settings of the main mine (mine.json).</summary>
-public sealed class Mine_settings
-{
-    public int BigGrid_Length { get; init; }
-    public int Map_Limit { get; init; }
-    public int grid_pool { get; init; }
-    public int balance_length { get; init; }
-    public int layout_count { get; init; }
-    public int layout_seed { get; init; }
-    public float[] corridor_origin { get; init; } = Array.Empty<float>();
-    public float block_spacing { get; init; }
-    public float[] block_size { get; init; } = Array.Empty<float>();
-    public string ore_pictures { get; init; } = "";
-
-    public Vector3 Corridor_origin => new(corridor_origin[0], corridor_origin[1], corridor_origin[2]);
-    public Vector3 Block_size => new(block_size[0], block_size[1], block_size[2]);
-}
-
-/// <summary>Ore health and base gold by tier (mine_balance.json, made by <c>Mine_manager.Balance_reload</c>).</summary>
-public sealed class Mine_balance
-{
-    public BigValue[] Health_Balance { get; init; } = Array.Empty<BigValue>();
-    public BigValue[] Gold_Balance { get; init; } = Array.Empty<BigValue>();
-}
-
-/// <summary>Stored ore layouts (mine_layouts.json, made by <c>GridInform_reload</c>): rows of 16 cells, '#' for a next-tier block.</summary>
-public sealed class Mine_layouts
-{
-    public int BigGrid_Length { get; init; }
-    public int seed { get; init; }
-    public string[][] layouts { get; init; } = Array.Empty<string[]>();
-}
-
-/// <summary>Vehicle, pools, projectiles and target finder (combat.json).</summary>
-public sealed class Combat_settings
-{
-    public float vehicle_speed { get; init; }
-    public float camera_speed { get; init; }
-    public Dictionary<string, int> pools { get; init; } = new();
-    public float bullet_speed { get; init; }
-    public float parabola_speed { get; init; }
-    public float bezier_speed { get; init; }
-    public float bezier_lift { get; init; }
-    public float min_flight_time { get; init; }
-    public float hit_fx_time { get; init; }
-    public float ray_distance { get; init; }
-    /// <summary>Ray origins relative to the vehicle: x, y, z and yaw in degrees.</summary>
-    public float[][] ray_origins { get; init; } = Array.Empty<float[]>();
-    public float[][] slot_positions { get; init; } = Array.Empty<float[]>();
-    public float[] main_turret_position { get; init; } = Array.Empty<float>();
-
-    public int Pool_size(Objects_Type type) => pools.TryGetValue(type.ToString(), out var n) ? n : 0;
-}
-
-/// <summary>One turret kind as stored in turrets.json.</summary>
-public sealed class Turret_kind_data
-{
-    public string Name { get; init; } = "";
-    public Turret_type type { get; init; }
-    public string Clip { get; init; } = "";
-    public long[] Damage { get; init; } = Array.Empty<long>();
-    public float[] Attack_Cool { get; init; } = Array.Empty<float>();
-    public float[] ShootDelay { get; init; } = Array.Empty<float>();
-    public float Boom_Range { get; init; }
-    public int[] ShootCount { get; init; } = Array.Empty<int>();
-}
-
-/// <summary>The turret catalogue (turrets.json).</summary>
-public sealed class Turret_catalogue
-{
-    public string URL { get; init; } = "";
-    public int damage_text_count { get; init; }
-    public Turret_kind_data[] kinds { get; init; } = Array.Empty<Turret_kind_data>();
-}
-
-/// <summary>One slot of a new game's loadout.</summary>
-public sealed class Slot_data
-{
-    public int Turret_num { get; init; } = -1;
-    public int Star_num { get; init; }
-    public int Item_Lv { get; init; }
-    public int Inforce_Lv { get; init; }
-}
-
-/// <summary>What a new game starts with (new_game.json).</summary>
-public sealed class New_game
-{
-    public Slot_data[] Selected_item { get; init; } = Array.Empty<Slot_data>();
-    public int[] Item_Gasu { get; init; } = Array.Empty<int>();
-    public int MainTurret_Lv { get; init; }
-    public int MainTurret_InforceLv { get; init; }
-    public int Mining_Length { get; init; }
-}
+namespace Depthbreaker.Game.Content;
 
 /// <summary>All configured data of the game, loaded once at start and read unchanged.</summary>
 public sealed class Game_content
@@ -123,13 +19,6 @@ public sealed class Game_content
     public required Turret_catalogue Turrets { get; init; }
     public required New_game New_game { get; init; }
 
-    internal static readonly JsonSerializerOptions Json = new()
-    {
-        AllowTrailingCommas = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-        Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
-    };
 
     private static readonly Dictionary<string, Game_content> Cache = new(StringComparer.Ordinal);
     private static readonly object Gate = new();
@@ -149,12 +38,12 @@ public sealed class Game_content
 
     public static Game_content LoadUncached(string directory)
     {
-        var mine = Read<Mine_settings>(directory, "mine.json");
-        var balance = Read<Mine_balance>(directory, "mine_balance.json");
-        var layouts = Read<Mine_layouts>(directory, "mine_layouts.json");
-        var combat = Read<Combat_settings>(directory, "combat.json");
-        var turrets = Read<Turret_catalogue>(directory, "turrets.json");
-        var newGame = Read<New_game>(directory, "new_game.json");
+        var mine = Content_file.Read<Mine_settings>(directory, "mine.json");
+        var balance = Content_file.Read<Mine_balance>(directory, "mine_balance.json");
+        var layouts = Content_file.Read<Mine_layouts>(directory, "mine_layouts.json");
+        var combat = Content_file.Read<Combat_settings>(directory, "combat.json");
+        var turrets = Content_file.Read<Turret_catalogue>(directory, "turrets.json");
+        var newGame = Content_file.Read<New_game>(directory, "new_game.json");
 
         Check_mine(mine);
         Check_balance(balance, mine);
@@ -164,26 +53,6 @@ public sealed class Game_content
         Check_new_game(newGame, combat);
 
         return new Game_content { Mine = mine, Balance = balance, Layouts = list, Combat = combat, Turrets = turrets, New_game = newGame };
-    }
-
-    /// <summary>Reads one content file with the shared rules (unknown keys refused, enums by name); a subsystem checks its own values.</summary>
-    public static T Read<T>(string directory, string file) where T : class
-    {
-        string path = Path.Combine(directory, file);
-        string text;
-        try { text = System.IO.File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new ContentException(file, "cannot be read (" + e.Message + ")", e);
-        }
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, Json) ?? throw new ContentException(file, "is empty (null).");
-        }
-        catch (JsonException e)
-        {
-            throw new ContentException(file, "is malformed at " + (e.Path ?? "$") + " line " + (e.LineNumber + 1) + ": " + e.Message, e);
-        }
     }
 
     private static void Require(bool ok, string file, string message)
@@ -298,5 +167,15 @@ public sealed class Game_content
         Require(n.Item_Gasu.Length == Turret_kinds * Stars, f, "Item_Gasu must hold " + (Turret_kinds * Stars) + " counts (kind-major, star-minor).");
         Require(n.Item_Gasu.All(v => v >= 0), f, "Item_Gasu counts must not be negative.");
         Require(n.MainTurret_Lv >= 0 && n.MainTurret_InforceLv >= 0 && n.Mining_Length >= 0, f, "levels and depth must not be negative.");
+    }
+}
+
+/// <summary>The shared configured data as world parts see it.</summary>
+public static class World_content
+{
+    extension(World_context w)
+    {
+        /// <summary>The configured data of the mine, the turrets and combat (kept by the shell part).</summary>
+        public Game_content Content => w.Get<Game_content>() ?? throw new InvalidOperationException("The shell part has not loaded the content yet.");
     }
 }

@@ -1,8 +1,10 @@
 using System.Text;
 using System.Text.Json;
+using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Mine;
+using Depthbreaker.Game.Turrets;
 
-namespace Depthbreaker.Game.Core;
+namespace Depthbreaker.Game.Content;
 
 /// <summary>
 /// Maintenance: regenerates the stored mine tables and layouts from mine.json. The game never runs this;
@@ -26,7 +28,7 @@ public static class Content_generator
         string path = Path.Combine(directory, "mine.json");
         try
         {
-            return JsonSerializer.Deserialize<Mine_settings>(File.ReadAllText(path), Game_content.Json)
+            return JsonSerializer.Deserialize<Mine_settings>(File.ReadAllText(path), Content_file.Json)
                 ?? throw new ContentException("mine.json", "is empty (null).");
         }
         catch (JsonException e)
