@@ -3,8 +3,6 @@ using Depthbreaker.Engine;
 using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.Physics;
 using Depthbreaker.Engine.Rendering;
-using Depthbreaker.Game.Mine;
-using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Core;
 
@@ -44,7 +42,7 @@ public partial class Gamemanager : Component
     private readonly List<Txt_inform> _txtPool = new();
     private readonly Text_cache _goldTexts = new();
     private Next_frame_call? _goldRoutine;
-    private Turret_manager? _turret_m;
+    private IPower_source? _turret_m;
 
     public static Gamemanager instance => Scene.Current.Instance<Gamemanager>()
         ?? throw new InvalidOperationException("No Gamemanager in the current scene.");
@@ -61,7 +59,7 @@ public partial class Gamemanager : Component
     protected override void Start()
     {
         relic_m ??= Scene.Instance<IRelic_stats>();
-        _turret_m ??= Scene.Instance<Turret_manager>();
+        _turret_m ??= Scene.Instance<IPower_source>();
     }
 
     // ---- currencies ----
@@ -119,7 +117,7 @@ public partial class Gamemanager : Component
     /// <summary>Recomputes the collection's power; the best power only ever rises.</summary>
     public void Power_reload()
     {
-        _turret_m ??= Scene.Instance<Turret_manager>();
+        _turret_m ??= Scene.Instance<IPower_source>();
         Power = _turret_m?.All_Power_return() ?? BigValue.Zero;
         if (Max_Power < Power) Max_Power = Power;
         Power_text = BigValue_change(Power);
@@ -143,23 +141,24 @@ public partial class Gamemanager : Component
             var c = coll[i];
             if (c is null) continue;
             var o = c.SceneObject;
-            if (o.CompareTag("Ore"))
-            {
-                var ore = o.GetComponent<Ore>();
-                if (ore is null) continue;
-                ore.Damaged(Damage);
-                count++;
-            }
-            else if (o.CompareTag("Infinite") || o.CompareTag("Block") || o.CompareTag("Monster") || o.CompareTag("GoldBox"))
-            {
-                var target = o.GetComponent<IDamage_target>();
-                if (target is null) continue;
-                target.Damaged(Damage);
-                count++;
-            }
+            if (!Is_damage_tag(o)) continue;
+            var target = o.GetComponent<IDamage_target>();
+            if (target is null) continue;
+            target.Damaged(Damage);
+            count++;
         }
         if (str is not null && count >= 1 && count <= str.Length)
             Dmg_Txt_Spawn(BulletPos, is_Cri, str[count - 1], count);
+    }
+
+    /// <summary>Tags of the objects an explosion damages, in the order they are matched.</summary>
+    public static readonly string[] Damage_tags = { "Ore", "Infinite", "Block", "Monster", "GoldBox" };
+
+    private static bool Is_damage_tag(SceneObject o)
+    {
+        foreach (var tag in Damage_tags)
+            if (o.CompareTag(tag)) return true;
+        return false;
     }
 
     /// <summary>Shows one damage number, larger for more targets (2 up to five, 3 from nine).</summary>

@@ -22,7 +22,7 @@ public enum Objects_Type
     SFX = 5,
 }
 
-/// <summary>Something an explosion can damage through its collider tag ("Infinite", "Block", "Monster", "GoldBox").</summary>
+/// <summary>Something an explosion can damage: an object tagged with one of <see cref="Gamemanager.Damage_tags"/> that has a component implementing this.</summary>
 public interface IDamage_target
 {
     void Damaged(Depthbreaker.Engine.Numerics.BigValue dmg);
@@ -51,4 +51,10 @@ public interface IRelic_stats
     int All_CriPer { get; }
     int All_MoveSpeed { get; }
     int All_SkillSpeed { get; }
+}
+
+/// <summary>The player's power figure (the turret manager publishes itself under this).</summary>
+public interface IPower_source
+{
+    Depthbreaker.Engine.Numerics.BigValue All_Power_return();
 }

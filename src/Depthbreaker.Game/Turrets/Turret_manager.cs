@@ -10,7 +10,7 @@ namespace Depthbreaker.Game.Turrets;
 /// The turret catalogue, the two level tables, the slot items and the main turret's levels; turns them
 /// into the combat values of the slot turrets and into the power figure.
 /// </summary>
-public partial class Turret_manager : Component, IVehicle_loadout
+public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
 {
     public const int Level_table_length = 20001;
 
@@ -56,6 +56,7 @@ public partial class Turret_manager : Component, IVehicle_loadout
     {
         Scene.Publish(this);
         Scene.Publish<IVehicle_loadout>(this);
+        Scene.Publish<IPower_source>(this);
     }
 
     protected override void Start()
