@@ -4,7 +4,6 @@ using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Combat;
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Mine;
 
@@ -26,6 +25,8 @@ public sealed class Mine_manager : Component
     public BigValue[] Health_Balance = Array.Empty<BigValue>();
     public BigValue[] Gold_Balance = Array.Empty<BigValue>();
     public Gamemanager? gamemanager;
+    /// <summary>The main vehicle, whose drive the mine steers.</summary>
+    public Turret_Car? vehicle;
     public Text? MiningLength_txt;
     public int Map_Limit = 200;
     public int MaxSpawned_Pos;
@@ -52,7 +53,6 @@ public sealed class Mine_manager : Component
     private readonly bool[] _cells = new bool[OreGrid_Inform_List.BlocksPerGrid];
     private Next_frame_call? _resetRoutine;
     private int _shownLength = -1;
-    private Turret_manager? _turret_m;
 
     public static Mine_manager instance => Scene.Current.Instance<Mine_manager>()
         ?? throw new InvalidOperationException("No Mine_manager in the current scene.");
@@ -66,7 +66,6 @@ public sealed class Mine_manager : Component
     protected override void Start()
     {
         gamemanager ??= Scene.Instance<Gamemanager>();
-        _turret_m ??= Scene.Instance<Turret_manager>();
     }
 
     /// <summary>The player enters the game: the mine accepts progress and is built around the depth.</summary>
@@ -220,12 +219,7 @@ public sealed class Mine_manager : Component
         Ores_broken_gold += gold;
     }
 
-    private Turret_Car? Vehicle()
-    {
-        _turret_m ??= Scene.Instance<Turret_manager>();
-        var cars = _turret_m?.turret_car;
-        return cars is { Length: > 0 } ? cars[0] : null;
-    }
+    private Turret_Car? Vehicle() => vehicle;
 
     // ---- maintenance generators (never run in play) ----
 

@@ -297,6 +297,7 @@ public sealed partial class GameWorld
         Turret_manager.relic_m = Relic_manager;
         Gamemanager.relic_m = Relic_manager;
         Mine_manager.gamemanager = Gamemanager;
+        Mine_manager.vehicle = Vehicle;
         foreach (var g in _grids) g.mine_m = Mine_manager;
         Mine_manager.NonSpawned_Grid.AddRange(_grids);
         Floor.Player_trans = Vehicle.Transform;

@@ -3,7 +3,6 @@ using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
-using Depthbreaker.Game.UI.TurretPanel;
 
 namespace Depthbreaker.Game.Building;
 

@@ -3,7 +3,6 @@ using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
-using Depthbreaker.Game.UI.TurretPanel;
 
 namespace Depthbreaker.Game.Turrets;
 

@@ -4,7 +4,6 @@ using Depthbreaker.Engine.Numerics;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Turrets;
-using Depthbreaker.Game.UI.TurretPanel;
 
 namespace Depthbreaker.Game.Tests.Turrets;
 

@@ -3,7 +3,7 @@ using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Turrets;
 
-namespace Depthbreaker.Game.UI.TurretPanel;
+namespace Depthbreaker.Game.Turrets;
 
 /// <summary>A collection tile: one kind and star with its owned count; locked while none is owned.</summary>
 public sealed class Turret_item : Component

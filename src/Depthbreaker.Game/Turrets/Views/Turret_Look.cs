@@ -3,7 +3,7 @@ using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
 
-namespace Depthbreaker.Game.UI.TurretPanel;
+namespace Depthbreaker.Game.Turrets;
 
 /// <summary>Colours, sprite names and small text helpers shared by the turret screen's views.</summary>
 public static class Turret_Look

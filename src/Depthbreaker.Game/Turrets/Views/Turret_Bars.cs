@@ -5,7 +5,7 @@ using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Turrets;
 
-namespace Depthbreaker.Game.UI.TurretPanel;
+namespace Depthbreaker.Game.Turrets;
 
 /// <summary>
 /// Texts of a level bar that only change with the levels, the mode or the language; the gold watcher refreshes
