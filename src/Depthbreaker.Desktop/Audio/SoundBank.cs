@@ -52,7 +52,7 @@ public static class SoundBank
     public static readonly string[] Music = { "Main_BGM", "Contents_BGM" };
 
     /// <summary>Seconds of each effect, in SFX_type order: the lengths the game's clips declare.</summary>
-    public static readonly float[] EffectSeconds = { 0.12f, 0.6f, 0.35f, 0.8f, 0.9f, 0.2f, 0.25f, 0.25f, 1.2f, 0.6f, 0.1f, 0.3f };
+    public static IReadOnlyList<float> EffectSeconds => Depthbreaker.Game.UI.SFX_lengths.Seconds;
 
     /// <summary>
     /// Which synthesised sound a clip key names: the last path segment matched against the effect and

@@ -24,10 +24,9 @@ public sealed class Scene
         Physics = new PhysicsWorld(this);
         Random = new GameRandom(seed);
         WallClock = wallClock ?? new SystemWallClock();
-        _current ??= this;
     }
 
-    /// <summary>The scene whose frame is running on this thread (or the first one built on it).</summary>
+    /// <summary>The scene whose frame is running on this thread (made current by <see cref="MakeCurrent"/>, a step or a load).</summary>
     public static Scene Current => _current ?? throw new InvalidOperationException("No scene is current on this thread.");
     public static Scene? CurrentOrNull => _current;
 

@@ -28,9 +28,6 @@ public sealed partial class GameWorld
         ("메뉴/컨텐츠", "패널/컨텐츠", "menu/contents"),
     };
 
-    // Rough lengths of the synthesised effects (the host makes the samples), by SFX_type.
-    private static readonly float[] Effect_lengths = { 0.12f, 0.6f, 0.35f, 0.8f, 0.9f, 0.2f, 0.25f, 0.25f, 1.2f, 0.6f, 0.1f, 0.3f };
-
     private static class Palette
     {
         public static readonly Vector4 Backdrop = UIColor.FromBytes(0x12, 0x16, 0x24);
@@ -409,7 +406,7 @@ public sealed partial class GameWorld
     private void Build_sound(SceneObject managers)
     {
         var clips = new AudioClip?[12];
-        for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip("sfx/" + (SFX_type)i, Effect_lengths[i]);
+        for (int i = 0; i < clips.Length; i++) clips[i] = new AudioClip("sfx/" + (SFX_type)i, SFX_lengths.Seconds[i]);
         var bgmObj = Scene.CreateObject("Music", managers);
         var bgm = bgmObj.AddComponent<AudioSource>(a => a.Loop = true);
 

@@ -16,3 +16,9 @@ public enum SFX_type
     Tik = 10,
     Dont = 11,
 }
+
+/// <summary>The effects' lengths in seconds, by <see cref="SFX_type"/>: what the clips declare and what the host synthesises.</summary>
+public static class SFX_lengths
+{
+    public static readonly float[] Seconds = { 0.12f, 0.6f, 0.35f, 0.8f, 0.9f, 0.2f, 0.25f, 0.25f, 1.2f, 0.6f, 0.1f, 0.3f };
+}
