@@ -5,6 +5,7 @@ using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
+using Depthbreaker.Game.UI.Kit;
 
 namespace Depthbreaker.Game.Building;
 
@@ -28,28 +29,6 @@ public sealed partial class GameWorld
         ("메뉴/컨텐츠", "패널/컨텐츠", "menu/contents"),
     };
 
-    private static class Palette
-    {
-        public static readonly Vector4 Backdrop = UIColor.FromBytes(0x12, 0x16, 0x24);
-        public static readonly Vector4 Backdrop_top = UIColor.FromBytes(0x1c, 0x22, 0x38);
-        public static readonly Vector4 Chip = new(0.04f, 0.05f, 0.09f, 0.72f);
-        public static readonly Vector4 Bar = UIColor.FromBytes(0x0e, 0x11, 0x1c, 0xf0);
-        public static readonly Vector4 Plate_off = UIColor.FromBytes(0x3a, 0x42, 0x5c);
-        public static readonly Vector4 Plate_on = UIColor.FromBytes(0xff, 0xc4, 0x3d);
-        public static readonly Vector4 Label_off = UIColor.FromBytes(0x9a, 0xa3, 0xbb);
-        public static readonly Vector4 Label_on = UIColor.FromBytes(0xff, 0xe2, 0x8a);
-        public static readonly Vector4 Title = UIColor.FromBytes(0xff, 0xf3, 0xd6);
-        public static readonly Vector4 Text = UIColor.FromBytes(0xe8, 0xec, 0xf6);
-        public static readonly Vector4 Dim_text = UIColor.FromBytes(0x8b, 0x93, 0xab);
-        public static readonly Vector4 Gold = UIColor.FromBytes(0xff, 0xd5, 0x4a);
-        public static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x5c, 0x7a);
-        public static readonly Vector4 Dia = UIColor.FromBytes(0x6c, 0xe0, 0xff);
-        public static readonly Vector4 Good = UIColor.FromBytes(0x4c, 0xd9, 0x7b);
-        public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
-        public static readonly Vector4 Alert = UIColor.FromBytes(0x2e, 0x3a, 0x63, 0xf4);
-        public static readonly Vector4 Alert_rim = UIColor.FromBytes(0xc8, 0xd4, 0xf4, 0xe6);
-        public static readonly Vector4 Alert_accent = UIColor.FromBytes(0xff, 0xc4, 0x3d);
-    }
 
     public Canvas Canvas { get; private set; } = null!;
     public UI_manager UI_manager { get; private set; } = null!;
@@ -167,17 +146,17 @@ public sealed partial class GameWorld
             Panel_body[i] = Stretch(p, "Body", top: Top_bar_height, bottom: Bottom_menu_height);
             // The current depth, on a dark chip just under the top bar.
             var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(260f, 72f));
-            chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = false; });
-            var depth = Label(chip, "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Chip; im.RaycastTarget = false; });
+            var depth = Label(chip, "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
             Mine_manager.MiningLength_txt = depth;
         }
         else
         {
             // An opaque backdrop, then the rounded frame between the top bar and the menu.
             var back = Stretch(p, "Backdrop");
-            back.AddComponent<Image>(im => { im.Color = Palette.Backdrop; });
+            back.AddComponent<Image>(im => { im.Color = Theme.Backdrop; });
             var glow = Place(back, "Top glow", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1400f, 700f));
-            glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Palette.Backdrop_top; im.RaycastTarget = false; });
+            glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Theme.Backdrop_top; im.RaycastTarget = false; });
 
             var frame = Stretch(p, "Frame", left: 24f, right: 24f, top: Top_bar_height + 64f, bottom: Bottom_menu_height + 24f);
             var shade = Stretch(frame, "Shadow", -26f, -26f, -20f, -34f);
@@ -188,7 +167,7 @@ public sealed partial class GameWorld
             inner.AddComponent<Image>(im => { im.Sprite = "ui/panel_inner"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
             var ribbon = Place(frame, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), new Vector2(540f, 100f));
             ribbon.AddComponent<Image>(im => { im.Sprite = "ui/button"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
-            Label(Stretch(ribbon, "Label", 16f, 16f, 4f, 14f), "Text", T(Panel_terms[i].title), 50f, Palette.Title, TextAnchor.MiddleCenter, bold: true);
+            Label(Stretch(ribbon, "Label", 16f, 16f, 4f, 14f), "Text", T(Panel_terms[i].title), 50f, Theme.Title, TextAnchor.MiddleCenter, bold: true);
             var icon = Place(inner, "Icon", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 30f), new Vector2(260f, 260f));
             icon.AddComponent<Image>(im => { im.Sprite = Panel_terms[i].icon; im.Color = new Vector4(1f, 1f, 1f, 0.14f); im.PreserveAspect = true; im.RaycastTarget = false; });
             Panel_body[i] = Stretch(inner, "Body", left: 16f, right: 16f, top: 16f, bottom: 16f);
@@ -232,20 +211,20 @@ public sealed partial class GameWorld
             var glow = Stretch(on, "Highlight", 2f, 2f, -6f, 2f);
             glow.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = new Vector4(1f, 0.8f, 0.3f, 0.16f); im.RaycastTarget = false; });
             Label(Place(on, "Label", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(176f, 50f)), "Text",
-                T(Panel_terms[i].menu), 36f, Palette.Label_on, TextAnchor.MiddleCenter, bold: true);
+                T(Panel_terms[i].menu), 36f, Theme.Label_on, TextAnchor.MiddleCenter, bold: true);
             var off = Stretch(cell, "Off");
             Label(Place(off, "Label", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(176f, 50f)), "Text",
-                T(Panel_terms[i].menu), 34f, Palette.Label_off, TextAnchor.MiddleCenter);
+                T(Panel_terms[i].menu), 34f, Theme.Label_off, TextAnchor.MiddleCenter);
 
             var plate = Place(cell, "Plate", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(132f, 132f));
-            var plateImg = plate.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Plate_off; im.RaycastTarget = false; });
+            var plateImg = plate.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Plate_off; im.RaycastTarget = false; });
             var icon = Stretch(plate, "Icon", 14f, 14f, 14f, 14f);
             icon.AddComponent<Image>(im => { im.Sprite = Panel_terms[i].icon; im.PreserveAspect = true; im.RaycastTarget = false; });
 
             int n = i;
             btns[i] = cell.AddComponent<UIMenu_Btn>(m =>
             {
-                m.Button_colos = new[] { Palette.Plate_off, Palette.Plate_on };
+                m.Button_colos = new[] { Theme.Plate_off, Theme.Plate_on };
                 m.On_obj = on;
                 m.Off_obj = off;
                 m.Button_img = plateImg;
@@ -270,24 +249,24 @@ public sealed partial class GameWorld
         rt.AnchorMax = Vector2.One;
         rt.Pivot = new Vector2(0.5f, 1f);
         rt.SizeDelta = new Vector2(0f, Top_bar_height);
-        bar.AddComponent<Image>(im => { im.Color = Palette.Bar; im.RaycastTarget = false; });
+        bar.AddComponent<Image>(im => { im.Color = Theme.Bar; im.RaycastTarget = false; });
         var edge = Place(bar, "Edge", new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(1200f, 6f));
         edge.AddComponent<Image>(im => { im.Color = new Vector4(1f, 0.77f, 0.24f, 0.55f); im.RaycastTarget = false; });
 
-        var gold = Chip(bar, "Gold", "icon/gold", new Vector2(-372f, -70f), 306f, Palette.Gold, null);
-        var ruby = Chip(bar, "Ruby", "icon/ruby", new Vector2(-56f, -70f), 290f, Palette.Ruby, () => UI_manager.Panel_Open_Direct(UI_Type.Rebirth));
-        var dia = Chip(bar, "Dia", "icon/dia", new Vector2(252f, -70f), 290f, Palette.Dia, () => UI_manager.Panel_Open_Direct(UI_Type.Shop));
+        var gold = Chip(bar, "Gold", "icon/gold", new Vector2(-372f, -70f), 306f, Theme.Gold, null);
+        var ruby = Chip(bar, "Ruby", "icon/ruby", new Vector2(-56f, -70f), 290f, Theme.Ruby, () => UI_manager.Panel_Open_Direct(UI_Type.Rebirth));
+        var dia = Chip(bar, "Dia", "icon/dia", new Vector2(252f, -70f), 290f, Theme.Dia, () => UI_manager.Panel_Open_Direct(UI_Type.Shop));
         bar.AddComponent<Currency>(c => { c.Gold_txt = gold; c.Ruby_txt = ruby; c.Dia_txt = dia; c.gamemanager = Gamemanager; });
 
-        var power = Chip(bar, "Power", "icon/power", new Vector2(-340f, -172f), 370f, Palette.Text, null, T("상단/전투력"));
+        var power = Chip(bar, "Power", "icon/power", new Vector2(-340f, -172f), 370f, Theme.Text, null, T("상단/전투력"));
         bar.AddComponent<Power>(p => { p.Power_txt = power; p.gamemanager = Gamemanager; });
-        var depth = Chip(bar, "Best depth", "icon/depth", new Vector2(48f, -172f), 370f, Palette.Text, null, T("상단/최고 깊이"));
+        var depth = Chip(bar, "Best depth", "icon/depth", new Vector2(48f, -172f), 370f, Theme.Text, null, T("상단/최고 깊이"));
         depth.Value = "0m";
         bar.AddComponent<MineLength>(m => { m.MineLength_txt = depth; m.mine_m = Mine_manager; });
 
         // Settings.
         var gear = Place(bar, "Settings", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-22f, -24f), new Vector2(96f, 96f));
-        gear.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; });
+        gear.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Chip; });
         var g = Stretch(gear, "Icon", 12f, 12f, 12f, 12f);
         g.AddComponent<Image>(im => { im.Sprite = "icon/gear"; im.PreserveAspect = true; im.RaycastTarget = false; });
         var gb = gear.AddComponent<Button>();
@@ -303,7 +282,7 @@ public sealed partial class GameWorld
     private Text Chip(SceneObject parent, string name, string icon, Vector2 pos, float width, Vector4 valueColor, Action? click, string? caption = null)
     {
         var chip = Place(parent, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), pos, new Vector2(width, 82f));
-        chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = click is not null; });
+        chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Chip; im.RaycastTarget = click is not null; });
         var ic = Place(chip, "Icon", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(38f, 0f), new Vector2(72f, 72f));
         ic.AddComponent<Image>(im => { im.Sprite = icon; im.PreserveAspect = true; im.RaycastTarget = false; });
         float right = click is not null ? 62f : 18f;
@@ -312,7 +291,7 @@ public sealed partial class GameWorld
         if (caption is not null)
         {
             var cap = Stretch(chip, "Caption", left: left, right: right, top: 2f, bottom: 50f);
-            Label(cap, "Text", caption, 26f, Palette.Dim_text, TextAnchor.MiddleLeft, bold: true);
+            Label(cap, "Text", caption, 26f, Theme.Dim_text, TextAnchor.MiddleLeft, bold: true);
         }
         var valueObj = caption is null ? Stretch(chip, "Value", left: left, right: right)
             : Stretch(chip, "Value", left: left, right: right, top: 26f, bottom: 2f);
@@ -323,7 +302,7 @@ public sealed partial class GameWorld
         if (click is not null)
         {
             var plus = Place(chip, "Plus", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-10f, 0f), new Vector2(46f, 46f));
-            plus.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Palette.Good; im.RaycastTarget = false; });
+            plus.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Theme.Good; im.RaycastTarget = false; });
             Label(plus, "Text", "+", 40f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
             var b = chip.AddComponent<Button>();
             b.OnClick.AddListener(click);
@@ -338,9 +317,9 @@ public sealed partial class GameWorld
     private SceneObject Build_exit_panel(SceneObject canvas)
     {
         var cover = Stretch(canvas, "Exit panel", active: false);
-        cover.AddComponent<Image>(im => im.Color = Palette.Cover);
+        cover.AddComponent<Image>(im => im.Color = Theme.Cover);
         var box = Dialog(cover, "Dialog", new Vector2(880f, 560f), T("종료/제목"));
-        Label(Stretch(box, "Message", 50f, 50f, 150f, 190f), "Text", T("종료/설명"), 44f, Palette.Text, TextAnchor.MiddleCenter);
+        Label(Stretch(box, "Message", 50f, 50f, 150f, 190f), "Text", T("종료/설명"), 44f, Theme.Text, TextAnchor.MiddleCenter);
         var cancel = Dialog_button(box, "Cancel", T("공통/취소"), "ui/button_gray", new Vector2(-200f, 100f));
         cancel.OnClick.AddListener(() => cover.SetActive(false));
         var ok = Dialog_button(box, "Quit", T("공통/확인"), "ui/button_red", new Vector2(200f, 100f));
@@ -360,7 +339,7 @@ public sealed partial class GameWorld
         dot.AddComponent<Image>(im => { im.Sprite = "icon/gear"; im.PreserveAspect = true; im.RaycastTarget = false; });
         dot.AddComponent<Bounce>(b => { b.WantSize = 1.25f; b._upSizeTime = 0.8f; b.Always = true; });
         Label(Place(cover, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(800f, 90f)), "Text",
-            T("종료/저장중"), 52f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            T("종료/저장중"), 52f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
         return cover;
     }
 
@@ -386,10 +365,10 @@ public sealed partial class GameWorld
             // A soft shadow, a light rim, a deep slate bar with an accent stripe, then white text.
             var group = o.AddComponent<CanvasGroup>(g => { g.BlocksRaycasts = false; g.Interactable = false; });
             Stretch(o, "Shadow", -22f, -22f, -14f, -30f).AddComponent<Image>(im => { im.Sprite = "ui/shadow"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
-            o.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Alert_rim; im.RaycastTarget = false; });
-            Stretch(o, "Bar", 6f, 6f, 6f, 6f).AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Alert; im.RaycastTarget = false; });
+            o.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Alert_rim; im.RaycastTarget = false; });
+            Stretch(o, "Bar", 6f, 6f, 6f, 6f).AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Alert; im.RaycastTarget = false; });
             var stripe = Place(o, "Accent", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(18f, 0f), new Vector2(12f, 72f));
-            stripe.AddComponent<Image>(im => { im.Sprite = "ui/rounded_small"; im.Type = ImageType.Sliced; im.Color = Palette.Alert_accent; im.RaycastTarget = false; });
+            stripe.AddComponent<Image>(im => { im.Sprite = "ui/rounded_small"; im.Type = ImageType.Sliced; im.Color = Theme.Accent; im.RaycastTarget = false; });
             var text = Label(Stretch(o, "Text", 48f, 36f, 10f, 10f), "Text", "", 42f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
             text.AutoSize = true;
             text.FontSizeMin = 24f;
@@ -443,7 +422,7 @@ public sealed partial class GameWorld
     private SceneObject Build_settings(SceneObject popups)
     {
         var cover = Stretch(popups, "Settings", active: false);
-        cover.AddComponent<Image>(im => im.Color = Palette.Cover);
+        cover.AddComponent<Image>(im => im.Color = Theme.Cover);
         var box = Dialog(cover, "Dialog", new Vector2(960f, 1120f), T("설정/제목"));
 
         var close = Place(box, "Close", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(96f, 96f));
@@ -461,14 +440,14 @@ public sealed partial class GameWorld
         // Language: one button per language, a mark on the current one and a banner with its name.
         y -= 130f;
         Label(Place(box, "Language caption", new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(60f, y), new Vector2(400f, 70f)), "Text",
-            T("설정/언어"), 42f, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+            T("설정/언어"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var banners = new SceneObject[4];
         string[] bannerNames = { "한국어", "English", "中文", "日本語" };
         for (int b = 0; b < 4; b++)
         {
             var bo = Place(box, "Banner " + b, new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(260f, 64f), active: false);
             bo.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = new Vector4(1f, 0.77f, 0.24f, 0.25f); im.RaycastTarget = false; });
-            Label(bo, "Text", bannerNames[b], 36f, Palette.Label_on, TextAnchor.MiddleCenter, bold: true);
+            Label(bo, "Text", bannerNames[b], 36f, Theme.Label_on, TextAnchor.MiddleCenter, bold: true);
             banners[b] = bo;
         }
         var grid = Place(box, "Languages", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y - 50f), new Vector2(860f, 250f));
@@ -498,16 +477,16 @@ public sealed partial class GameWorld
         // Nickname (shown after sign-in).
         y -= 360f;
         Label(Place(box, "Nickname caption", new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(60f, y), new Vector2(400f, 70f)), "Text",
-            T("설정/닉네임"), 42f, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+            T("설정/닉네임"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var nick = Label(Place(box, "Nickname", new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(480f, 70f)), "Text",
-            "-", 40f, Palette.Label_on, TextAnchor.MiddleRight, bold: true);
+            "-", 40f, Theme.Label_on, TextAnchor.MiddleRight, bold: true);
         nick.RichText = false;
 
         // The language-change confirmation.
         var change = Stretch(cover, "Language change", active: false);
-        change.AddComponent<Image>(im => im.Color = Palette.Cover);
+        change.AddComponent<Image>(im => im.Color = Theme.Cover);
         var cbox = Dialog(change, "Dialog", new Vector2(860f, 560f), T("설정/언어"));
-        Label(Stretch(cbox, "Message", 50f, 50f, 150f, 190f), "Text", T("설정/언어 변경"), 40f, Palette.Text, TextAnchor.MiddleCenter);
+        Label(Stretch(cbox, "Message", 50f, 50f, 150f, 190f), "Text", T("설정/언어 변경"), 40f, Theme.Text, TextAnchor.MiddleCenter);
         Dialog_button(cbox, "Cancel", T("공통/취소"), "ui/button_gray", new Vector2(-200f, 100f)).OnClick.AddListener(() => change.SetActive(false));
         var confirm = Dialog_button(cbox, "Confirm", T("공통/확인"), "ui/button_green", new Vector2(200f, 100f));
 
@@ -538,12 +517,12 @@ public sealed partial class GameWorld
     {
         var row = Place(box, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(860f, 90f));
         Label(Place(row, "Caption", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(300f, 80f)), "Text",
-            caption, 42f, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+            caption, 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var track = Place(row, "Track", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(520f, 36f));
         track.AddComponent<Image>(im => { im.Sprite = "ui/bar_bg"; im.Type = ImageType.Sliced; });
         var fillArea = Stretch(track, "Fill area");
         var fill = Stretch(fillArea, "Fill");
-        fill.AddComponent<Image>(im => { im.Sprite = "ui/bar_fill"; im.Type = ImageType.Sliced; im.Color = Palette.Plate_on; im.RaycastTarget = false; });
+        fill.AddComponent<Image>(im => { im.Sprite = "ui/bar_fill"; im.Type = ImageType.Sliced; im.Color = Theme.Plate_on; im.RaycastTarget = false; });
         var handleArea = Stretch(track, "Handle area");
         var handle = Place(handleArea, "Handle", new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(64f, 64f));
         handle.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = UIColor.White; im.RaycastTarget = false; });
@@ -559,7 +538,7 @@ public sealed partial class GameWorld
     {
         var row = Place(box, name, new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, y), new Vector2(860f, 100f));
         Label(Place(row, "Caption", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(520f, 80f)), "Text",
-            caption, 42f, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+            caption, 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         var sw = Place(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220f, 96f));
         sw.AddComponent<Image>(im => im.Color = UIColor.Clear);
         var button = sw.AddComponent<Button>();
@@ -585,7 +564,7 @@ public sealed partial class GameWorld
         var face = Stretch(box, "Face");
         face.AddComponent<Image>(im => { im.Sprite = "ui/panel"; im.Type = ImageType.Sliced; });
         Label(Place(box, "Title", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(size.X - 200f, 80f)), "Text",
-            title, 54f, Palette.Title, TextAnchor.MiddleCenter, bold: true);
+            title, 54f, Theme.Title, TextAnchor.MiddleCenter, bold: true);
         box.AddComponent<BounceStart>(b => { b.WantSize = 1.06f; b._upSizeTime = 0.2f; b.Middle_value = 0.6f; });
         return box;
     }

@@ -3,6 +3,7 @@ using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Progression;
 using Depthbreaker.Game.UI;
+using Depthbreaker.Game.UI.Kit;
 
 namespace Depthbreaker.Game.Building;
 
@@ -63,17 +64,6 @@ public sealed partial class GameWorld
 internal sealed class Rebirth_screen_builder
 {
     private const float Gap = 16f;
-    private static readonly Vector4 Darker = UIColor.FromBytes(0x0d, 0x10, 0x19, 235);
-    private static readonly Vector4 Card = UIColor.FromBytes(0x1a, 0x1f, 0x30, 240);
-    private static readonly Vector4 Cream = UIColor.FromBytes(0xff, 0xf3, 0xd6);
-    private static readonly Vector4 Text_c = UIColor.FromBytes(0xe8, 0xec, 0xf6);
-    private static readonly Vector4 Dim = UIColor.FromBytes(0x8b, 0x93, 0xab);
-    private static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x6f, 0x8f);
-    private static readonly Vector4 Ruby_glow = UIColor.FromBytes(0xff, 0x3d, 0x6a, 0x50);
-    private static readonly Vector4 Gold = UIColor.FromBytes(0xff, 0xcf, 0x3a);
-    private static readonly Vector4 Good = UIColor.FromBytes(0x4c, 0xd9, 0x7b);
-    private static readonly Vector4 Bad = UIColor.FromBytes(0xff, 0x5c, 0x5c);
-    private static readonly Vector4 Cover = new(0.02f, 0.02f, 0.06f, 0.86f);
 
     private static readonly (string sprite, string term, int factor)[] Boosts =
     {
@@ -122,7 +112,7 @@ internal sealed class Rebirth_screen_builder
         panel.Bonus_txt = bonusValue;
         var badge = Node("x3", bonus.SceneObject);
         badge.Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-30f, -8f), new Vector2(100f, 64f));
-        Image(badge.SceneObject, "Back", "ui/rounded", Bad).RectTransform.Stretch();
+        Image(badge.SceneObject, "Back", "ui/rounded", Theme.Bad).RectTransform.Stretch();
         var bt = Text(badge.SceneObject, "Text", "×" + Rebirth_manager.Bonus_multiple, 38f, TextAnchor.MiddleCenter, UIColor.White);
         bt.RectTransform.Stretch();
         bt.Bold = true;
@@ -146,25 +136,25 @@ internal sealed class Rebirth_screen_builder
     private void Hero(RectTransform root, float y, float h, Rebirth_Panel panel)
     {
         var card = Card_node(root, "Reward", y, h);
-        var glow = Image(card.SceneObject, "Glow", "ui/circle", Ruby_glow);
+        var glow = Image(card.SceneObject, "Glow", "ui/circle", Theme.Ruby_glow);
         glow.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 0f), new Vector2(300f, 300f));
         glow.SceneObject.AddComponent<Bounce>(b => { b.WantSize = 1.1f; b._upSizeTime = 2f; b.Always = true; });
         var ring = Image(card.SceneObject, "Ring", "menu/rebirth", UIColor.FromBytes(0xff, 0xff, 0xff, 0x40));
         ring.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 0f), new Vector2(250f, 250f));
         ring.PreserveAspect = true;
-        var gem = Image(card.SceneObject, "Ruby", "icon/ruby", UIColor.White);
+        var gem = Image(card.SceneObject, "Theme.Ruby", "icon/ruby", UIColor.White);
         gem.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(170f, 0f), new Vector2(150f, 150f));
         gem.PreserveAspect = true;
         gem.SceneObject.AddComponent<Bounce>(b => { b.WantSize = 1.06f; b._upSizeTime = 1.6f; b.Always = true; });
 
-        var caption = Text(card.SceneObject, "Caption", T("환생/보상"), 40f, TextAnchor.MiddleLeft, Dim);
+        var caption = Text(card.SceneObject, "Caption", T("환생/보상"), 40f, TextAnchor.MiddleLeft, Theme.Dim_text);
         caption.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(340f, -40f), new Vector2(580f, 56f));
         caption.Bold = true;
-        var value = Text(card.SceneObject, "Value", "0", 120f, TextAnchor.MiddleLeft, Ruby);
+        var value = Text(card.SceneObject, "Value", "0", 120f, TextAnchor.MiddleLeft, Theme.Ruby);
         value.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(340f, 6f), new Vector2(580f, 140f));
         value.Bold = true;
         panel.Reward_txt = value;
-        var hint = Text(card.SceneObject, "Explain", T("환생/설명"), 30f, TextAnchor.UpperLeft, Dim);
+        var hint = Text(card.SceneObject, "Explain", T("환생/설명"), 30f, TextAnchor.UpperLeft, Theme.Dim_text);
         hint.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(340f, 24f), new Vector2(580f, 84f));
         hint.HorizontalOverflow = HorizontalWrapMode.Wrap;
         hint.AutoSize = true;
@@ -173,8 +163,8 @@ internal sealed class Rebirth_screen_builder
     private void Depth_card(RectTransform root, float y, float h, Rebirth_Panel panel)
     {
         var card = Card_node(root, "Depth", y, h);
-        panel.MineLength_txt = Stat_chip(card, "Current depth", T("환생/현재 깊이"), 0f, 0.5f, Cream);
-        panel.MaxLength_txt = Stat_chip(card, "Best depth", T("환생/최고 깊이"), 0.5f, 1f, Gold);
+        panel.MineLength_txt = Stat_chip(card, "Current depth", T("환생/현재 깊이"), 0f, 0.5f, Theme.Title);
+        panel.MaxLength_txt = Stat_chip(card, "Best depth", T("환생/최고 깊이"), 0.5f, 1f, Theme.Gold);
 
         var back = Image(card.SceneObject, "Progress", "ui/bar_bg", UIColor.White);
         back.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(880f, 52f));
@@ -195,11 +185,11 @@ internal sealed class Rebirth_screen_builder
         chip.Pivot = new Vector2(0.5f, 1f);
         chip.SizeDelta = new Vector2(-36f, 130f);
         chip.AnchoredPosition = new Vector2(x0 == 0f ? 9f : -9f, -22f);
-        Image(chip.SceneObject, "Back", "ui/rounded", Darker).RectTransform.Stretch();
+        Image(chip.SceneObject, "Back", "ui/rounded", Theme.Card_dark).RectTransform.Stretch();
         var icon = Image(chip.SceneObject, "Icon", "icon/depth", UIColor.White);
         icon.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(58f, 0f), new Vector2(76f, 76f));
         icon.PreserveAspect = true;
-        var cap = Text(chip.SceneObject, "Caption", caption, 30f, TextAnchor.MiddleLeft, Dim);
+        var cap = Text(chip.SceneObject, "Caption", caption, 30f, TextAnchor.MiddleLeft, Theme.Dim_text);
         cap.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(112f, -10f), new Vector2(300f, 44f));
         cap.Bold = true;
         var value = Text(chip.SceneObject, "Value", "0m", 56f, TextAnchor.MiddleLeft, valueColor);
@@ -211,8 +201,8 @@ internal sealed class Rebirth_screen_builder
     private void Rules_card(RectTransform root, float y, float h)
     {
         var card = Card_node(root, "Rules", y, h);
-        Rule_row(card, "Reset", T("환생/초기화"), T("환생/초기화 목록"), Bad, 22f);
-        Rule_row(card, "Kept", T("환생/유지"), T("환생/유지 목록"), Good, 116f);
+        Rule_row(card, "Reset", T("환생/초기화"), T("환생/초기화 목록"), Theme.Bad, 22f);
+        Rule_row(card, "Kept", T("환생/유지"), T("환생/유지 목록"), Theme.Good, 116f);
     }
 
     private void Rule_row(RectTransform card, string name, string tag, string list, Vector4 color, float y)
@@ -225,7 +215,7 @@ internal sealed class Rebirth_screen_builder
         var t = Text(chip.SceneObject, "Text", tag, 32f, TextAnchor.MiddleCenter, color);
         t.RectTransform.Stretch();
         t.Bold = true;
-        var l = Text(row.SceneObject, "List", list, 30f, TextAnchor.MiddleLeft, Text_c);
+        var l = Text(row.SceneObject, "List", list, 30f, TextAnchor.MiddleLeft, Theme.Text);
         l.RectTransform.Stretch(190f, 0f, 0f, 0f);
         l.HorizontalOverflow = HorizontalWrapMode.Wrap;
         l.AutoSize = true;
@@ -235,10 +225,10 @@ internal sealed class Rebirth_screen_builder
     private void Boost_card(RectTransform root, float y, float h)
     {
         var card = Card_node(root, "Boosts", y, h);
-        var title = Text(card.SceneObject, "Title", T("부스트/제목"), 30f, TextAnchor.MiddleLeft, Dim);
+        var title = Text(card.SceneObject, "Title", T("부스트/제목"), 30f, TextAnchor.MiddleLeft, Theme.Dim_text);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(24f, -8f), new Vector2(500f, 44f));
         title.Bold = true;
-        var always = Text(card.SceneObject, "Always", T("부스트/항상"), 28f, TextAnchor.MiddleRight, Good);
+        var always = Text(card.SceneObject, "Always", T("부스트/항상"), 28f, TextAnchor.MiddleRight, Theme.Good);
         always.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-24f, -8f), new Vector2(400f, 44f));
         always.Bold = true;
         var cells = Node("Cells", card.SceneObject).Stretch(14f, 14f, 14f, 56f);
@@ -249,21 +239,21 @@ internal sealed class Rebirth_screen_builder
             cell.AnchorMax = new Vector2((i + 1) / 4f, 1f);
             cell.SizeDelta = new Vector2(-12f, 0f);
             cell.AnchoredPosition = Vector2.Zero;
-            Image(cell.SceneObject, "Back", "ui/rounded", Darker).RectTransform.Stretch();
+            Image(cell.SceneObject, "Back", "ui/rounded", Theme.Card_dark).RectTransform.Stretch();
             string sprite = i < 3 ? Boosts[i].sprite : "turret/main";
             string label = i < 3 ? T(Boosts[i].term) : T("부스트/자동 탭");
             string factor = i < 3 ? "×" + Boosts[i].factor : "0.08s";
             var icon = Image(cell.SceneObject, "Icon", sprite, UIColor.White);
             icon.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(8f, -8f), new Vector2(60f, 60f));
             icon.PreserveAspect = true;
-            var f = Text(cell.SceneObject, "Factor", factor, 36f, TextAnchor.MiddleRight, Gold);
+            var f = Text(cell.SceneObject, "Factor", factor, 36f, TextAnchor.MiddleRight, Theme.Gold);
             f.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-10f, -10f), new Vector2(140f, 56f));
             f.Bold = true;
-            var name = Text(cell.SceneObject, "Name", label, 24f, TextAnchor.MiddleCenter, Text_c);
+            var name = Text(cell.SceneObject, "Name", label, 24f, TextAnchor.MiddleCenter, Theme.Text);
             name.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 28f), new Vector2(210f, 34f));
             var barBack = Image(cell.SceneObject, "Bar", "ui/bar_bg", UIColor.White);
             barBack.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 8f), new Vector2(196f, 18f));
-            var fill = Image(barBack.SceneObject, "Fill", "ui/bar_fill", Good);
+            var fill = Image(barBack.SceneObject, "Fill", "ui/bar_fill", Theme.Good);
             fill.RectTransform.Stretch(2f, 2f, 2f, 2f);
             fill.Type = ImageType.Filled;
             fill.FillMethod = FillMethod.Horizontal;
@@ -326,27 +316,27 @@ internal sealed class Rebirth_screen_builder
         Image(box.SceneObject, "Shadow", "ui/shadow", UIColor.White).RectTransform.Stretch(-30f, -40f, -30f, -24f);
         Image(box.SceneObject, "Face", "ui/panel", UIColor.White).RectTransform.Stretch();
         box.SceneObject.AddComponent<BounceStart>(b => { b.WantSize = 1.06f; b._upSizeTime = 0.2f; b.Middle_value = 0.6f; });
-        var title = Text(box.SceneObject, "Title", T(Rebirth_Confirm.Term_Title), 54f, TextAnchor.MiddleCenter, Cream);
+        var title = Text(box.SceneObject, "Title", T(Rebirth_Confirm.Term_Title), 54f, TextAnchor.MiddleCenter, Theme.Title);
         title.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -34f), new Vector2(780f, 80f));
         title.Bold = true;
 
         var inner = Node("Inner", box.SceneObject);
         inner.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -140f), new Vector2(800f, 210f));
-        Image(inner.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
-        var cap = Text(inner.SceneObject, "Caption", T("환생/보상"), 34f, TextAnchor.MiddleCenter, Dim);
+        Image(inner.SceneObject, "Back", "ui/panel_inner", Theme.Card_dark).RectTransform.Stretch();
+        var cap = Text(inner.SceneObject, "Caption", T("환생/보상"), 34f, TextAnchor.MiddleCenter, Theme.Dim_text);
         cap.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(700f, 50f));
         cap.Bold = true;
-        var reward = Text(inner.SceneObject, "Reward", "", 84f, TextAnchor.MiddleCenter, Ruby);
+        var reward = Text(inner.SceneObject, "Reward", "", 84f, TextAnchor.MiddleCenter, Theme.Ruby);
         reward.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 20f), new Vector2(760f, 110f));
         reward.Bold = true;
 
-        var text = Text(box.SceneObject, "Message", T("환생/확인 설명"), 34f, TextAnchor.MiddleCenter, Text_c);
+        var text = Text(box.SceneObject, "Message", T("환생/확인 설명"), 34f, TextAnchor.MiddleCenter, Theme.Text);
         text.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -366f), new Vector2(800f, 120f));
         text.HorizontalOverflow = HorizontalWrapMode.Wrap;
         var warn = Node("Warning", box.SceneObject);
         warn.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -496f), new Vector2(800f, 80f));
-        Image(warn.SceneObject, "Back", "ui/rounded", Bad * new Vector4(1f, 1f, 1f, 0.2f)).RectTransform.Stretch();
-        var wt = Text(warn.SceneObject, "Text", T("환생/보상 없음 경고"), 30f, TextAnchor.MiddleCenter, Bad);
+        Image(warn.SceneObject, "Back", "ui/rounded", Theme.Bad * new Vector4(1f, 1f, 1f, 0.2f)).RectTransform.Stretch();
+        var wt = Text(warn.SceneObject, "Text", T("환생/보상 없음 경고"), 30f, TextAnchor.MiddleCenter, Theme.Bad);
         wt.RectTransform.Stretch(16f, 0f, 16f, 0f);
         wt.Bold = true;
         wt.HorizontalOverflow = HorizontalWrapMode.Wrap;
@@ -390,7 +380,7 @@ internal sealed class Rebirth_screen_builder
         // Over the panels, menus and covers, under the alerts.
         var alerts = canvas.Transform.Find("Alerts");
         if (alerts is not null) cover.Transform.SetSiblingIndex(alerts.GetSiblingIndex());
-        var shade = Image(cover.SceneObject, "Shade", "ui/white", Cover);
+        var shade = Image(cover.SceneObject, "Shade", "ui/white", Theme.Cover_deep);
         shade.RectTransform.Stretch();
         shade.RaycastTarget = true; // swallows taps while the rebirth runs
 
@@ -408,7 +398,7 @@ internal sealed class Rebirth_screen_builder
         var ring = Placed(Image(cover.SceneObject, "Ring", "menu/rebirth", UIColor.White), center, 460f);
         ring.PreserveAspect = true;
         Add(ring, 0.05f, 1.3f, 0.04f);
-        var gem = Placed(Image(cover.SceneObject, "Ruby", "icon/ruby", UIColor.White), center, 220f);
+        var gem = Placed(Image(cover.SceneObject, "Theme.Ruby", "icon/ruby", UIColor.White), center, 220f);
         gem.PreserveAspect = true;
         Add(gem, 0.25f, 1.4f, 0.07f);
         for (int i = 0; i < 8; i++)
@@ -419,13 +409,13 @@ internal sealed class Rebirth_screen_builder
             small.PreserveAspect = true;
             Add(small, 0.35f + i * 0.08f, 1.5f, 0.1f, rise: 40f);
         }
-        var title = Text(cover.SceneObject, "Title", T("환생/애니메이션"), 110f, TextAnchor.MiddleCenter, Cream);
+        var title = Text(cover.SceneObject, "Title", T("환생/애니메이션"), 110f, TextAnchor.MiddleCenter, Theme.Title);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -330f), new Vector2(1000f, 140f));
         title.Bold = true;
         title.RaycastTarget = false;
         title.SceneObject.AddComponent<Rebirth_Motion>(m => { m.Delay = 0.2f; m.Peak = 1.3f; m.Pulse = 0.03f; });
         imgs.Add(title.Transform);
-        var reward = Text(cover.SceneObject, "Reward", "", 84f, TextAnchor.MiddleCenter, Ruby);
+        var reward = Text(cover.SceneObject, "Reward", "", 84f, TextAnchor.MiddleCenter, Theme.Ruby);
         reward.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -460f), new Vector2(1000f, 110f));
         reward.Bold = true;
         reward.RaycastTarget = false;
@@ -453,7 +443,7 @@ internal sealed class Rebirth_screen_builder
     {
         var card = Node(name, root.SceneObject);
         Top(card, y, h, 0f);
-        Image(card.SceneObject, "Back", "ui/panel_inner", Card).RectTransform.Stretch();
+        Image(card.SceneObject, "Back", "ui/panel_inner", Theme.Card).RectTransform.Stretch();
         return card;
     }
 

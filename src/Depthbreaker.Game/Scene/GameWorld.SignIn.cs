@@ -4,6 +4,8 @@ using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Online;
 using Depthbreaker.Game.UI;
 
+using Depthbreaker.Game.UI.Kit;
+
 namespace Depthbreaker.Game.Building;
 
 // The sign-in screen: a cover over the whole interface with its four views (enter, error, loading, sign-in
@@ -20,9 +22,9 @@ public sealed partial class GameWorld
     private void Build_sign_in(SceneObject canvas)
     {
         var cover = Stretch(canvas, "Sign-in", active: false);
-        cover.AddComponent<Image>(im => im.Color = Palette.Backdrop);
+        cover.AddComponent<Image>(im => im.Color = Theme.Backdrop);
         var glow = Place(cover, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1600f, 1300f));
-        glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Palette.Backdrop_top; im.RaycastTarget = false; });
+        glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Theme.Backdrop_top; im.RaycastTarget = false; });
         Title_rock(cover);
 
         // The vehicle's guns as the title picture: the main turret with two starred turrets behind it.
@@ -36,27 +38,27 @@ public sealed partial class GameWorld
         Label(Place(cover, "Title shadow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(6f, 622f), new Vector2(1040f, 190f)), "Text",
             T("로그인/제목"), 124f, new Vector4(0.02f, 0.03f, 0.06f, 0.85f), TextAnchor.MiddleCenter, bold: true);
         Label(Place(cover, "Title", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 632f), new Vector2(1040f, 190f)), "Text",
-            T("로그인/제목"), 124f, Palette.Gold, TextAnchor.MiddleCenter, bold: true);
+            T("로그인/제목"), 124f, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
         var rule = Place(cover, "Rule", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 535f), new Vector2(560f, 8f));
         rule.AddComponent<Image>(im => { im.Sprite = "ui/rounded_small"; im.Type = ImageType.Sliced; im.Color = new Vector4(1f, 0.84f, 0.29f, 0.55f); im.RaycastTarget = false; });
         Label(Place(cover, "Subtitle", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 480f), new Vector2(1000f, 80f)), "Text",
-            T("로그인/부제"), 44f, Palette.Title, TextAnchor.MiddleCenter, bold: true);
+            T("로그인/부제"), 44f, Theme.Title, TextAnchor.MiddleCenter, bold: true);
 
         var views = Place(cover, "Views", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -400f), new Vector2(900f, 600f));
         var version = Place(cover, "Version", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(200f, 56f));
-        version.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = false; });
-        Label(version, "Text", "v" + (typeof(GameWorld).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 30f, Palette.Dim_text, TextAnchor.MiddleCenter, bold: true);
+        version.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Chip; im.RaycastTarget = false; });
+        Label(version, "Text", "v" + (typeof(GameWorld).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"), 30f, Theme.Dim_text, TextAnchor.MiddleCenter, bold: true);
 
         var login = Stretch(views, "Login", active: false);
         Guest_button = Sign_in_button(login, "Guest", T("로그인/게스트"), "ui/button_green", new Vector2(0f, 110f));
         GameService_button = Sign_in_button(login, "Games service", T("로그인/게임 서비스"), "ui/button_gray", new Vector2(0f, -60f));
         GameService_button.Interactable = false;
         Label(Place(login, "Games service note", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(860f, 60f)), "Text",
-            T("로그인/게임 서비스 없음"), 32f, Palette.Dim_text, TextAnchor.MiddleCenter);
+            T("로그인/게임 서비스 없음"), 32f, Theme.Dim_text, TextAnchor.MiddleCenter);
 
         var error = Stretch(views, "Error", active: false);
         Label(Place(error, "Message", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 170f), new Vector2(860f, 140f)), "Text",
-            T("로그인/오류"), 42f, Palette.Ruby, TextAnchor.MiddleCenter, bold: true);
+            T("로그인/오류"), 42f, Theme.Ruby, TextAnchor.MiddleCenter, bold: true);
         Retry_button = Sign_in_button(error, "Retry", T("로그인/다시 시도"), "ui/button", new Vector2(0f, 10f));
         var back = Sign_in_button(error, "Back", T("로그인/처음으로"), "ui/button_gray", new Vector2(0f, -160f));
 
@@ -65,7 +67,7 @@ public sealed partial class GameWorld
         dot.AddComponent<Image>(im => { im.Sprite = "icon/gear"; im.PreserveAspect = true; im.RaycastTarget = false; });
         dot.AddComponent<Bounce>(b => { b.WantSize = 1.25f; b._upSizeTime = 0.8f; b.Always = true; });
         Label(Place(loading, "Text", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(860f, 90f)), "Text",
-            T("로그인/불러오는 중"), 48f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            T("로그인/불러오는 중"), 48f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
 
         var enter = Stretch(views, "Enter", active: false);
         Enter_button = Sign_in_button(enter, "Enter", T("로그인/입장"), "ui/button", new Vector2(0f, 60f));

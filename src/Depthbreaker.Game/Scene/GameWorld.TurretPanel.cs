@@ -4,6 +4,8 @@ using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
 
+using Depthbreaker.Game.UI.Kit;
+
 namespace Depthbreaker.Game.Building;
 
 /// <summary>What the turret screen builder made: its root, its two pages and the popups of the panel.</summary>
@@ -58,11 +60,6 @@ internal sealed class Turret_screen_builder
     private const float Margin = 24f;
     private const float Bar_h = 176f;
     private const float Tile = 196f;
-    private static readonly Vector4 Dark = UIColor.FromBytes(0x16, 0x1a, 0x28);
-    private static readonly Vector4 Darker = UIColor.FromBytes(0x0d, 0x10, 0x19, 235);
-    private static readonly Vector4 Header = UIColor.FromBytes(0x2b, 0x33, 0x50);
-    private static readonly Vector4 Gold_text = UIColor.FromBytes(0xff, 0xcf, 0x3a);
-    private static readonly Vector4 Ruby_text = UIColor.FromBytes(0xff, 0x6f, 0x8f);
 
     private readonly Scene _s;
     private readonly Turret_manager _tm;
@@ -123,7 +120,7 @@ internal sealed class Turret_screen_builder
         // Slot previews: what the vehicle carries.
         var previews = Node("Slot previews", page.SceneObject);
         Top(previews, 0f, 132f, Margin);
-        Image(previews.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
+        Image(previews.SceneObject, "Back", "ui/panel_inner", Theme.Card_dark).RectTransform.Stretch();
         var demos = new Turret_Demo[slots];
         for (int i = 0; i < slots; i++)
         {
@@ -143,7 +140,7 @@ internal sealed class Turret_screen_builder
         Top(controls, 144f, 124f, Margin);
         var modes = Node("Modes", controls.SceneObject);
         Span_x(modes, 0f, 0.46f, 0f, 0f);
-        Image(modes.SceneObject, "Back", "ui/rounded", Darker).RectTransform.Stretch();
+        Image(modes.SceneObject, "Back", "ui/rounded", Theme.Card_dark).RectTransform.Stretch();
         var goldBtn = Switch_button(modes, "Gold mode", Turret_Look.Gold_icon + " " + T("탱크/골드 강화"), new Vector2(0f, 0f), "ui/button", out goldMode);
         var rubyBtn = Switch_button(modes, "Ruby mode", Turret_Look.Ruby_icon + " " + T("탱크/루비 강화"), new Vector2(0.5f, 0f), "ui/button_red", out rubyMode);
         goldMode.OnClick.AddListener(() => tm.UpgradeMode_Change(0));
@@ -253,12 +250,12 @@ internal sealed class Turret_screen_builder
         name = Text(bar.SceneObject, "Name", "", 40f, TextAnchor.MiddleLeft, Turret_Look.Cream);
         Row(name.RectTransform, 180f, 330f, 18f, 56f);
         name.Bold = true;
-        inforce = Text(bar.SceneObject, "Ruby level", "", 32f, TextAnchor.MiddleLeft, Ruby_text);
+        inforce = Text(bar.SceneObject, "Ruby level", "", 32f, TextAnchor.MiddleLeft, Theme.Ruby);
         inforce.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(180f, 22f), new Vector2(140f, 48f));
         var icon = Image(bar.SceneObject, "Power icon", "icon/power", UIColor.White);
         icon.RectTransform.Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(320f, 26f), new Vector2(40f, 40f));
         icon.RaycastTarget = false;
-        power = Text(bar.SceneObject, "Power", "", 34f, TextAnchor.MiddleLeft, Gold_text);
+        power = Text(bar.SceneObject, "Power", "", 34f, TextAnchor.MiddleLeft, Theme.Gold);
         Row(power.RectTransform, 368f, 330f, Bar_h - 22f - 48f, 48f);
     }
 
@@ -336,7 +333,7 @@ internal sealed class Turret_screen_builder
         // Slot pictures, placed by hand so that raising a dragged one to the front does not move the others.
         var row = Node("Slots", page.SceneObject);
         Top(row, 0f, 250f, Margin);
-        Image(row.SceneObject, "Back", "ui/panel_inner", Darker).RectTransform.Stretch();
+        Image(row.SceneObject, "Back", "ui/panel_inner", Theme.Card_dark).RectTransform.Stretch();
         var title = Text(row.SceneObject, "Title", T("탱크/슬롯"), 30f, TextAnchor.MiddleLeft, Turret_Look.Dim);
         title.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(20f, -4f), new Vector2(400f, 44f));
         var hint = Text(row.SceneObject, "Hint", T("탱크/드래그 안내"), 26f, TextAnchor.MiddleRight, Turret_Look.Dim);
@@ -449,7 +446,7 @@ internal sealed class Turret_screen_builder
         o.Place(new Vector2(side, 0.5f), new Vector2(side, 0.5f), Vector2.Zero, new Vector2(300f, 84f));
         var on = Image(o.SceneObject, "On", "ui/button_blue", UIColor.White);
         on.RectTransform.Stretch();
-        var off = Image(o.SceneObject, "Off", "ui/rounded", Header);
+        var off = Image(o.SceneObject, "Off", "ui/rounded", Theme.Header);
         off.RectTransform.Stretch();
         button = o.SceneObject.AddComponent<Button>();
         button.TargetGraphic = on;
@@ -488,7 +485,7 @@ internal sealed class Turret_screen_builder
         badge.RectTransform.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(42f, 42f));
         badge.RaycastTarget = false;
         var stars = Stars(o.SceneObject, 24f, new Vector2(0f, 20f), bottom: true);
-        var countBack = Image(o.SceneObject, "Count back", "ui/rounded_small", Darker);
+        var countBack = Image(o.SceneObject, "Count back", "ui/rounded_small", Theme.Card_dark);
         countBack.RectTransform.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-6f, -6f), new Vector2(64f, 40f));
         countBack.RaycastTarget = false;
         var count = Text(countBack.SceneObject, "Count", "0", 28f, TextAnchor.MiddleCenter, UIColor.White);
@@ -542,7 +539,7 @@ internal sealed class Turret_screen_builder
         name = Text(box.SceneObject, "Name", "", 48f, TextAnchor.MiddleCenter, Turret_Look.Cream);
         name.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -28f), new Vector2(700f, 70f));
         name.Bold = true;
-        var frame = Image(box.SceneObject, "Picture frame", "ui/panel_inner", Darker);
+        var frame = Image(box.SceneObject, "Picture frame", "ui/panel_inner", Theme.Card_dark);
         frame.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -110f), new Vector2(300f, 300f));
         pic = Image(frame.SceneObject, "Turret", null, UIColor.White);
         pic.RectTransform.Stretch(24f, 50f, 24f, 16f);
@@ -562,7 +559,7 @@ internal sealed class Turret_screen_builder
     {
         var row = Node(term, parent.SceneObject);
         row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -y), new Vector2(860f, 64f));
-        Image(row.SceneObject, "Back", "ui/rounded_small", Darker).RectTransform.Stretch();
+        Image(row.SceneObject, "Back", "ui/rounded_small", Theme.Card_dark).RectTransform.Stretch();
         var l = Text(row.SceneObject, "Label", T(term), 34f, TextAnchor.MiddleLeft, Turret_Look.Dim);
         l.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(400f, 56f));
         var v = Text(row.SceneObject, "Value", icon ?? "", 36f, TextAnchor.MiddleRight, UIColor.White);
@@ -806,7 +803,7 @@ internal sealed class Turret_screen_builder
         o.AnchoredPosition = Vector2.Zero;
         var on = Image(o.SceneObject, "On", "ui/button_blue", UIColor.White);
         on.RectTransform.Stretch();
-        var off = Image(o.SceneObject, "Off", "ui/rounded", Header);
+        var off = Image(o.SceneObject, "Off", "ui/rounded", Theme.Header);
         off.RectTransform.Stretch();
         button = o.SceneObject.AddComponent<Button>();
         button.TargetGraphic = on;

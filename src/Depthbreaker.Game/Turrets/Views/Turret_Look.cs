@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
+using Depthbreaker.Game.UI.Kit;
 
 namespace Depthbreaker.Game.Turrets;
 
@@ -9,24 +10,16 @@ namespace Depthbreaker.Game.Turrets;
 public static class Turret_Look
 {
     /// <summary>Panel colour of each degree: common, rare, epic, legendary.</summary>
-    public static readonly Vector4[] Degree_colors =
-    {
-        UIColor.FromBytes(0x5f, 0xc5, 0x5a), UIColor.FromBytes(0x3f, 0x8c, 0xff),
-        UIColor.FromBytes(0xb0, 0x5c, 0xff), UIColor.FromBytes(0xff, 0xa4, 0x1c),
-    };
+    public static readonly Vector4[] Degree_colors = Theme.Degree;
 
     /// <summary>Darker shade of each degree colour (bar bodies, headers).</summary>
-    public static readonly Vector4[] Degree_dark =
-    {
-        UIColor.FromBytes(0x2f, 0x7a, 0x33), UIColor.FromBytes(0x1f, 0x4f, 0xae),
-        UIColor.FromBytes(0x6a, 0x2a, 0xa8), UIColor.FromBytes(0xb3, 0x5f, 0x00),
-    };
+    public static readonly Vector4[] Degree_dark = Theme.Degree_dark;
 
-    public static readonly Vector4 Unselected = UIColor.FromBytes(0x3a, 0x40, 0x55);
-    public static readonly Vector4 Cream = UIColor.FromBytes(0xff, 0xf4, 0xdc);
-    public static readonly Vector4 Dim = UIColor.FromBytes(0xa9, 0xb1, 0xc7);
-    public static readonly Vector4 Affordable = UIColor.White;
-    public static readonly Vector4 Unaffordable = UIColor.FromBytes(0xff, 0x4d, 0x5e);
+    public static readonly Vector4 Unselected = Theme.Unselected;
+    public static readonly Vector4 Cream = Theme.Title;
+    public static readonly Vector4 Dim = Theme.Dim_text;
+    public static readonly Vector4 Affordable = Theme.Affordable;
+    public static readonly Vector4 Unaffordable = Theme.Unaffordable;
 
     public const string Gold_icon = "<sprite=0>";
     public const string Ruby_icon = "<sprite=2>";

@@ -19,6 +19,16 @@ public static class Theme
     public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
     public static readonly Vector4 Cover_deep = new(0.02f, 0.02f, 0.06f, 0.86f);
     public static readonly Vector4 Unselected = UIColor.FromBytes(0x3a, 0x40, 0x55);
+    public static readonly Vector4 Header = UIColor.FromBytes(0x2b, 0x33, 0x50);
+    public static readonly Vector4 Panel_dark = UIColor.FromBytes(0x16, 0x1a, 0x28);
+
+    // ---- bottom menu and alerts ----
+    public static readonly Vector4 Plate_off = UIColor.FromBytes(0x3a, 0x42, 0x5c);
+    public static readonly Vector4 Plate_on = UIColor.FromBytes(0xff, 0xc4, 0x3d);
+    public static readonly Vector4 Label_off = UIColor.FromBytes(0x9a, 0xa3, 0xbb);
+    public static readonly Vector4 Label_on = UIColor.FromBytes(0xff, 0xe2, 0x8a);
+    public static readonly Vector4 Alert = UIColor.FromBytes(0x2e, 0x3a, 0x63, 0xf4);
+    public static readonly Vector4 Alert_rim = UIColor.FromBytes(0xc8, 0xd4, 0xf4, 0xe6);
 
     // ---- text ----
     public static readonly Vector4 Title = UIColor.FromBytes(0xff, 0xf3, 0xd6);
@@ -34,6 +44,7 @@ public static class Theme
     // ---- currencies ----
     public static readonly Vector4 Gold = UIColor.FromBytes(0xff, 0xd5, 0x4a);
     public static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x6f, 0x8f);
+    public static readonly Vector4 Ruby_glow = UIColor.FromBytes(0xff, 0x3d, 0x6a, 0x50);
     public static readonly Vector4 Dia = UIColor.FromBytes(0x6c, 0xe0, 0xff);
 
     /// <summary>Degree colours: common, rare, epic, legendary.</summary>
