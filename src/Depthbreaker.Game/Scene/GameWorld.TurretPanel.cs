@@ -692,7 +692,7 @@ internal sealed class Turret_screen_builder
         tm.S_CoolTime_txt = Stat_row(body, "탱크/쿨타임", 296f);
         tm.S_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 370f);
         tm.S_ShootCount_txt = Stat_row(body, "탱크/발사 수", 444f);
-        Refund_buttons(body, 190f, tm.SeeGoldLv_Reset, tm.SeeRubyLv_Reset);
+        Refund_buttons(body, 190f, tm.SeeGoldLv_Reset, tm.SeeRubyLv_Reset, () => tm.See_item?.Item_Lv ?? 0, () => tm.See_item?.Inforce_Lv ?? 0);
         var unequip = Wide_button(body, "Unequip", T("탱크/장착 해제"), "ui/button_gray", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 120f));
         unequip.OnClick.AddListener(tm.See_UnSelect);
         return obj;
@@ -714,17 +714,23 @@ internal sealed class Turret_screen_builder
         tm.M_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
         tm.M_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
         tm.M_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 296f);
-        Refund_buttons(body, 40f, tm.MainGoldLv_Reset, tm.MainRubyLv_Reset);
+        Refund_buttons(body, 40f, tm.MainGoldLv_Reset, tm.MainRubyLv_Reset, () => tm.MainTurret_Lv, () => tm.MainTurret_InforceLv);
         return obj;
     }
 
-    /// <summary>The gold and ruby refund buttons side by side, <paramref name="y"/> above the bottom.</summary>
-    private void Refund_buttons(RectTransform body, float y, Action gold, Action ruby)
+    /// <summary>The gold and ruby refund buttons side by side, <paramref name="y"/> above the bottom; each is grey at level 0.</summary>
+    private void Refund_buttons(RectTransform body, float y, Action gold, Action ruby, Func<int> goldLevel, Func<int> rubyLevel)
     {
-        Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), "ui/button", new Vector2(0.5f, 0f), new Vector2(-220f, y), new Vector2(420f, 110f))
-            .OnClick.AddListener(gold);
-        Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), "ui/button_red", new Vector2(0.5f, 0f), new Vector2(220f, y), new Vector2(420f, 110f))
-            .OnClick.AddListener(ruby);
+        Refund(Wide_button(body, "Refund gold", Turret_Look.Gold_icon + " " + T("탱크/골드 초기화"), Theme.Button_orange, new Vector2(0.5f, 0f), new Vector2(-220f, y), new Vector2(420f, 110f)),
+            gold, goldLevel, Theme.Button_orange);
+        Refund(Wide_button(body, "Refund ruby", Turret_Look.Ruby_icon + " " + T("탱크/루비 초기화"), Theme.Button_red, new Vector2(0.5f, 0f), new Vector2(220f, y), new Vector2(420f, 110f)),
+            ruby, rubyLevel, Theme.Button_red);
+    }
+
+    private static void Refund(Button b, Action pay, Func<int> level, string sprite)
+    {
+        b.OnClick.AddListener(pay);
+        b.SceneObject.AddComponent<Refund_button>(r => { r.button = b; r.back = b.TargetGraphic as Image; r.Level = level; r.Sprite_on = sprite; });
     }
 
     // ------------------------------------------------------------------ kit
