@@ -8,9 +8,8 @@ using Depthbreaker.Game.UI;
 namespace Depthbreaker.Game.Progression;
 
 /// <summary>
-/// The rebirth panel: the ruby on offer and the current depth, refreshed when shown, every five seconds
-/// while open and as soon as the depth changes; also the bonus offer, the best depth and the way to the
-/// next 50-metre step.
+/// The rebirth panel: the ruby on offer and the current depth, refreshed when shown and every five
+/// seconds while open; also the bonus offer, the best depth and the way to the next 50-metre step.
 /// </summary>
 public sealed class Rebirth_Panel : Component
 {
@@ -38,14 +37,10 @@ public sealed class Rebirth_Panel : Component
 
     protected override void OnEnable() => Reload();
 
-    private int _shownLength = -1, _shownMax = -1;
-
     protected override void Update()
     {
         Update_delay += Clock.DeltaTime;
-        // A panel left open never shows a depth the top bar has already passed.
-        bool moved = mine_m is not null && (mine_m.Mining_Length != _shownLength || mine_m.MaxMine_Length != _shownMax);
-        if (Update_delay >= Reload_time || moved) Reload();
+        if (Update_delay >= Reload_time) Reload();
     }
 
     private void Find()
@@ -59,8 +54,6 @@ public sealed class Rebirth_Panel : Component
         Update_delay = 0f;
         Find();
         int length = mine_m?.Mining_Length ?? 0;
-        _shownLength = length;
-        _shownMax = mine_m?.MaxMine_Length ?? 0;
         var v = rebirth_m?.Get_RebirthValue() ?? BigValue.Zero;
         Label.Number(Reward_txt, v);
         Label.Integer(MineLength_txt, length, "m");
