@@ -6,7 +6,6 @@ using Depthbreaker.Engine.Timing;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Mine;
-using Depthbreaker.Game.Relics;
 using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
 
@@ -39,7 +38,7 @@ public sealed class Rebirth_manager : Component
 
     public Mine_manager? mine_m;
     public Turret_manager? turret_m;
-    public Relic_manager? relic_m;
+    public IRelic_stats? relic_m;
     public UI_manager? ui_m;
     public SFX_manager? sfx_m;
     public Reward_manager? reward_m;
@@ -71,7 +70,7 @@ public sealed class Rebirth_manager : Component
         gamemanager ??= Scene.Instance<Gamemanager>();
         mine_m ??= Scene.Instance<Mine_manager>();
         turret_m ??= Scene.Instance<Turret_manager>();
-        relic_m ??= Scene.Instance<Relic_manager>();
+        relic_m ??= Scene.Instance<IRelic_stats>();
         ui_m ??= Scene.Instance<UI_manager>();
         sfx_m ??= Scene.Instance<SFX_manager>();
         reward_m ??= Scene.Instance<Reward_manager>();

@@ -66,7 +66,6 @@ public sealed partial class GameWorld
         var panelsRoot = Stretch(canvasObj, "Panels");
         var informs = new UI_manager.UI_elements[6];
         for (int i = 0; i < 6; i++) informs[i] = Build_panel(panelsRoot, (UI_Type)i);
-        informs[(int)UI_Type.Turret].Popup_list = Build_turret_panel(Panel_body[(int)UI_Type.Turret], Panel_popups[(int)UI_Type.Turret]).Popups;
 
         var menuBtns = Build_bottom_menu(canvasObj);
         Build_top_bar(canvasObj);
@@ -76,7 +75,6 @@ public sealed partial class GameWorld
         var exitPanel = Build_exit_panel(canvasObj);
         var loading = Build_loading_panel(canvasObj);
         Alert_box = Build_alerts(canvasObj);
-        informs[(int)UI_Type.Rebirth].Popup_list = Build_rebirth_panel(Panel_body[(int)UI_Type.Rebirth], Panel_popups[(int)UI_Type.Rebirth], canvasObj).Popups;
 
         UI_manager = managers.AddComponent<UI_manager>(u =>
         {

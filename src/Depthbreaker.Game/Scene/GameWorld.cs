@@ -2,6 +2,8 @@ using Depthbreaker.Game.Content;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Timing;
 using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Progression;
+using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Building;
 
@@ -84,9 +86,14 @@ public sealed partial class GameWorld
         {
             _w.BuildCore();
             _w.BuildMine();
-            _w.BuildProgression();
             c.Keep(_w.Content);
             c.Managers = _w.Managers;
+            c.Keep(_w.Gamemanager);
+            c.Keep(_w.Turret_manager);
+            c.Keep(_w.Mine_manager);
+            c.Keep(_w.Relic_manager);
+            c.Keep<IRelic_stats>(_w.Relic_manager);
+            c.Keep(_w.Polling_manager);
         }
 
         public override void Build_interface(World_context c)
@@ -96,6 +103,9 @@ public sealed partial class GameWorld
             c.Panel_body = _w.Panel_body;
             c.Panel_popups = _w.Panel_popups;
             c.Popups = _w.Popups_root;
+            c.Keep(_w.UI_manager);
+            c.Keep(_w.SFX_manager);
+            c.Keep(_w.Setting);
         }
 
         public override void Wire(World_context c) => _w.Wire();
@@ -107,9 +117,6 @@ public sealed partial class GameWorld
     /// <summary>The main mine, the vehicle and its turrets.</summary>
     partial void BuildMine();
 
-    /// <summary>Rebirth, boosts and the bonus dispatcher.</summary>
-    partial void BuildProgression();
-
     /// <summary>Canvas, panels, popups, alerts.</summary>
     partial void BuildInterface();
 
@@ -117,4 +124,19 @@ public sealed partial class GameWorld
     partial void Wire();
 
     public void Step(float dt) => Scene.Step(dt);
+
+    // ---- what the subsystems' parts made ----
+
+    public Rebirth_manager Rebirth_manager => Part<Rebirth_manager>()!;
+    public Reward_manager Reward_manager => Part<Reward_manager>()!;
+
+    /// <summary>The turret screen once built.</summary>
+    public Turret_screen? Turret_screen => Part<Turret_screen>();
+
+    /// <summary>The rebirth screen once built.</summary>
+    public Rebirth_screen? Rebirth_screen => Part<Rebirth_screen>();
+
+    /// <summary>Builds another turret screen into <paramref name="panel"/> (the world's own is in the turret panel).</summary>
+    public Turret_screen Build_turret_panel(SceneObject panel, SceneObject? popups = null) =>
+        Turrets_part.Build_screen(Scene, Turret_manager, Gamemanager, panel, popups);
 }

@@ -1,4 +1,6 @@
 using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Progression;
+using Depthbreaker.Game.Turrets;
 
 namespace Depthbreaker.Game.Building;
 
@@ -8,5 +10,7 @@ internal static class World_parts
     public static World_part[] For(GameWorld w) => new World_part[]
     {
         new GameWorld.Shell_part(w),
+        new Turrets_part(),
+        new Progression_part(),
     };
 }

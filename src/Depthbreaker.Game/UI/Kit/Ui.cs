@@ -22,6 +22,43 @@ public static class Ui
 
     public static Node Node(Node parent, string name, bool active = true) => Node(parent.Object, name, active);
 
+    /// <summary>Full width (less <paramref name="margin"/> each side), <paramref name="h"/> high, <paramref name="y"/> below the top.</summary>
+    public static void Top(RectTransform rt, float y, float h, float margin)
+    {
+        rt.AnchorMin = new Vector2(0f, 1f);
+        rt.AnchorMax = new Vector2(1f, 1f);
+        rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SizeDelta = new Vector2(-2f * margin, h);
+        rt.AnchoredPosition = new Vector2(0f, -y);
+    }
+
+    /// <summary>An image on a new object; interface frames are nine-sliced.</summary>
+    public static Image Image(SceneObject parent, string name, string? sprite, Vector4 color, bool raycastTarget)
+    {
+        var img = parent.Scene.CreateObject(name, parent).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = raycastTarget;
+        if (Is_sliced(sprite)) img.Type = ImageType.Sliced;
+        return img;
+    }
+
+    /// <summary>A one-line label on a new object that shrinks to fit down to half its size.</summary>
+    public static Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color)
+    {
+        var t = parent.Scene.CreateObject(name, parent).AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Alignment = align;
+        t.Color = color;
+        t.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        t.AutoSize = true;
+        t.FontSizeMax = size;
+        t.FontSizeMin = Math.Max(12f, size * 0.5f);
+        t.RaycastTarget = false;
+        return t;
+    }
+
     /// <summary>Interface frames ("ui/…", not the flat white or circle) are nine-sliced.</summary>
     public static bool Is_sliced(string? sprite) =>
         sprite is not null && sprite.StartsWith("ui/", StringComparison.Ordinal) && sprite != "ui/white" && sprite != "ui/circle";
@@ -60,12 +97,7 @@ public readonly struct Node
     /// <summary>Full width less <paramref name="margin"/> each side, <paramref name="h"/> high, <paramref name="y"/> below the top.</summary>
     public Node Top(float y, float h, float margin = 0f)
     {
-        var rt = Rect;
-        rt.AnchorMin = new Vector2(0f, 1f);
-        rt.AnchorMax = new Vector2(1f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.SizeDelta = new Vector2(-2f * margin, h);
-        rt.AnchoredPosition = new Vector2(0f, -y);
+        Ui.Top(Rect, y, h, margin);
         return this;
     }
 

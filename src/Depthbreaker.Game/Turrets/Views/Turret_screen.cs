@@ -6,7 +6,7 @@ using Depthbreaker.Game.UI;
 
 using Depthbreaker.Game.UI.Kit;
 
-namespace Depthbreaker.Game.Building;
+namespace Depthbreaker.Game.Turrets;
 
 /// <summary>What the turret screen builder made: its root, its two pages and the popups of the panel.</summary>
 public sealed class Turret_screen
@@ -32,30 +32,8 @@ public sealed class Turret_screen
     public SceneObject?[] Popups => new SceneObject?[] { Kind_popup, Slot_popup, Main_popup };
 }
 
-public sealed partial class GameWorld
-{
-    /// <summary>The turret screen once built.</summary>
-    public Turret_screen? Turret_screen { get; private set; }
-
-    /// <summary>
-    /// Fills the turret panel: an upgrade page (slot previews, mode switch, all-upgrade, the main turret's bar
-    /// and one bar per slot) and a collection page (slot pictures with drag to swap, the owned / all filter,
-    /// degree headers and kind rows of tiles), plus the kind, slot and main turret popups. Wires everything
-    /// into the turret manager and refreshes it. The popups go under <paramref name="popups"/> when given (a layer
-    /// over the whole panel), otherwise over the screen's own area.
-    /// </summary>
-    public Turret_screen Build_turret_panel(SceneObject panel, SceneObject? popups = null)
-    {
-        using var _ = Scene.MakeCurrent();
-        var screen = new Turret_screen_builder(Scene, Turret_manager, Gamemanager).Build(panel, popups);
-        Turret_screen = screen;
-        if (Turret_manager.SceneObject.Scene.IsLoaded && Scene.Clock.FrameCount > 0) Turret_manager.FirstReload();
-        return screen;
-    }
-}
-
 /// <summary>Lays out the turret screen in the 1080-unit-wide reference canvas.</summary>
-internal sealed class Turret_screen_builder
+public sealed class Turret_screen_builder
 {
     private const float Margin = 24f;
     private const float Bar_h = 176f;
@@ -737,11 +715,11 @@ internal sealed class Turret_screen_builder
 
     private RectTransform Node(string name, SceneObject parent) => RectTransform.Of(_s.CreateObject(name, parent));
 
-    private static void Top(RectTransform rt, float y, float h, float margin) => Ui_kit.Top(rt, y, h, margin);
+    private static void Top(RectTransform rt, float y, float h, float margin) => Ui.Top(rt, y, h, margin);
 
-    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui_kit.Image(_s, parent, name, sprite, color, raycastTarget: true);
+    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui.Image(parent, name, sprite, color, raycastTarget: true);
 
-    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui_kit.Text(_s, parent, name, value, size, align, color);
+    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui.Text(parent, name, value, size, align, color);
 
     /// <summary>
     /// Four star markers; marker i is a row of i + 1 stars centred at <paramref name="at"/> from the parent's

@@ -5,7 +5,7 @@ using Depthbreaker.Game.Progression;
 using Depthbreaker.Game.UI;
 using Depthbreaker.Game.UI.Kit;
 
-namespace Depthbreaker.Game.Building;
+namespace Depthbreaker.Game.Progression;
 
 /// <summary>What the rebirth screen builder made: the panel's view, its buttons, the confirmation and the animation.</summary>
 public sealed class Rebirth_screen
@@ -22,46 +22,8 @@ public sealed class Rebirth_screen
     public SceneObject?[] Popups => new SceneObject?[] { Confirm.Popup_obj };
 }
 
-public sealed partial class GameWorld
-{
-    public Rebirth_manager Rebirth_manager { get; private set; } = null!;
-    public Reward_manager Reward_manager { get; private set; } = null!;
-
-    /// <summary>The rebirth screen once built.</summary>
-    public Rebirth_screen? Rebirth_screen { get; private set; }
-
-    /// <summary>The rebirth and the boosts with the bonus dispatcher; they exist with or without the interface.</summary>
-    partial void BuildProgression()
-    {
-        var managers = Scene.CreateObject("Progression managers");
-        Reward_manager = managers.AddComponent<Reward_manager>(r => r.turret_m = Turret_manager);
-        Rebirth_manager = managers.AddComponent<Rebirth_manager>(r =>
-        {
-            r.gamemanager = Gamemanager;
-            r.mine_m = Mine_manager;
-            r.turret_m = Turret_manager;
-            r.relic_m = Relic_manager;
-            r.reward_m = Reward_manager;
-        });
-        Reward_manager.rebirth_m = Rebirth_manager;
-    }
-
-    /// <summary>
-    /// Fills the rebirth panel: the ruby on offer, depth and the next step, what a rebirth resets and keeps,
-    /// the boosts, the two rebirth buttons and their confirmation; the animation goes over the whole
-    /// screen, under the alerts, on <paramref name="canvas"/>.
-    /// </summary>
-    public Rebirth_screen Build_rebirth_panel(SceneObject body, SceneObject popups, SceneObject canvas)
-    {
-        using var _ = Scene.MakeCurrent();
-        var screen = new Rebirth_screen_builder(Scene, Rebirth_manager, Reward_manager).Build(body, popups, canvas);
-        Rebirth_screen = screen;
-        return screen;
-    }
-}
-
 /// <summary>Lays out the rebirth screen in the panel body (about 948 × 1200 units of the reference canvas).</summary>
-internal sealed class Rebirth_screen_builder
+public sealed class Rebirth_screen_builder
 {
     private const float Gap = 16f;
 
@@ -447,9 +409,9 @@ internal sealed class Rebirth_screen_builder
         return card;
     }
 
-    private static void Top(RectTransform rt, float y, float h, float margin) => Ui_kit.Top(rt, y, h, margin);
+    private static void Top(RectTransform rt, float y, float h, float margin) => Ui.Top(rt, y, h, margin);
 
-    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui_kit.Image(_s, parent, name, sprite, color, raycastTarget: false);
+    private Image Image(SceneObject parent, string name, string? sprite, Vector4 color) => Ui.Image(parent, name, sprite, color, raycastTarget: false);
 
-    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui_kit.Text(_s, parent, name, value, size, align, color);
+    private Text Text(SceneObject parent, string name, string value, float size, TextAnchor align, Vector4 color) => Ui.Text(parent, name, value, size, align, color);
 }

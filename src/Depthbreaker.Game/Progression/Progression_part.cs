@@ -1,0 +1,44 @@
+using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Mine;
+using Depthbreaker.Game.Turrets;
+using Depthbreaker.Game.UI;
+
+namespace Depthbreaker.Game.Progression;
+
+/// <summary>Rebirth, the boosts with the bonus dispatcher, and the rebirth screen.</summary>
+public sealed class Progression_part : World_part
+{
+    /// <summary>The managers exist with or without the interface.</summary>
+    public override void Build(World_context w)
+    {
+        var managers = w.Scene.CreateObject("Progression managers");
+        var turret_m = w.Get<Turret_manager>();
+        var reward = managers.AddComponent<Reward_manager>(r => r.turret_m = turret_m);
+        var rebirth = managers.AddComponent<Rebirth_manager>(r =>
+        {
+            r.gamemanager = w.Get<Gamemanager>();
+            r.mine_m = w.Get<Mine_manager>();
+            r.turret_m = turret_m;
+            r.relic_m = w.Get<IRelic_stats>();
+            r.reward_m = reward;
+        });
+        reward.rebirth_m = rebirth;
+        w.Keep(reward);
+        w.Keep(rebirth);
+    }
+
+    /// <summary>
+    /// The rebirth panel: the ruby on offer, depth and the next step, what a rebirth resets and keeps, the
+    /// boosts, the two rebirth buttons and their confirmation; the animation goes over the whole screen,
+    /// under the alerts.
+    /// </summary>
+    public override void Build_interface(World_context w)
+    {
+        using var _ = w.Scene.MakeCurrent();
+        var screen = new Rebirth_screen_builder(w.Scene, w.Get<Rebirth_manager>()!, w.Get<Reward_manager>()!)
+            .Build(w.Panel_body[(int)UI_Type.Rebirth], w.Panel_popups[(int)UI_Type.Rebirth], w.Canvas!);
+        var ui = w.Get<UI_manager>()!;
+        foreach (var p in screen.Popups) ui.Popup_Add(UI_Type.Rebirth, p!);
+        w.Keep(screen);
+    }
+}
