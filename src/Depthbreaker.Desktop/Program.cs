@@ -31,7 +31,7 @@ try
             {
                 Seed = options.Seed, ScreenWidth = w, ScreenHeight = h,
                 DataDirectory = backend?.DataDirectory ?? EmbeddedBackend.DefaultDataDirectory(),
-            }, options.Loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log));
+            }, options.Loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
     }
     finally
     {

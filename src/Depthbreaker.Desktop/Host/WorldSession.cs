@@ -19,11 +19,25 @@ public sealed class WorldSession : IGameSession, IDisposable
     public WorldSession(GameWorld world) => _world = world;
 
     /// <summary>
+    /// On a fixed clock every frame waits for the back-end's answers first, so sign-in and saves land in the
+    /// same frame on every run and identical runs draw identical frames.
+    /// </summary>
+    public bool Settle_network { get; init; }
+
+    private static readonly TimeSpan Settle_timeout = TimeSpan.FromSeconds(30);
+
+    private void Step(float dt)
+    {
+        if (Settle_network) _world.Scene.MainThread.Wait_idle(Settle_timeout);
+        _world.Step(dt);
+    }
+
+    /// <summary>
     /// Builds the world. Offline (no back-end) it enters the mine at once; otherwise the sign-in screen
     /// owns entering. Automation runs sign in as a guest (or with the stored account) and enter by
     /// themselves before the first frame, so scripted frames meet the game.
     /// </summary>
-    public static WorldSession Start(GameOptions options, string? loadout, Uri? server = null, bool automated = false, Action<string>? log = null)
+    public static WorldSession Start(GameOptions options, string? loadout, Uri? server = null, bool automated = false, Action<string>? log = null, bool fixedClock = false)
     {
         var world = GameWorld.Create(options);
         world.Step(0f);
@@ -34,7 +48,7 @@ public sealed class WorldSession : IGameSession, IDisposable
             return new WorldSession(world);
         }
         var client = new BackendClient(server.ToString(), world.Scene.MainThread);
-        var session = new WorldSession(world) { _client = client };
+        var session = new WorldSession(world) { _client = client, Settle_network = fixedClock };
         var sm = world.Server_manager;
         sm.Ready_to_enter += () =>
         {
@@ -59,8 +73,8 @@ public sealed class WorldSession : IGameSession, IDisposable
         while (!sm.is_Entered && wait.Elapsed < TimeSpan.FromSeconds(60))
         {
             if (sm.Login_mode == LoginMode.Error) break;
-            _world.Step(1f / 60f);
-            Thread.Sleep(2);
+            Step(1f / 60f);
+            if (!Settle_network) Thread.Sleep(2);
         }
         if (sm.is_Entered)
         {
@@ -109,7 +123,7 @@ public sealed class WorldSession : IGameSession, IDisposable
         var ui = UISystem.Of(_world.Scene);
         ui.SetScreenSize(width, height);
         UiInput.Feed(ui.Events, pointer, keys);
-        _world.Step(dt);
+        Step(dt);
         ui.Update();
     }
 

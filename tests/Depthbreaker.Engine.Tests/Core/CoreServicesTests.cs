@@ -79,6 +79,30 @@ public class CoreServicesTests
     }
 
     [Fact]
+    public async Task Waiting_for_outside_work_returns_once_its_result_is_queued_or_at_the_timeout()
+    {
+        var q = new MainThreadQueue();
+        Assert.True(q.Wait_idle(TimeSpan.Zero));
+
+        using var release = new ManualResetEventSlim();
+        q.Begin_work();
+        var worker = Task.Run(() =>
+        {
+            release.Wait();
+            q.Post(() => { });
+            q.End_work();
+        });
+        Assert.False(q.Wait_idle(TimeSpan.FromMilliseconds(20)));
+        Assert.Equal(1, q.In_flight);
+        release.Set();
+        Assert.True(q.Wait_idle(TimeSpan.FromSeconds(30)));
+        // The result is already queued when the wait returns, so the next frame runs it.
+        Assert.Equal(1, q.Pending);
+        Assert.Equal(0, q.In_flight);
+        await worker;
+    }
+
+    [Fact]
     public void Floating_texts_rise_fade_and_replace_the_oldest_when_full()
     {
         var scene = new Scene();

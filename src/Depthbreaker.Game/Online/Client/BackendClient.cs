@@ -241,13 +241,18 @@ public sealed class BackendClient : IDisposable
     private void Deliver<T>(Task<ApiResult<T>> task, Action<T> onSuccess, Action<ApiError>? onError)
     {
         ArgumentNullException.ThrowIfNull(onSuccess);
+        _queue.Begin_work();
         task.ContinueWith(t =>
         {
-            var result = t.IsCompletedSuccessfully ? t.Result : ApiResult<T>.Failure(0, "request failed");
-            if (result.IsSuccess)
-                _queue.Post(() => onSuccess(result.Value!));
-            else if (onError is not null)
-                _queue.Post(() => onError(result.Error!));
+            try
+            {
+                var result = t.IsCompletedSuccessfully ? t.Result : ApiResult<T>.Failure(0, "request failed");
+                if (result.IsSuccess)
+                    _queue.Post(() => onSuccess(result.Value!));
+                else if (onError is not null)
+                    _queue.Post(() => onError(result.Error!));
+            }
+            finally { _queue.End_work(); }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
