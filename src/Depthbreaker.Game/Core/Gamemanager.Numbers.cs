@@ -24,10 +24,17 @@ public partial class Gamemanager
         return new string(buffer[..written]);
     }
 
-    /// <summary>Writes the display text into a caller's buffer (no allocation); false when it does not fit.</summary>
+    /// <summary>
+    /// Writes the display text into a caller's buffer (no allocation); false when it does not fit. Values of
+    /// 1000 and more follow the player's notation (<see cref="Number_format"/>); letters by default.
+    /// </summary>
     public static bool BigValue_change(BigValue num, Span<char> destination, out int written)
     {
-        return num.TryFormatUnits(destination, DisplayDigits(num), out written);
+        int digits = DisplayDigits(num);
+        var notation = Number_format.Current;
+        if (notation != Notation.Letters && num.Precision + (long)num.Exponent >= 4)
+            return Number_format.TryFormat_power(num, notation == Notation.Engineering, destination, out written);
+        return num.TryFormatUnits(destination, digits, out written);
     }
 
     // Significant digits shown: the count of characters of the digit text (minus sign included)
