@@ -8,7 +8,7 @@ using Depthbreaker.Game.Building;
 var options = HostOptions.Parse(args, out var error);
 if (options is null)
 {
-    if (string.IsNullOrEmpty(error)) { Console.Out.Write(HostOptions.Help); return ExitCodes.Ok; }
+    if (string.IsNullOrEmpty(error)) { Console.Out.WriteLine(HostOptions.Help); return ExitCodes.Ok; }
     Console.Error.WriteLine($"error: {error} (see --help)");
     return ExitCodes.Usage;
 }

@@ -64,7 +64,8 @@ public sealed class HostOptions
         Automation (a scripted run signs in as a guest or with the stored account before frame 1):
           --frames N                 run N frames, then exit
           --click X,Y@FRAME          tap at window pixel (X, Y) on FRAME (repeatable)
-          --drag X1,Y1:X2,Y2@FROM-TO press at the first point on FROM, move in a line, release at the second on TO
+          --drag X1,Y1:X2,Y2@FROM-TO
+                                     press at the first point on FROM, move in a line, release at the second on TO
                                      (the same point twice is a hold; repeatable)
           --back FRAME               press the back key (Escape) on FRAME (repeatable)
           --alert TEXT@FRAME         show TEXT as an alert line on FRAME (repeatable)

@@ -204,7 +204,9 @@ public sealed class DesktopHost
         if (stopping is not null)
         {
             if (session.Exit_save_failed) { _log($"error: {_stop!.Name}: the record could not be saved"); return ExitCodes.Io; }
-            _log(session.Has_record ? $"{_stop!.Name}: the record is saved" : $"{_stop!.Name}: stopped (no record to save: not signed in)");
+            _log(session.Exit_saved ? $"{_stop!.Name}: the record is saved"
+                : session.Has_record ? $"{_stop!.Name}: stopped (the stored record was not loaded yet and is left as it was)"
+                : $"{_stop!.Name}: stopped (not signed in: no record to save)");
             return ExitCodes.Ok;
         }
         if (_o.Automated && frame < _o.Frames && !quit)
@@ -316,6 +318,8 @@ public interface IGameSession
     bool Close_requested() => false;
     /// <summary>The session holds a signed-in player's record (a stop saves it).</summary>
     bool Has_record => false;
+    /// <summary>A close asked for the exit save and that write is stored.</summary>
+    bool Exit_saved => false;
     /// <summary>A close asked for the exit save and that write failed.</summary>
     bool Exit_save_failed => false;
     void Attach(HostServices services);

@@ -103,14 +103,19 @@ public sealed class WorldSession : IGameSession, IDisposable
         if (sm is null || !sm.is_Login) return false;
         if (sm.is_Exit_saving) return true;
         if (++_closeRequests > 1) return false;
+        _writesAtClose = sm.Saves_written;
         using (_world.Scene.MakeCurrent()) _world.UI_manager.GameExit();
         return !QuitRequested;
     }
 
     public bool Has_record => _world.Options.BuildInterface && _world.Server_manager.is_Login;
 
+    /// <summary>The close's exit save was written (a record not yet loaded is left as stored and quits unsaved).</summary>
+    public bool Exit_saved => _closeRequests > 0 && Has_record && _world.Server_manager.Saves_written > _writesAtClose;
+
     /// <summary>The exit save was asked for and the game did not quit: the write failed.</summary>
     public bool Exit_save_failed => _closeRequests > 0 && Has_record && !QuitRequested && !_world.Server_manager.is_Exit_saving;
+    private int _writesAtClose;
 
     public void Dispose() => _client?.Dispose();
 
