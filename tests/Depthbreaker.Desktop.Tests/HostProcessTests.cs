@@ -107,6 +107,30 @@ public class HostProcessTests
         }
     }
 
+    [XvfbTheory]
+    [InlineData("MESA_GL_VERSION_OVERRIDE", "2.1", "GLX: Failed to create context")]
+    [InlineData("LIBGL_DRIVERS_PATH", "/nonexistent", "GLX: GLX extension not found")]
+    public void A_display_without_OpenGL_3_3_fails_in_one_line(string variable, string value, string reason)
+    {
+        var home = TempFolder();
+        try
+        {
+            var psi = Start("xvfb-run", new[] { "-a", "-s", "-screen 0 540x960x24", DotNet, Desktop, "--frames", "5" }, home, null);
+            psi.Environment[variable] = value;
+            using var p = Process.Start(psi)!;
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "the desktop did not exit");
+            p.WaitForExit();
+            Assert.Equal(69, p.ExitCode);
+            var line = Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.StartsWith($"error: could not open the window ({reason}", line);
+            Assert.Contains("OpenGL 3.3", line);
+            Assert.Equal("", stdout.Result);
+        }
+        finally { Directory.Delete(home, recursive: true); }
+    }
+
     // Shells start background commands with SIGINT ignored, and an ignored signal stays ignored across exec:
     // the wrapper restores the default, prints its pid and becomes the desktop.
     private const string Wrapper =

@@ -206,7 +206,7 @@ public sealed class DesktopHost
             if (session.Exit_save_failed) { _log($"error: {_stop!.Name}: the record could not be saved"); return ExitCodes.Io; }
             _log(session.Exit_saved ? $"{_stop!.Name}: the record is saved"
                 : session.Has_record ? $"{_stop!.Name}: stopped (the stored record was not loaded yet and is left as it was)"
-                : $"{_stop!.Name}: stopped (not signed in: no record to save)");
+                : $"{_stop!.Name}: stopped (no signed-in record to save)");
             return ExitCodes.Ok;
         }
         if (_o.Automated && frame < _o.Frames && !quit)

@@ -56,16 +56,16 @@ public static unsafe class NativeLog
             var type = (TraceLogLevel)level;
             switch (_phase)
             {
-                case Phase.OpeningWindow when text.StartsWith("GLFW: Error:", StringComparison.Ordinal):
+                case Phase.OpeningWindow when text.StartsWith(GlfwError, StringComparison.Ordinal):
                     int d = text.IndexOf("Description: ", StringComparison.Ordinal);
                     _lastWindowError = d >= 0 ? text[(d + 13)..] : text;
+                    // raylib carries on after a failed init or window and crashes on the missing window: stop here.
+                    if (int.TryParse(text.AsSpan(GlfwError.Length, Math.Max(0, (d < 0 ? text.Length : d) - GlfwError.Length)).Trim(), out int code)
+                        && Array.IndexOf(FatalGlfwErrors, code) >= 0)
+                        WindowFailed(_lastWindowError);
                     return;
                 case Phase.OpeningWindow when text.StartsWith("GLFW: Failed to initialize", StringComparison.Ordinal):
-                    // raylib carries on after this and dies on the first GL call: stop here with the reason.
-                    _log(_windowFailure(_lastWindowError ?? text));
-                    Console.Error.Flush();
-                    Console.Out.Flush();
-                    Environment.Exit(ExitCodes.Unavailable);
+                    WindowFailed(_lastWindowError ?? text);
                     return;
                 case Phase.OpeningAudio when text.StartsWith("AUDIO:", StringComparison.Ordinal):
                     return;
@@ -85,6 +85,19 @@ public static unsafe class NativeLog
             // Nothing may leave a native callback.
             try { Console.Error.WriteLine("raylib log: " + e.Message); } catch (IOException) { }
         }
+    }
+
+    private const string GlfwError = "GLFW: Error:";
+
+    // No API, no such version, no pixel format, no platform, no context: the window cannot open.
+    private static readonly int[] FatalGlfwErrors = { 0x10006, 0x10007, 0x10009, 0x1000A, 0x1000E };
+
+    private static void WindowFailed(string reason)
+    {
+        _log(_windowFailure(reason));
+        Console.Error.Flush();
+        Console.Out.Flush();
+        Environment.Exit(ExitCodes.Unavailable);
     }
 
     private static string Format(sbyte* format, sbyte* args)
