@@ -120,7 +120,7 @@ public sealed class DesktopHost
                 if (stopping is null)
                 {
                     stopping = Stopwatch.StartNew();
-                    _log($"{_stop.Name}: saving the record and stopping");
+                    _log($"{_stop.Name}: stopping (a signed-in game saves its record first)");
                 }
                 if (_stop.Forced) { _log($"{_stop.Name} again: stopping without waiting for the save"); return ExitCodes.Io; }
                 if (stopping.Elapsed > StopWait) { _log($"error: the record was not saved within {StopWait.TotalSeconds:F0} s; stopping"); return ExitCodes.Io; }
