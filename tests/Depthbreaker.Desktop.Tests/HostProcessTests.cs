@@ -26,12 +26,15 @@ public class HostProcessTests
         return psi;
     }
 
-    private static Result RunDesktop(string dataHome, string? display, params string[] args)
+    private static Result RunDesktop(string dataHome, string? display, params string[] args) =>
+        Run(Start(DotNet, new[] { Desktop }.Concat(args), dataHome, display));
+
+    private static Result Run(ProcessStartInfo psi)
     {
-        using var p = Process.Start(Start(DotNet, new[] { Desktop }.Concat(args), dataHome, display))!;
+        using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(60_000), "the desktop did not exit");
+        Assert.True(p.WaitForExit(120_000), "the desktop did not exit");
         p.WaitForExit();
         var lines = stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         return new Result(p.ExitCode, stdout.Result, lines);
@@ -117,16 +120,12 @@ public class HostProcessTests
         {
             var psi = Start("xvfb-run", new[] { "-a", "-s", "-screen 0 540x960x24", DotNet, Desktop, "--frames", "5" }, home, null);
             psi.Environment[variable] = value;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            Assert.True(p.WaitForExit(120_000), "the desktop did not exit");
-            p.WaitForExit();
-            Assert.Equal(69, p.ExitCode);
-            var line = Assert.Single(stderr.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            var r = Run(psi);
+            Assert.Equal(69, r.ExitCode);
+            var line = Assert.Single(r.Err);
             Assert.StartsWith($"error: could not open the window ({reason}", line);
             Assert.Contains("OpenGL 3.3", line);
-            Assert.Equal("", stdout.Result);
+            Assert.Equal("", r.Out);
         }
         finally { Directory.Delete(home, recursive: true); }
     }
