@@ -57,6 +57,7 @@ public class HostProcessTests
         { "bad option value", ":0", new[] { "--frames", "ten" }, 64, "error: --frames needs a whole number" },
         { "unknown option", ":0", new[] { "--fullscreen" }, 64, "error: unknown option '--fullscreen' (see --help)" },
         { "data folder under a file", ":0", new[] { "--frames", "5" }, 73, "error: cannot write the data folder" },
+        { "art folder under a file", ":0", new[] { "--dump-art", "/dev/null/art" }, 73, "error: cannot write the art into /dev/null/art" },
     };
 
     [Theory]

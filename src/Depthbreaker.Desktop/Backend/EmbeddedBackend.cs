@@ -46,6 +46,8 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            for (var d = Path.GetFullPath(dataDirectory); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+                if (File.Exists(d)) return $"{d} is a file, not a folder";
             return e.Message;
         }
     }
