@@ -8,38 +8,68 @@ using Depthbreaker.Game.Building;
 var options = HostOptions.Parse(args, out var error);
 if (options is null)
 {
-    if (!string.IsNullOrEmpty(error)) Console.Error.WriteLine("error: " + error);
-    Console.Error.WriteLine(HostOptions.Usage);
-    return string.IsNullOrEmpty(error) ? 0 : 64;
+    if (string.IsNullOrEmpty(error)) { Console.Out.WriteLine(HostOptions.Help); return ExitCodes.Ok; }
+    Console.Error.WriteLine($"error: {error} (see --help)");
+    return ExitCodes.Usage;
 }
 
 void Log(string line) => Console.Error.WriteLine(line);
 
 try
 {
-    if (options.ArtDumpDirectory is { } dir) return ArtDump.Write(dir, Log);
+    if (options.ArtDumpDirectory is { } dir)
+    {
+        try { return ArtDump.Write(dir, Log); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log($"error: cannot write the art into {dir}: {e.Message}");
+            return ExitCodes.CannotCreate;
+        }
+    }
+
+    // Everything that can be checked before a window opens and the back-end starts is checked here.
+    Loadout_slot[]? loadout = null;
+    if (options.Loadout is { } text && !options.Preview)
+    {
+        loadout = WorldSession.Parse_loadout(text, out var why);
+        if (loadout is null) { Log($"error: --loadout: {why} (see --help)"); return ExitCodes.Usage; }
+    }
+    string dataDirectory = EmbeddedBackend.DefaultDataDirectory();
+    if (!options.Preview && EmbeddedBackend.CheckWritable(dataDirectory) is { } notWritable)
+    {
+        Log($"error: cannot write the data folder {dataDirectory} ({notWritable}); point XDG_DATA_HOME at a writable folder");
+        return ExitCodes.CannotCreate;
+    }
+
+    using var stop = StopSignal.Listen();
+    var host = new DesktopHost(options, Log, stop);
+    int opened = host.OpenWindow();
+    if (opened != ExitCodes.Ok) return opened;
 
     EmbeddedBackend? backend = null;
     if (!options.Offline && !options.Preview)
-        backend = await EmbeddedBackend.StartAsync(EmbeddedBackend.DefaultDataDirectory(), Log);
+        backend = await EmbeddedBackend.StartAsync(dataDirectory, Log);
     try
     {
-        var host = new DesktopHost(options, Log);
         return host.Run((w, h) => options.Preview
             ? new PreviewSession(w, h, options.Seed)
             : WorldSession.Start(new GameOptions
             {
-                Seed = options.Seed, ScreenWidth = w, ScreenHeight = h,
-                DataDirectory = backend?.DataDirectory ?? EmbeddedBackend.DefaultDataDirectory(),
-            }, options.Loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
+                Seed = options.Seed, ScreenWidth = w, ScreenHeight = h, DataDirectory = dataDirectory,
+            }, loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
     }
     finally
     {
-        if (backend is not null) await backend.DisposeAsync();
+        if (backend is not null)
+        {
+            await backend.DisposeAsync();
+            Log("back-end stopped");
+        }
     }
 }
 catch (Exception e)
 {
-    Console.Error.WriteLine("error: the game stopped: " + e);
-    return 1;
+    Console.Error.WriteLine($"error: internal error, the game stopped: {e.GetType().Name}: {e.Message}");
+    Console.Error.WriteLine(e.StackTrace);
+    return ExitCodes.Internal;
 }

@@ -12,12 +12,46 @@ namespace Depthbreaker.Sim;
 /// <summary>
 /// Headless main mine: builds the real scene without the interface, plays simulated seconds and prints a
 /// one-line JSON report. Maintenance: <c>--regenerate-content</c> rewrites the stored mine tables and layouts;
-/// <c>--refresh-sheet URL</c> applies the turret balance sheet and prints the combat values.
+/// <c>--refresh-sheet URL</c> applies the turret balance sheet and prints the combat values; <c>--export-sheet</c>
+/// writes the sheet the server publishes.
 /// </summary>
 public static class Program
 {
     private const float Frame = 1f / 60f;
     private const double Warmup_seconds = 20;
+    private const double Jit_quiet_seconds = 5;
+    private const double Jit_quiet_wall_seconds = 0.25;
+
+    /// <summary>The <c>--help</c> text: every option, the report's fields and the exit statuses.</summary>
+    public const string Help =
+        """
+        usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout strong|KIND:STAR[:LEVEL],...] [--interface] [--content-dir DIR]
+               depthbreaker-sim --regenerate-content [--content-dir DIR]
+               depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]
+               depthbreaker-sim --export-sheet FILE [--content-dir DIR]
+        Plays the main mine headless and prints a one-line JSON report.
+
+          --seconds N             simulated seconds to play (default 600, 0-10000000), in 1/60 s frames
+          --seed N                seed of the game world (default 1)
+          --loadout VALUE         turrets put into the slots: "strong", or kind:star[:level] per slot, "-" for an empty one
+          --interface             also build the interface, lay it out and list its drawing each frame, as the window does
+          --content-dir DIR       configured data from DIR instead of the Content folder beside the program
+          --regenerate-content    rewrite the stored mine tables and layouts (src/Depthbreaker.Game/Content unless --content-dir)
+          --refresh-sheet URL     fetch the turret balance sheet from the back-end at URL and print the combat values
+          --write                 with --refresh-sheet: write the fetched values into turrets.json
+          --export-sheet FILE     write the turret balance sheet the server publishes into FILE
+          -h, --help              print this text
+
+        Report: depth, best_depth, gold, gold_text, ores_broken, shots_fired, explosions, map_rebuilds; then speed and
+        allocation, once over the whole run (wall_seconds, sim_seconds_per_wall_second = seconds / wall_seconds,
+        bytes_per_frame) and once in steady state after the warm-up (warmup_seconds of play: at least 20, then until no
+        method was compiled for 5 s; steady_wall_seconds, steady_sim_seconds_per_wall_second, steady_bytes_per_frame).
+        tiered_compilation, jit_settled and methods_compiled_in_warmup / _in_steady tell how far the warm-up reached.
+        Building the world is not timed.
+
+        Exit status: 0 done, 1 the sheet had no cells, 64 bad option or value, 69 the sheet could not be fetched,
+        74 content or a file could not be read or written.
+        """;
 
     public static int Main(string[] args)
     {
@@ -25,10 +59,20 @@ public static class Program
         {
             return Run(args);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or ContentException or IOException)
+        catch (Exception e) when (e is FormatException or ArgumentException)
         {
             Console.Error.WriteLine("depthbreaker-sim: " + e.Message);
-            return 2;
+            return 64;
+        }
+        catch (Exception e) when (e is ContentException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("depthbreaker-sim: " + e.Message);
+            return 74;
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
+        {
+            Console.Error.WriteLine("depthbreaker-sim: the sheet could not be fetched: " + e.Message);
+            return 69;
         }
     }
 
@@ -61,11 +105,7 @@ public static class Program
                 case "--export-sheet": export = Next(); break;
                 case "-h":
                 case "--help":
-                    Console.WriteLine("usage: depthbreaker-sim [--seconds N] [--seed N] [--loadout kind:star[:level],…|strong] [--interface]");
-                    Console.WriteLine("       (--interface also builds the interface and lays it out and lists its drawing each frame, as the window does)");
-                    Console.WriteLine("       depthbreaker-sim --regenerate-content [--content-dir DIR]");
-                    Console.WriteLine("       depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]");
-                    Console.WriteLine("       depthbreaker-sim --export-sheet FILE [--content-dir DIR]   (writes the turret balance sheet the server publishes)");
+                    Console.WriteLine(Help);
                     return 0;
                 default:
                     throw new FormatException("Unknown option " + a + " (try --help).");
@@ -107,21 +147,47 @@ public static class Program
         }
 
         long frames = (long)Math.Round(seconds / Frame);
-        long warm = Math.Min(frames, (long)(Warmup_seconds / Frame));
-        // The first seconds compile the code and fill the pools; rates and allocations are taken after them.
+        // Steady state starts after a warm-up: at least 20 simulated seconds, then until no method has been
+        // compiled for 5 simulated seconds (pools filled, every path of the mine met), at most half the run.
+        long minWarm = Math.Min(frames, (long)(Warmup_seconds / Frame));
+        long maxWarm = Math.Max(minWarm, frames / 2);
+        long quietFrames = (long)(Jit_quiet_seconds / Frame);
+        // With tiered compilation on, methods are recompiled on a wall-clock delay: quiet must hold in wall time too.
+        bool tiered = Tiered_compilation();
+        double quietWall = tiered ? Jit_quiet_wall_seconds : 0;
+        long jitStart = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long bytesStart = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();
-        for (long f = 0; f < warm; f++) Frame_step();
+        long f = 0, lastJit = jitStart, lastJitFrame = 0;
+        double lastJitWall = 0;
+        bool Quiet() => f - lastJitFrame >= quietFrames && watch.Elapsed.TotalSeconds - lastJitWall >= quietWall;
+        for (; f < frames; f++)
+        {
+            if (f >= minWarm)
+            {
+                long jit = System.Runtime.JitInfo.GetCompiledMethodCount();
+                if (jit != lastJit) { lastJit = jit; lastJitFrame = f; lastJitWall = watch.Elapsed.TotalSeconds; }
+                if (Quiet() || f >= maxWarm) break;
+            }
+            Frame_step();
+        }
+        long warm = f;
+        bool settled = warm < frames && Quiet();
         double warmWall = watch.Elapsed.TotalSeconds;
-        long bytes0 = GC.GetAllocatedBytesForCurrentThread();
-        for (long f = warm; f < frames; f++) Frame_step();
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
+        long jitWarm = System.Runtime.JitInfo.GetCompiledMethodCount();
+        long bytesWarm = GC.GetAllocatedBytesForCurrentThread();
+        for (; f < frames; f++) Frame_step();
         watch.Stop();
+        long bytesEnd = GC.GetAllocatedBytesForCurrentThread();
+        long jitEnd = System.Runtime.JitInfo.GetCompiledMethodCount();
 
         var s = world.Stats();
         double simulated = frames * (double)Frame;
+        double wall = watch.Elapsed.TotalSeconds;
         long steady = frames - warm;
-        double steadyWall = Math.Max(watch.Elapsed.TotalSeconds - warmWall, 1e-9);
-        double rate = steady > 0 ? steady * (double)Frame / steadyWall : simulated / Math.Max(watch.Elapsed.TotalSeconds, 1e-9);
+        double steadyWall = wall - warmWall;
+        string Rate(double simSeconds, double wallSeconds) => wallSeconds > 0 ? (simSeconds / wallSeconds).ToString("0.#", CultureInfo.InvariantCulture) : "null";
+        string PerFrame(long b, long n) => n > 0 ? ((double)b / n).ToString("0.##", CultureInfo.InvariantCulture) : "null";
         var sb = new StringBuilder();
         sb.Append('{');
         Field(sb, "seconds", simulated.ToString("0.###", CultureInfo.InvariantCulture));
@@ -134,11 +200,29 @@ public static class Program
         Field(sb, "shots_fired", s.Shots_fired.ToString(CultureInfo.InvariantCulture));
         Field(sb, "explosions", s.Explosions.ToString(CultureInfo.InvariantCulture));
         Field(sb, "map_rebuilds", s.Map_rebuilds.ToString(CultureInfo.InvariantCulture));
-        Field(sb, "wall_seconds", watch.Elapsed.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture));
-        Field(sb, "sim_seconds_per_wall_second", rate.ToString("0.#", CultureInfo.InvariantCulture));
-        Field(sb, "bytes_per_frame", (steady > 0 ? (double)bytes / steady : 0).ToString("0.##", CultureInfo.InvariantCulture), last: true);
+        // The whole run: every simulated frame, warm-up included.
+        Field(sb, "wall_seconds", wall.ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "sim_seconds_per_wall_second", Rate(simulated, wall));
+        Field(sb, "bytes_per_frame", PerFrame(bytesEnd - bytesStart, frames));
+        // Steady state: the frames after the warm-up.
+        Field(sb, "warmup_seconds", (warm * (double)Frame).ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "steady_wall_seconds", steadyWall.ToString("0.###", CultureInfo.InvariantCulture));
+        Field(sb, "steady_sim_seconds_per_wall_second", Rate(steady * (double)Frame, steadyWall));
+        Field(sb, "steady_bytes_per_frame", PerFrame(bytesEnd - bytesWarm, steady));
+        Field(sb, "tiered_compilation", tiered ? "true" : "false");
+        Field(sb, "jit_settled", settled ? "true" : "false");
+        Field(sb, "methods_compiled_in_warmup", (jitWarm - jitStart).ToString(CultureInfo.InvariantCulture));
+        Field(sb, "methods_compiled_in_steady", (jitEnd - jitWarm).ToString(CultureInfo.InvariantCulture), last: true);
         sb.Append('}');
         return sb.ToString();
+    }
+
+    // The environment overrides the project's setting; tiered compilation is on unless one turns it off.
+    private static bool Tiered_compilation()
+    {
+        var env = Environment.GetEnvironmentVariable("DOTNET_TieredCompilation") ?? Environment.GetEnvironmentVariable("COMPlus_TieredCompilation");
+        if (env is not null) return env.Trim() != "0";
+        return !AppContext.TryGetSwitch("System.Runtime.TieredCompilation", out bool on) || on;
     }
 
     private static void Field(StringBuilder sb, string name, string value, bool last = false)

@@ -11,6 +11,25 @@ public class FontTests
         return GlyphAtlas.ForLanguage(language, warnings.Add);
     }
 
+    [Theory]
+    [InlineData("Korean", "fonts-noto-cjk")]
+    [InlineData("Japanese", "fonts-noto-cjk")]
+    [InlineData("Chinese", "fonts-noto-cjk")]
+    [InlineData("Russian", "fonts-dejavu-core")]
+    [InlineData("French", "fonts-dejavu-core")]
+    public void A_missing_font_is_one_warning_naming_the_package_that_covers_the_language(string language, string package)
+    {
+        foreach (bool fallback in new[] { true, false })
+        {
+            var line = FontLocator.Missing_font_warning(language, fallback);
+            Assert.StartsWith("warning: ", line);
+            Assert.DoesNotContain('\n', line);
+            Assert.Contains("install ", line);
+            Assert.Contains(package, line);
+            Assert.Contains(fallback ? "may not show" : "built-in pixel font", line);
+        }
+    }
+
     [Fact]
     public void Typed_characters_of_any_script_are_rasterised_on_demand()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
@@ -23,12 +24,16 @@ public sealed unsafe class AudioOutput : IDisposable
     public AudioOutput(bool mute, Action<string> warn)
     {
         if (mute) return;
-        Raylib.InitAudioDevice();
+        // ALSA prints a page of errors when it finds no card, and raylib one more line: both are held back
+        // while the device opens, so that only the game's warning is left.
+        bool quiet = AlsaErrors.Silence();
+        Host.NativeLog.OpeningAudio(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             warn("warning: no audio device; running without sound");
             return;
         }
+        if (quiet) AlsaErrors.Restore();
         Enabled = true;
         // Synthesising takes a moment: do the effects and music now, not on first play.
         foreach (var e in SoundBank.Effects) GetVoices(e);
@@ -132,4 +137,26 @@ public sealed unsafe class AudioOutput : IDisposable
         _sounds.Clear(); _music.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>ALSA's error printer, switched off around opening the device (the library may be missing).</summary>
+internal static unsafe class AlsaErrors
+{
+    private const string Library = "libasound.so.2";
+
+    public static bool Silence()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return snd_lib_error_set_handler(&Ignore) == 0; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return false; }
+    }
+
+    public static void Restore() => snd_lib_error_set_handler(null);
+
+    // ALSA calls this with printf arguments after the format; they are not read.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void Ignore(sbyte* file, int line, sbyte* function, int err, sbyte* format) { }
+
+    [DllImport(Library, CallingConvention = CallingConvention.Cdecl)]
+    private static extern int snd_lib_error_set_handler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 }

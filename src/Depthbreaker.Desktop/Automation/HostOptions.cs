@@ -47,10 +47,49 @@ public sealed class HostOptions
 
     public bool Automated => Frames > 0;
 
-    public const string Usage =
-        "usage: Depthbreaker.Desktop [--frames N] [--click X,Y@FRAME]... [--drag X1,Y1:X2,Y2@FROM-TO]... [--alert TEXT@FRAME]... [--back FRAME]...\n" +
-        "                            [--screenshot FILE.png] [--fixed-dt]\n" +
-        "                            [--measure] [--size WxH] [--mute] [--offline] [--seed N] [--dump-art DIR] [--preview]\n                            [--loadout strong|KIND:STAR[:LEVEL],...] [--stay-signed-out]";
+    /// <summary>The <c>--help</c> text: every option with what it does, then the exit statuses.</summary>
+    public const string Help =
+        """
+        usage: Depthbreaker.Desktop [OPTION]...
+        Plays the game in a window; the embedded back-end keeps the account and the saved record.
+
+        Playing:
+          --size WxH                 window size (default 540x960, each side 64-8192; the window is resizable)
+          --seed N                   seed of the game world (default 1)
+          --mute                     no audio device, even when one exists
+          --offline                  do not start the embedded back-end (the record is not saved)
+          --loadout strong|KIND:STAR[:LEVEL],...
+                                     turrets put into the slots at start ("-" leaves a slot empty; kind 0-11,
+                                     star 0-3, level 0-20000), for demos and measurements
+        Automation (a scripted run signs in as a guest or with the stored account before frame 1):
+          --frames N                 run N frames, then exit
+          --click X,Y@FRAME          tap at window pixel (X, Y) on FRAME (repeatable)
+          --drag X1,Y1:X2,Y2@FROM-TO
+                                     press at the first point on FROM, move in a line, release at the second on TO
+                                     (the same point twice is a hold; repeatable)
+          --back FRAME               press the back key (Escape) on FRAME (repeatable)
+          --alert TEXT@FRAME         show TEXT as an alert line on FRAME (repeatable)
+          --screenshot FILE.png      write the last frame as PNG (needs --frames)
+          --fixed-dt                 step the game by 1/60 s per frame regardless of real time, no frame cap
+          --measure                  print frame-time percentiles, the parts of a frame and bytes allocated per frame
+          --stay-signed-out          leave the sign-in screen to the script instead of signing in
+        Checks and tools:
+          --preview                  the renderer's stand-alone sample mine with a sample interface
+          --dump-art DIR             write the generated art as PNG and the sounds as WAV into DIR, then exit
+          -h, --help                 print this text
+
+        SIGTERM or SIGINT (Ctrl+C) saves the record, stops the back-end and exits; a second one exits at once.
+        Without an audio device or a font for the language the game warns in one line and runs on.
+
+        Exit status:
+          0   done (the window closed, the frames ran, or a signal stopped the game after saving)
+          64  bad option or option value
+          69  no display, no OpenGL 3.3 or a missing window library (sudo tools/install-desktop-deps)
+          70  internal error
+          73  the data folder ($XDG_DATA_HOME/Depthbreaker) or an output folder cannot be written
+          74  a file could not be written (screenshot) or the record could not be saved on a signal
+          75  the window was closed before the scripted frames were done
+        """;
 
     /// <summary>Parses the arguments; on failure returns null and a one-line reason.</summary>
     public static HostOptions? Parse(IReadOnlyList<string> args, out string? error)

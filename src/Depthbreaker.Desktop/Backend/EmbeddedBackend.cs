@@ -30,6 +30,28 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         return Path.Combine(root, "Depthbreaker");
     }
 
+    /// <summary>
+    /// Makes sure the data folder exists and takes a new file (the account file, the settings and the database
+    /// live there); returns null, or why it cannot be written.
+    /// </summary>
+    public static string? CheckWritable(string dataDirectory)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDirectory);
+            string probe = Path.Combine(dataDirectory, $".write-test-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, Array.Empty<byte>());
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            for (var d = Path.GetFullPath(dataDirectory); !string.IsNullOrEmpty(d); d = Path.GetDirectoryName(d))
+                if (File.Exists(d)) return $"{d} is a file, not a folder";
+            return e.Message;
+        }
+    }
+
     /// <summary>Starts the server; a failure is reported in one line and leaves the game offline.</summary>
     public static async Task<EmbeddedBackend> StartAsync(string dataDirectory, Action<string> log)
     {
@@ -52,8 +74,9 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
+    /// <summary>Stops the server; its store closes every connection, which checkpoints the database's WAL.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_server is not null) await _server.DisposeAsync().ConfigureAwait(false);
+        if (_server is not null) await _server.StopAsync().ConfigureAwait(false);
     }
 }

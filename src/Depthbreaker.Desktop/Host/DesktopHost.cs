@@ -16,22 +16,59 @@ public sealed class DesktopHost
 {
     private readonly HostOptions _o;
     private readonly Action<string> _log;
+    private readonly StopSignal? _stop;
+    private bool _open;
 
-    public DesktopHost(HostOptions options, Action<string> log) { _o = options; _log = log; }
+    public DesktopHost(HostOptions options, Action<string> log, StopSignal? stop = null) { _o = options; _log = log; _stop = stop; }
 
-    /// <summary>Runs until the window closes or the scripted frames are done; returns the exit status.</summary>
-    public int Run(Func<int, int, IGameSession> createSession)
+    /// <summary>The hint that ends every window failure line.</summary>
+    public const string WindowHint =
+        "the window needs X11 or Wayland with OpenGL 3.3; on Debian/Ubuntu run sudo tools/install-desktop-deps, without a display run inside xvfb-run -a";
+
+    /// <summary>
+    /// Opens the window; returns <see cref="ExitCodes.Ok"/> or, after one line saying why,
+    /// <see cref="ExitCodes.Unavailable"/>. A GLFW failure inside raylib ends the process with that status.
+    /// </summary>
+    public int OpenWindow()
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(_o.Width, _o.Height, "Depthbreaker");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            _log("error: no display (DISPLAY and WAYLAND_DISPLAY are unset); " + WindowHint);
+            return ExitCodes.Unavailable;
+        }
+        try
+        {
+            NativeLog.Install(_log);
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            NativeLog.OpeningWindow(() => Raylib.InitWindow(_o.Width, _o.Height, "Depthbreaker"),
+                reason => $"error: could not open the window ({reason}); {WindowHint}");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            _log($"error: could not load the window library ({e.Message}); {WindowHint}");
+            return ExitCodes.Unavailable;
+        }
         if (!Raylib.IsWindowReady())
         {
-            _log("error: could not open a window (is a display available? under CI run inside xvfb-run)");
-            return 2;
+            _log($"error: could not open the window ({NativeLog.LastWindowError ?? "not ready"}); {WindowHint}");
+            return ExitCodes.Unavailable;
+        }
+        _open = true;
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>Runs until the window closes, the scripted frames are done or a signal stops it; returns the exit status.</summary>
+    public int Run(Func<int, int, IGameSession> createSession)
+    {
+        if (!_open)
+        {
+            int opened = OpenWindow();
+            if (opened != ExitCodes.Ok) return opened;
         }
         try { return Loop(createSession); }
-        finally { Raylib.CloseWindow(); }
+        finally { Raylib.CloseWindow(); _open = false; }
     }
 
     private int Loop(Func<int, int, IGameSession> createSession)
@@ -42,6 +79,12 @@ public sealed class DesktopHost
 
         var sw = Stopwatch.StartNew();
         var session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        try { return Loop(session, sw); }
+        finally { (session as IDisposable)?.Dispose(); }
+    }
+
+    private int Loop(IGameSession session, Stopwatch sw)
+    {
         var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
         FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
         var art = ArtLibrary.Build(numberFace);
@@ -67,8 +110,22 @@ public sealed class DesktopHost
         int frame = 0;
         Vector2? pendingRelease = null;
         bool quit = false;
-        while (!Raylib.WindowShouldClose() || session.Close_requested())
+        Stopwatch? stopping = null;
+        while (true)
         {
+            bool closing = Raylib.WindowShouldClose();
+            if (_stop is { Requested: true })
+            {
+                closing = true;
+                if (stopping is null)
+                {
+                    stopping = Stopwatch.StartNew();
+                    _log($"{_stop.Name}: stopping (a signed-in game saves its record first)");
+                }
+                if (_stop.Forced) { _log($"{_stop.Name} again: stopping without waiting for the save"); return ExitCodes.Io; }
+                if (stopping.Elapsed > StopWait) { _log($"error: the record was not saved within {StopWait.TotalSeconds:F0} s; stopping"); return ExitCodes.Io; }
+            }
+            if (closing && !session.Close_requested()) break;
             frame++;
             long now = frameClock.ElapsedTicks;
             double realMs = (now - last) * 1000.0 / Stopwatch.Frequency;
@@ -144,13 +201,24 @@ public sealed class DesktopHost
             }
         }
         if (_o.Measure) Report(stats, collector, scene);
+        if (stopping is not null)
+        {
+            if (session.Exit_save_failed) { _log($"error: {_stop!.Name}: the record could not be saved"); return ExitCodes.Io; }
+            _log(session.Exit_saved ? $"{_stop!.Name}: the record is saved"
+                : session.Has_record ? $"{_stop!.Name}: stopped (the stored record was not loaded yet and is left as it was)"
+                : $"{_stop!.Name}: stopped (no signed-in record to save)");
+            return ExitCodes.Ok;
+        }
         if (_o.Automated && frame < _o.Frames && !quit)
         {
             _log($"error: the window closed after {frame} of {_o.Frames} frames");
-            return 4;
+            return ExitCodes.ClosedEarly;
         }
-        return 0;
+        return ExitCodes.Ok;
     }
+
+    /// <summary>How long a signal waits for the exit save before giving up.</summary>
+    private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
 
     private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
@@ -211,13 +279,13 @@ public sealed class DesktopHost
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log($"error: cannot create the screenshot folder: {e.Message}");
-            return 3;
+            return ExitCodes.CannotCreate;
         }
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
         bool ok = Raylib.ExportImage(img, path);
         Raylib.UnloadImage(img);
-        if (!ok || !File.Exists(path)) { _log($"error: could not write the screenshot {path}"); return 3; }
+        if (!ok || !File.Exists(path)) { _log($"error: could not write the screenshot {path}"); return ExitCodes.Io; }
         _log($"screenshot {path}");
         return 0;
     }
@@ -248,6 +316,12 @@ public interface IGameSession
     bool QuitRequested { get; }
     /// <summary>The window is asked to close: true keeps it running (the game saves first and quits by itself).</summary>
     bool Close_requested() => false;
+    /// <summary>The session holds a signed-in player's record (a stop saves it).</summary>
+    bool Has_record => false;
+    /// <summary>A close asked for the exit save and that write is stored.</summary>
+    bool Exit_saved => false;
+    /// <summary>A close asked for the exit save and that write failed.</summary>
+    bool Exit_save_failed => false;
     void Attach(HostServices services);
     void Frame(float dt, int width, int height, IReadOnlyList<PointerEvent> pointer, KeyInput keys);
     void Type(string text);

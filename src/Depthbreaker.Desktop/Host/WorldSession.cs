@@ -37,13 +37,13 @@ public sealed class WorldSession : IGameSession, IDisposable
     /// owns entering. Automation runs sign in as a guest (or with the stored account) and enter by
     /// themselves before the first frame, so scripted frames meet the game.
     /// </summary>
-    public static WorldSession Start(GameOptions options, string? loadout, Uri? server = null, bool automated = false, Action<string>? log = null, bool fixedClock = false)
+    public static WorldSession Start(GameOptions options, IReadOnlyList<Loadout_slot>? loadout, Uri? server = null, bool automated = false, Action<string>? log = null, bool fixedClock = false)
     {
         var world = GameWorld.Create(options);
         world.Step(0f);
         if (server is null || world.Options.BuildInterface == false)
         {
-            if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+            if (loadout is not null) world.Set_loadout(loadout);
             world.Enter_game();
             return new WorldSession(world);
         }
@@ -53,7 +53,7 @@ public sealed class WorldSession : IGameSession, IDisposable
         sm.Ready_to_enter += () =>
         {
             // A loadout for demos and measurements wins over the stored slots.
-            if (loadout is not null) world.Set_loadout(world.Parse_loadout(loadout));
+            if (loadout is not null) world.Set_loadout(loadout);
             if (automated) sm.Game_Enter();
         };
         using (world.Scene.MakeCurrent())
@@ -63,6 +63,24 @@ public sealed class WorldSession : IGameSession, IDisposable
         }
         if (automated) session.Sign_in_before_frames(log);
         return session;
+    }
+
+    /// <summary>
+    /// Checks a <c>--loadout</c> value against the turret catalogue before anything starts; returns the slots, or
+    /// null and the reason.
+    /// </summary>
+    public static Loadout_slot[]? Parse_loadout(string text, out string? error)
+    {
+        error = null;
+        try
+        {
+            return GameWorld.Create(new GameOptions { BuildInterface = false }).Parse_loadout(text);
+        }
+        catch (FormatException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
     // Steps the lobby until the sign-in has entered the game; after 60 s of no answer it plays offline.
@@ -99,9 +117,19 @@ public sealed class WorldSession : IGameSession, IDisposable
         if (sm is null || !sm.is_Login) return false;
         if (sm.is_Exit_saving) return true;
         if (++_closeRequests > 1) return false;
+        _writesAtClose = sm.Saves_written;
         using (_world.Scene.MakeCurrent()) _world.UI_manager.GameExit();
         return !QuitRequested;
     }
+
+    public bool Has_record => _world.Options.BuildInterface && _world.Server_manager.is_Login;
+
+    /// <summary>The close's exit save was written (a record not yet loaded is left as stored and quits unsaved).</summary>
+    public bool Exit_saved => _closeRequests > 0 && Has_record && _world.Server_manager.Saves_written > _writesAtClose;
+
+    /// <summary>The exit save was asked for and the game did not quit: the write failed.</summary>
+    public bool Exit_save_failed => _closeRequests > 0 && Has_record && !QuitRequested && !_world.Server_manager.is_Exit_saving;
+    private int _writesAtClose;
 
     public void Dispose() => _client?.Dispose();
 

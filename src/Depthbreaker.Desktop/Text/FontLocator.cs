@@ -54,6 +54,28 @@ public static class FontLocator
         return null;
     }
 
+    /// <summary>The Debian/Ubuntu package with a face for a fontconfig language.</summary>
+    public static string Font_package(string lang) => lang is "ko" or "ja" or "zh-cn" ? "fonts-noto-cjk" : "fonts-dejavu-core";
+
+    /// <summary>Whether fontconfig's <c>fc-match</c> can be run at all.</summary>
+    public static bool Fontconfig_installed => _fontconfig ??= Run("fc-match", "--version") is not null;
+    private static bool? _fontconfig;
+
+    /// <summary>
+    /// The one warning line for a language without its own face: <paramref name="fallback"/> tells whether another
+    /// installed face still draws the text, else the built-in pixel font does.
+    /// </summary>
+    public static string Missing_font_warning(string language, bool fallback)
+    {
+        string lang = FontconfigLang(language);
+        string install = Fontconfig_installed ? Font_package(lang) : "fontconfig " + Font_package(lang);
+        string cause = !Fontconfig_installed ? "fontconfig (fc-match) is not installed"
+            : fallback ? $"no installed font covers {language} ({lang})"
+            : "no usable font found through fontconfig";
+        string effect = fallback ? "its letters may not show" : lang == "en" ? "text uses the built-in pixel font" : $"text uses the built-in pixel font, which has no {language} letters";
+        return $"warning: {cause}; {effect} (install {install}: sudo tools/install-desktop-deps)";
+    }
+
     private static string? Run(string file, params string[] args)
     {
         try

@@ -169,13 +169,12 @@ public sealed class GlyphAtlas
             else faces.Add(face);
         }
         var own = FontLocator.Find(lang);
-        if (own is null && lang != "en")
-            warn($"warning: no installed font covers {language} ({lang}); text falls back to a Latin font (install fonts-noto-cjk)");
         TryAdd(own);
         TryAdd(FontLocator.Find("en"));
         TryAdd(FontLocator.Find("ko"));
         TryAdd(FontLocator.Find("ja"));
-        if (faces.Count == 0) { warn("warning: no usable font found through fontconfig; using the built-in pixel font"); return null; }
+        if (faces.Count == 0 || (own is null && lang != "en")) warn(FontLocator.Missing_font_warning(language, faces.Count > 0));
+        if (faces.Count == 0) return null;
         return new GlyphAtlas(faces);
     }
 
