@@ -30,9 +30,6 @@ public partial class Gamemanager : Component
     public FloatingTextEmitter? gold_system;
     public readonly List<Txt_inform> GoldTxt_list = new();
 
-    /// <summary>Bumped whenever a balance or the power changes, so labels redraw only on a change.</summary>
-    public int Wallet_version { get; private set; }
-
     /// <summary>Text of <see cref="Power"/> as the power label shows it.</summary>
     public string Power_text { get; private set; } = "0";
 
@@ -72,7 +69,6 @@ public partial class Gamemanager : Component
         var g = Gold_Buff(num);
         Gold += g;
         Accum_Gold += g;
-        Wallet_version++;
         Gold_Txt_Cake(Pos, g);
     }
 
@@ -81,14 +77,12 @@ public partial class Gamemanager : Component
         var g = Gold_Buff(num);
         Gold += g;
         Accum_Gold += g;
-        Wallet_version++;
     }
 
     public void Get_PureGold(BigValue num, Vector3 Pos)
     {
         Gold += num;
         Accum_Gold += num;
-        Wallet_version++;
         Gold_Txt_Cake(Pos, num);
     }
 
@@ -96,23 +90,21 @@ public partial class Gamemanager : Component
     {
         Gold += num;
         Accum_Gold += num;
-        Wallet_version++;
     }
 
     public void Get_PureRuby(BigValue num)
     {
         Ruby += num;
         Accum_Ruby += num;
-        Wallet_version++;
     }
 
-    public void Get_Dia(int num) { Dia += num; Wallet_version++; }
+    public void Get_Dia(int num) { Dia += num; }
 
-    public void Lose_Gold(BigValue num) { Gold -= num; Wallet_version++; }
+    public void Lose_Gold(BigValue num) { Gold -= num; }
 
-    public void Lose_Ruby(BigValue num) { Ruby -= num; Wallet_version++; }
+    public void Lose_Ruby(BigValue num) { Ruby -= num; }
 
-    public void Lose_Dia(int num) { Dia -= num; Wallet_version++; }
+    public void Lose_Dia(int num) { Dia -= num; }
 
     /// <summary>Recomputes the collection's power; the best power only ever rises.</summary>
     public void Power_reload()
@@ -121,7 +113,6 @@ public partial class Gamemanager : Component
         Power = _turret_m?.All_Power_return() ?? BigValue.Zero;
         if (Max_Power < Power) Max_Power = Power;
         Power_text = BigValue_change(Power);
-        Wallet_version++;
         Power_changed?.Invoke();
     }
 
