@@ -532,18 +532,26 @@ public sealed class Turret_screen_builder
         }
     }
 
-    /// <summary>A row "label ......... value" of a stats table; returns the value text.</summary>
-    private Text Stat_row(RectTransform parent, string term, float y, string? icon = null)
+    private const float Stat_row_height = 64f, Stat_row_gap = 10f, Stat_row_width = 860f;
+
+    /// <summary>
+    /// A stats table <paramref name="top"/> below the parent's top: one row "label ......... value" per term,
+    /// stacked by a column layout; returns the value texts in term order.
+    /// </summary>
+    private Text[] Stat_rows(RectTransform parent, float top, params string[] terms)
     {
-        var row = Node(term, parent.SceneObject);
-        row.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -y), new Vector2(860f, 64f));
-        Image(row.SceneObject, "Back", "ui/rounded_small", Theme.Card_dark).RectTransform.Stretch();
-        var l = Text(row.SceneObject, "Label", T(term), 34f, TextAnchor.MiddleLeft, Turret_Look.Dim);
-        l.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(400f, 56f));
-        var v = Text(row.SceneObject, "Value", icon ?? "", 36f, TextAnchor.MiddleRight, UIColor.White);
-        v.RectTransform.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(420f, 56f));
-        v.Bold = true;
-        return v;
+        var column = Ui.Node(parent.SceneObject, "Rows")
+            .Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -top),
+                new Vector2(Stat_row_width, terms.Length * (Stat_row_height + Stat_row_gap) - Stat_row_gap))
+            .Column(Stat_row_gap);
+        var values = new Text[terms.Length];
+        for (int i = 0; i < terms.Length; i++)
+        {
+            var row = Ui.Node(column, terms[i]).Sized(preferredHeight: Stat_row_height).Image(Theme.Rounded_small, Theme.Card_dark);
+            Ui.Node(row, "Label").Stretch(24f, Stat_row_width / 2f, 4f, 4f).Text(T(terms[i]), 34f, Theme.Dim_text, TextAnchor.MiddleLeft);
+            Ui.Node(row, "Value").Stretch(Stat_row_width / 2f - 40f, 24f, 4f, 4f).Text("", 36f, out values[i], UIColor.White, TextAnchor.MiddleRight, bold: true);
+        }
+        return values;
     }
 
     private Button Wide_button(RectTransform parent, string name, string label, string sprite, Vector2 anchor, Vector2 at, Vector2 size)
@@ -588,12 +596,8 @@ public sealed class Turret_screen_builder
         menu.Menu_Btns = new[] { infoTab, fusionTab };
         tm.Panel_menu = menu;
 
-        tm.Power_txt = Stat_row(info, "탱크/전투력", 10f);
-        tm.Damage_txt = Stat_row(info, "탱크/공격력", 84f);
-        tm.CoolTime_txt = Stat_row(info, "탱크/쿨타임", 158f);
-        tm.BoomRange_txt = Stat_row(info, "탱크/폭발 범위", 232f);
-        tm.ShootCount_txt = Stat_row(info, "탱크/발사 수", 306f);
-        tm.TurretGasu_txt = Stat_row(info, "탱크/보유 수", 380f);
+        var rows = Stat_rows(info, 10f, "탱크/전투력", "탱크/공격력", "탱크/쿨타임", "탱크/폭발 범위", "탱크/발사 수", "탱크/보유 수");
+        (tm.Power_txt, tm.Damage_txt, tm.CoolTime_txt, tm.BoomRange_txt, tm.ShootCount_txt, tm.TurretGasu_txt) = (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5]);
         tm.Select_Btn = Wide_button(info, "Equip", T("탱크/장착"), "ui/button_green", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 130f));
         tm.Select_Btn.OnClick.AddListener(tm.Item_Select);
 
@@ -663,13 +667,9 @@ public sealed class Turret_screen_builder
         tm.S_TurretName_txt = name; tm.S_Turret_img = pic; tm.S_Degree_img = badge; tm.S_Star_objs = stars;
         tm.S_ItemInform_panel_obj = obj;
         var body = Node("Stats", box.SceneObject).Stretch(0f, 0f, 0f, 430f);
-        tm.S_Power_txt = Stat_row(body, "탱크/전투력", 0f);
-        tm.S_GoldLv_txt = Stat_row(body, "탱크/레벨", 74f);
-        tm.S_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
-        tm.S_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
-        tm.S_CoolTime_txt = Stat_row(body, "탱크/쿨타임", 296f);
-        tm.S_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 370f);
-        tm.S_ShootCount_txt = Stat_row(body, "탱크/발사 수", 444f);
+        var rows = Stat_rows(body, 0f, "탱크/전투력", "탱크/레벨", "탱크/루비 레벨", "탱크/공격력", "탱크/쿨타임", "탱크/폭발 범위", "탱크/발사 수");
+        (tm.S_Power_txt, tm.S_GoldLv_txt, tm.S_RubyLv_txt, tm.S_Damage_txt, tm.S_CoolTime_txt, tm.S_BoomRange_txt, tm.S_ShootCount_txt) =
+            (rows[0], rows[1], rows[2], rows[3], rows[4], rows[5], rows[6]);
         Refund_buttons(body, 190f, tm.SeeGoldLv_Reset, tm.SeeRubyLv_Reset, () => tm.See_item?.Item_Lv ?? 0, () => tm.See_item?.Inforce_Lv ?? 0);
         var unequip = Wide_button(body, "Unequip", T("탱크/장착 해제"), "ui/button_gray", new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(560f, 120f));
         unequip.OnClick.AddListener(tm.See_UnSelect);
@@ -687,11 +687,8 @@ public sealed class Turret_screen_builder
         var explain = Text(box.SceneObject, "Explain", T("탱크/메인 설명"), 30f, TextAnchor.MiddleCenter, Turret_Look.Dim);
         explain.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -420f), new Vector2(880f, 50f));
         var body = Node("Stats", box.SceneObject).Stretch(0f, 0f, 0f, 490f);
-        tm.M_Power_txt = Stat_row(body, "탱크/전투력", 0f);
-        tm.M_GoldLv_txt = Stat_row(body, "탱크/레벨", 74f);
-        tm.M_RubyLv_txt = Stat_row(body, "탱크/루비 레벨", 148f);
-        tm.M_Damage_txt = Stat_row(body, "탱크/공격력", 222f);
-        tm.M_BoomRange_txt = Stat_row(body, "탱크/폭발 범위", 296f);
+        var rows = Stat_rows(body, 0f, "탱크/전투력", "탱크/레벨", "탱크/루비 레벨", "탱크/공격력", "탱크/폭발 범위");
+        (tm.M_Power_txt, tm.M_GoldLv_txt, tm.M_RubyLv_txt, tm.M_Damage_txt, tm.M_BoomRange_txt) = (rows[0], rows[1], rows[2], rows[3], rows[4]);
         Refund_buttons(body, 40f, tm.MainGoldLv_Reset, tm.MainRubyLv_Reset, () => tm.MainTurret_Lv, () => tm.MainTurret_InforceLv);
         return obj;
     }
