@@ -8,7 +8,7 @@ namespace Depthbreaker.Game.UI;
 /// Hit bounce: the scale grows from its base to <see cref="WantSize"/> times the base in the first half of
 /// <see cref="_upSizeTime"/> and returns in the second half. With <see cref="Always"/> it repeats while enabled.
 /// </summary>
-public sealed class Bounce : Component
+public sealed class Bounce : Scale_motion
 {
     public float WantSize = 5f;
     public float _upSizeTime = 0.2f;
@@ -18,14 +18,7 @@ public sealed class Bounce : Component
     public float time;
     public bool Bouncing;
 
-    public float mysize_x, mysize_y, mysize_z;
-    public float WantSize_x, WantSize_y, WantSize_z;
-    public bool is_sizeReloaded;
-
     private long _startFrame;
-
-    private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
-    private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
 
     protected override void Awake()
     {
@@ -49,10 +42,8 @@ public sealed class Bounce : Component
     /// <summary>Sets the base scale directly and derives the target and the half time from it.</summary>
     public void Size_reload_Fit(float size_x, float size_y, float size_z)
     {
-        mysize_x = size_x; mysize_y = size_y; mysize_z = size_z;
-        WantSize_x = size_x * WantSize; WantSize_y = size_y * WantSize; WantSize_z = size_z * WantSize;
+        Set_base(new Vector3(size_x, size_y, size_z), WantSize);
         HalfTime = _upSizeTime / 2f;
-        is_sizeReloaded = true;
     }
 
     /// <summary>Starts a bounce, or restarts the running one from its base without a second routine.</summary>

@@ -10,7 +10,7 @@ namespace Depthbreaker.Game.UI;
 /// Press squeeze: while the pointer is held the scale goes to <see cref="WantSize"/> times its base in
 /// <see cref="UpTime"/>; after release it returns from the full squeeze to the base in the same time.
 /// </summary>
-public sealed class BounceBtn : Component, IPointerDownHandler, IPointerUpHandler
+public sealed class BounceBtn : Scale_motion, IPointerDownHandler, IPointerUpHandler
 {
     public float WantSize = 0.9f;
     public float UpTime = 0.1f;
@@ -18,24 +18,14 @@ public sealed class BounceBtn : Component, IPointerDownHandler, IPointerUpHandle
     public float Down_time, Up_time;
     public bool is_Pressed;
 
-    public float mysize_x, mysize_y, mysize_z;
-    public float WantSize_x, WantSize_y, WantSize_z;
-    public bool is_sizeReloaded;
-
     private RoutineHandle _press;
-
-    private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
-    private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
 
     protected override void Start() => Size_reload();
 
     public void Size_reload()
     {
         if (is_sizeReloaded) return;
-        var s = Transform.LocalScale;
-        mysize_x = s.X; mysize_y = s.Y; mysize_z = s.Z;
-        WantSize_x = s.X * WantSize; WantSize_y = s.Y * WantSize; WantSize_z = s.Z * WantSize;
-        is_sizeReloaded = true;
+        Set_base(Transform.LocalScale, WantSize);
     }
 
     public void OnPointerDown()

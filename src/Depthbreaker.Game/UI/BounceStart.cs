@@ -8,7 +8,7 @@ namespace Depthbreaker.Game.UI;
 /// Pop-in whenever the object is enabled: from zero to <see cref="WantSize"/> times the base scale in the
 /// first part of <see cref="_upSizeTime"/> (split by <see cref="Middle_value"/>), then back to the base.
 /// </summary>
-public sealed class BounceStart : Component
+public sealed class BounceStart : Scale_motion
 {
     public float WantSize = 1.2f;
     public float _upSizeTime = 0.2f;
@@ -16,13 +16,6 @@ public sealed class BounceStart : Component
     public float First_Time, Second_Time;
 
     public float time;
-
-    public float mysize_x, mysize_y, mysize_z;
-    public float WantSize_x, WantSize_y, WantSize_z;
-    public bool is_sizeReloaded;
-
-    private Vector3 Base => new(mysize_x, mysize_y, mysize_z);
-    private Vector3 Target => new(WantSize_x, WantSize_y, WantSize_z);
 
     protected override void Awake()
     {
@@ -42,12 +35,9 @@ public sealed class BounceStart : Component
 
     public void Size_reload()
     {
-        var s = Transform.LocalScale;
-        mysize_x = s.X; mysize_y = s.Y; mysize_z = s.Z;
-        WantSize_x = s.X * WantSize; WantSize_y = s.Y * WantSize; WantSize_z = s.Z * WantSize;
+        Set_base(Transform.LocalScale, WantSize);
         First_Time = _upSizeTime * Middle_value;
         Second_Time = _upSizeTime - First_Time;
-        is_sizeReloaded = true;
     }
 
     protected override void OnDisable()
