@@ -22,6 +22,8 @@ public partial class Relic_manager
     public Text? See_Damage_txt, See_AttackSpeed_txt, See_Gold_txt, See_Ruby_txt, See_CriDmg_txt, See_CriPer_txt, See_MoveSpeed_txt, See_SkillSpeed_txt;
     /// <summary>The popup object, registered as one of the relic panel's popups when the manager starts.</summary>
     public SceneObject? Inform_popup_obj;
+    /// <summary>The popup's box, which grows with the rows shown.</summary>
+    public RectTransform? Inform_popup_box;
     public int Inform_popup_index = -1;
 
     public UI_manager? ui_m;
@@ -90,6 +92,13 @@ public partial class Relic_manager
         Row(CriPer_obj, See_CriPer_txt, inform.CriPer, a, plus: false);
         Row(MoveSpeed_obj, See_MoveSpeed_txt, inform.MoveSpeed, a, plus: true);
         Row(SkillSpeed_obj, See_SkillSpeed_txt, inform.SkillSpeed, a, plus: true);
+        if (Inform_popup_box is not null)
+        {
+            int rows = 0;
+            foreach (int v in new[] { inform.Damage, inform.AttackSpeed, inform.Gold, inform.Ruby, inform.CriDmg, inform.CriPer, inform.MoveSpeed, inform.SkillSpeed })
+                if (v > 0) rows++;
+            Inform_popup_box.SizeDelta = new System.Numerics.Vector2(Inform_popup_box.SizeDelta.X, Relic_screen_builder.Popup_height(rows));
+        }
         Play(SFX_type.Pop);
     }
 

@@ -105,11 +105,11 @@ internal sealed class Relic_screen_builder
     internal Relic_item Tile_view(Node parent, string name, out Button button)
     {
         var o = Ui.Node(parent, name).Image(Theme.Rounded, UIColor.White, out var panel).Button(out button);
-        var pic = Ui.Node(o, "Relic").Stretch(18f, 18f, 14f, 62f);
+        var pic = Ui.Node(o, "Relic").Stretch(20f, 20f, 12f, 74f);
         pic.Picture(Relic_manager.Sprite_of(0, 0), out var picImg);
         Ui.Node(o, "Degree").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(40f, 40f)).Picture("badge/0", out var badge);
-        var stars = Star_markers(o, 22f, new Vector2(0f, 52f));
-        var bar = Ui.Node(o, "Progress").Bottom(8f, 34f, 10f).Image("ui/bar_bg", UIColor.White);
+        var stars = Star_markers(o, 22f, new Vector2(0f, 58f));
+        var bar = Ui.Node(o, "Progress").Bottom(8f, 32f, 10f).Image("ui/bar_bg", UIColor.White);
         var fill = Ui.Node(bar, "Fill").Stretch(3f, 3f, 3f, 3f).Image("ui/bar_fill", Theme.Good, out var fillImg);
         _ = fill;
         fillImg.Type = ImageType.Filled;
@@ -149,12 +149,15 @@ internal sealed class Relic_screen_builder
 
     // ---- information popup ----
 
+    /// <summary>Height of the information popup showing <paramref name="rows"/> bonus rows.</summary>
+    internal static float Popup_height(int rows) => 600f + Math.Max(1, rows) * 72f;
+
     private SceneObject Build_popup(SceneObject popups, out Button close)
     {
         var cover = Ui.Node(popups, "Relic popup").Image(null, Theme.Cover, raycastTarget: true);
         var obj = cover.Object;
         cover.Button(() => obj.SetActive(false), bounce: false, sound: false);
-        var box = Ui.Node(cover, "Box").Center(new Vector2(900f, 1120f)).Image(Theme.Panel, UIColor.White, raycastTarget: true);
+        var box = Ui.Node(cover, "Box").Center(new Vector2(900f, Popup_height(8))).Image(Theme.Panel, UIColor.White, raycastTarget: true);
         box.Object.AddComponent<UI.BounceStart>(b => { b.WantSize = 1.06f; b._upSizeTime = 0.2f; b.Middle_value = 0.6f; });
         Ui.Node(box, "Name").Top(30f, 80f, 110f).Text("", Theme.Text_title, out var name, Theme.Title, bold: true);
         var x = Ui.Node(box, "Close").Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-18f, -18f), new Vector2(80f, 80f))
@@ -185,6 +188,7 @@ internal sealed class Relic_screen_builder
         rm.See_Damage_txt = values[0]; rm.See_AttackSpeed_txt = values[1]; rm.See_Gold_txt = values[2]; rm.See_Ruby_txt = values[3];
         rm.See_CriDmg_txt = values[4]; rm.See_CriPer_txt = values[5]; rm.See_MoveSpeed_txt = values[6]; rm.See_SkillSpeed_txt = values[7];
         rm.Inform_popup_obj = obj;
+        rm.Inform_popup_box = box.Rect;
         obj.SetActive(false);
         return obj;
     }

@@ -179,7 +179,7 @@ internal sealed class Shop_screen_builder
     {
         var sm = _sm;
         var box = Result_panel(popups, "Relic results", T("상점/유물 뽑기 결과"), new Vector2(1000f, 1320f), out var panel);
-        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(128f, 150f), new Vector2(8f, 8f), 7);
+        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(128f, 150f), new Vector2(8f, 8f), 7, align: TextAnchor.MiddleCenter);
         var tiles = new DrawRelic_item[Shop_manager.Max_relic_entries];
         for (int i = 0; i < tiles.Length; i++)
         {
@@ -209,7 +209,7 @@ internal sealed class Shop_screen_builder
         var sm = _sm;
         var box = Result_panel(popups, "Turret results", T("상점/탱크 뽑기 결과"), new Vector2(1000f, 1320f), out var panel);
         int n = sm.Turret_tile_count;
-        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(170f, 178f), new Vector2(14f, 14f), 5);
+        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(170f, 178f), new Vector2(14f, 14f), 5, align: TextAnchor.MiddleCenter);
         var tiles = new DrawTurret_item[n];
         for (int i = 0; i < n; i++)
         {
@@ -290,12 +290,12 @@ internal sealed class Shop_screen_builder
         var rows = new Draw_history_view.Row[_sm.History_limit];
         for (int i = 0; i < rows.Length; i++)
         {
-            var row = Ui.Node(content, "Row " + i).Sized(preferredHeight: 84f).Image(Theme.Rounded_small, Theme.Card_dark);
+            var row = Ui.Node(content, "Row " + i).Sized(preferredHeight: 92f).Image(Theme.Rounded_small, Theme.Card_dark);
             Ui.Node(row, "Degree").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(10f, 0f), new Vector2(12f, 64f)).Image(Theme.Rounded_small, UIColor.White, out var strip);
-            Ui.Node(row, "Time").Stretch(34f, 620f, 0f, 0f).Text("", Theme.Text_tiny, out var time, Theme.Dim_text, TextAnchor.MiddleLeft);
-            Ui.Node(row, "Kind").Stretch(220f, 430f, 0f, 0f).Text("", Theme.Text_tiny, out var kind, Theme.Dim_text, TextAnchor.MiddleLeft);
-            Ui.Node(row, "Name").Stretch(420f, 110f, 0f, 0f).Text("", Theme.Text_small, out var name, UIColor.White, TextAnchor.MiddleLeft, bold: true);
-            Ui.Node(row, "Count").Stretch(760f, 20f, 0f, 0f).Text("", Theme.Text_small, out var count, Theme.Title, TextAnchor.MiddleRight, bold: true);
+            Ui.Node(row, "Name").Stretch(34f, 150f, 6f, 38f).Text("", Theme.Text_small, out var name, UIColor.White, TextAnchor.MiddleLeft, bold: true);
+            Ui.Node(row, "Time").Stretch(34f, 520f, 46f, 4f).Text("", Theme.Text_tiny, out var time, Theme.Dim_text, TextAnchor.MiddleLeft);
+            Ui.Node(row, "Kind").Stretch(360f, 150f, 46f, 4f).Text("", Theme.Text_tiny, out var kind, Theme.Dim_text, TextAnchor.MiddleRight);
+            Ui.Node(row, "Count").Stretch(740f, 24f, 0f, 0f).Text("", Theme.Text_body, out var count, Theme.Title, TextAnchor.MiddleRight, bold: true);
             rows[i] = new Draw_history_view.Row { Obj = row.Object, Strip = strip, Time = time, Kind = kind, Name = name, Count = count };
             row.Object.SetActive(false);
         }
