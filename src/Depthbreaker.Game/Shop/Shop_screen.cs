@@ -178,28 +178,20 @@ internal sealed class Shop_screen_builder
     private Button Build_relic_results(SceneObject popups)
     {
         var sm = _sm;
-        var box = Result_panel(popups, "Relic results", T("상점/유물 뽑기 결과"), new Vector2(1000f, 1320f), out var panel);
-        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(128f, 150f), new Vector2(8f, 8f), 7, align: TextAnchor.MiddleCenter);
-        var tiles = new DrawRelic_item[Shop_manager.Max_relic_entries];
-        for (int i = 0; i < tiles.Length; i++)
-        {
-            var back = Card_back(grid, "Result " + i, out var face, out var btn);
-            var panelImg = Ui.Node(face, "Panel").Image(Theme.Rounded, UIColor.White, out var p);
-            _ = panelImg;
-            Ui.Node(face, "Relic").Stretch(12f, 12f, 10f, 38f).Picture(Relic_manager.Sprite_of(0, 0), out var pic);
-            Ui.Node(face, "Degree").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(4f, -4f), new Vector2(32f, 32f)).Picture("badge/0", out var badge);
-            var cnt = Ui.Node(face, "Count back").Bottom(4f, 34f, 10f).Image(Theme.Rounded_small, Theme.Chip);
-            Ui.Node(cnt, "Count").Text("x1", Theme.Text_tiny, out var count, UIColor.White, bold: true);
-            var tile = back.Object.AddComponent<DrawRelic_item>(t =>
+        var tiles = Result_grid<DrawRelic_item>(popups, "Relic results", T("상점/유물 뽑기 결과"), Shop_manager.Max_relic_entries, new Vector2(128f, 150f), 8f, 7,
+            sm.DrawPanel_Close, out var panel, out var exit, out var close, (face, p, badge) =>
             {
-                t.item_obj = face.Object; t.Relic_img = pic; t.Degree_img = badge; t.Panel_img = p; t.DrawCount_txt = count; t.relic_m = sm.relic_m;
+                Ui.Node(face, "Relic").Stretch(12f, 12f, 10f, 38f).Picture(Relic_manager.Sprite_of(0, 0), out var pic);
+                var cnt = Ui.Node(face, "Count back").Bottom(4f, 34f, 10f).Image(Theme.Rounded_small, Theme.Chip);
+                Ui.Node(cnt, "Count").Text("x1", Theme.Text_tiny, out var count, UIColor.White, bold: true);
+                var tile = face.Object.Transform.Parent!.SceneObject.AddComponent<DrawRelic_item>(t =>
+                {
+                    t.item_obj = face.Object; t.Relic_img = pic; t.Degree_img = badge; t.Panel_img = p; t.DrawCount_txt = count; t.relic_m = sm.relic_m;
+                });
+                return (tile, tile.Panel_Open);
             });
-            btn.OnClick.AddListener(tile.Panel_Open);
-            tiles[i] = tile;
-        }
         sm.DrawRelic_items = tiles;
         sm.DrawPanel_obj = panel;
-        var close = Exit_button(box, sm.DrawPanel_Close, out var exit);
         sm.DrawExit_obj = exit;
         return close;
     }
@@ -207,28 +199,51 @@ internal sealed class Shop_screen_builder
     private Button Build_turret_results(SceneObject popups)
     {
         var sm = _sm;
-        var box = Result_panel(popups, "Turret results", T("상점/탱크 뽑기 결과"), new Vector2(1000f, 1320f), out var panel);
-        int n = sm.Turret_tile_count;
-        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(new Vector2(170f, 178f), new Vector2(14f, 14f), 5, align: TextAnchor.MiddleCenter);
-        var tiles = new DrawTurret_item[n];
-        for (int i = 0; i < n; i++)
-        {
-            var back = Card_back(grid, "Result " + i, out var face, out var btn);
-            Ui.Node(face, "Panel").Image(Theme.Rounded, UIColor.White, out var p);
-            Ui.Node(face, "Turret").Stretch(14f, 14f, 12f, 14f).Picture("turret/0/0", out var pic);
-            Ui.Node(face, "Degree").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(6f, -6f), new Vector2(38f, 38f)).Picture("badge/0", out var badge);
-            var tile = back.Object.AddComponent<DrawTurret_item>(t =>
+        var tiles = Result_grid<DrawTurret_item>(popups, "Turret results", T("상점/탱크 뽑기 결과"), sm.Turret_tile_count, new Vector2(170f, 178f), 14f, 5,
+            sm.DrawTurretPanel_Close, out var panel, out var exit, out var close, (face, p, badge) =>
             {
-                t.item_obj = face.Object; t.Turret_img = pic; t.Degree_img = badge; t.Panel_img = p; t.turret_m = sm.turret_m;
+                Ui.Node(face, "Turret").Stretch(14f, 14f, 12f, 14f).Picture("turret/0/0", out var pic);
+                var tile = face.Object.Transform.Parent!.SceneObject.AddComponent<DrawTurret_item>(t =>
+                {
+                    t.item_obj = face.Object; t.Turret_img = pic; t.Degree_img = badge; t.Panel_img = p; t.turret_m = sm.turret_m;
+                });
+                return (tile, tile.Panel_Open);
             });
-            btn.OnClick.AddListener(tile.Panel_Open);
-            tiles[i] = tile;
-        }
         sm.DrawTurret_items = tiles;
         sm.DrawTurretPanel_obj = panel;
-        var close = Exit_button(box, sm.DrawTurretPanel_Close, out var exit);
         sm.DrawTurretExit_obj = exit;
         return close;
+    }
+
+    /// <summary>
+    /// A result panel: its title, <paramref name="count"/> tiles in a centred grid (each a card back whose face holds
+    /// a degree panel and badge that <paramref name="fill"/> completes into the tile), and the close button.
+    /// </summary>
+    private T[] Result_grid<T>(SceneObject popups, string name, string title, int count, Vector2 cell, float gap, int columns, Action onClose,
+        out SceneObject panel, out SceneObject exit, out Button close, Func<Node, Image, Image, (T tile, Action open)> fill) where T : Draw_tile
+    {
+        var box = Result_panel(popups, name, title, new Vector2(1000f, 1320f), out panel);
+        var grid = Ui.Node(box, "Tiles").Stretch(24f, 24f, 120f, 170f).Grid(cell, new Vector2(gap, gap), columns, align: TextAnchor.MiddleCenter);
+        var tiles = new T[count];
+        float badge = cell.X * 0.24f;
+        for (int i = 0; i < count; i++)
+        {
+            Card_back(grid, "Result " + i, out var face, out var btn);
+            Ui.Node(face, "Panel").Image(Theme.Rounded, UIColor.White, out var p);
+            var b = Ui.Node(face, "Degree").Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(5f, -5f), new Vector2(badge, badge));
+            var (tile, open) = fill(face, p, Image_of(b));
+            b.Transform.SetAsLastSibling();
+            btn.OnClick.AddListener(open);
+            tiles[i] = tile;
+        }
+        close = Exit_button(box, onClose, out exit);
+        return tiles;
+    }
+
+    private static Image Image_of(Node n)
+    {
+        n.Picture("badge/0", out var img);
+        return img;
     }
 
     /// <summary>A result tile: a card back with a mark, and the face the reveal uncovers with a pop.</summary>
