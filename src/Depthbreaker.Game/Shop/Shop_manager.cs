@@ -263,8 +263,8 @@ public partial class Shop_manager : Component
 
     private void After_draw(bool relic, int DrawLv, IEnumerable<(int degree, int item, int count)> results)
     {
-        Save_Date();
         History_add(relic, DrawLv, results);
+        Save_Date();
         Draws_version++;
         Dia_Price_reload();
     }

@@ -17,9 +17,15 @@ public class ShopTests
         private readonly TurretRig _r;
         public Saves(TurretRig r) => _r = r;
         public readonly List<double> At = new();
+        /// <summary>The record each save would write, built at the moment it was asked for.</summary>
+        public readonly List<SaveData> Records = new();
         public bool is_Login => true;
         public string My_nickname => "";
-        public void SaveJsonToServer(bool Exit) => At.Add(_r.Time);
+        public void SaveJsonToServer(bool Exit)
+        {
+            At.Add(_r.Time);
+            Records.Add(SaveData.Parse(new SaveData(_r.Scene).ToJson(), new SaveData())!);
+        }
     }
 
     private sealed class Rig
@@ -157,6 +163,11 @@ public class ShopTests
         x.R.Step(400);
         Assert.Equal(2, x.Saves.At.Count);
         Assert.Equal(t0, x.Saves.At[0], 3);
+        // Each save holds the draws made before it: copies, dia and the history.
+        Assert.Equal(1, x.Saves.Records[0].Relic_list.Sum(g => g.Relic_informs.Count(r => r.Star_Lv >= 0)));
+        Assert.Equal(100_000 - x.Sm.Relic_Normal_Price, x.Saves.Records[0].Dia);
+        Assert.Contains(Shop_manager.History_key, x.Saves.Records[0].Extras.Keys);
+        Assert.Equal(100_000 - x.Sm.Relic_Normal_Price - 2 * x.Sm.Turret_Normal_Price, x.Saves.Records[1].Dia);
         Assert.InRange(x.Saves.At[1] - t0, 5.0 - 1e-4, 5.0 + 2 * TurretRig.Dt);
     }
 
