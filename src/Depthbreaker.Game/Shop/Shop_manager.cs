@@ -72,6 +72,9 @@ public partial class Shop_manager : Component
     public SceneObject? DrawPanel_obj, DrawExit_obj;
     public DrawTurret_item[] DrawTurret_items = Array.Empty<DrawTurret_item>();
     public SceneObject? DrawTurretPanel_obj, DrawTurretExit_obj;
+    /// <summary>The odds and history sheets, registered as the shop panel's popups when the shop starts
+    /// (the result panels close only through their button, which pays the relic refund).</summary>
+    public SceneObject?[] Sheet_popups = Array.Empty<SceneObject?>();
 
     /// <summary>Game time of the last draw-triggered save, and the least time between two.</summary>
     public float lastCallTime = -5f;
@@ -97,6 +100,10 @@ public partial class Shop_manager : Component
         relic_m ??= Scene.Instance<Relic_manager>();
         turret_m ??= Scene.Instance<Turret_manager>();
         server ??= Scene.Instance<IServerSession>();
+        ui_m ??= Scene.Instance<UI_manager>();
+        if (ui_m is not null && ui_m.UI_informs.Length > (int)UI_Type.Shop)
+            foreach (var p in Sheet_popups)
+                if (p is not null) ui_m.Popup_Add(UI_Type.Shop, p);
         Dia_Price_reload();
     }
 

@@ -61,6 +61,7 @@ internal sealed class Shop_screen_builder
 
         var odds = Build_odds_sheet(popups);
         var history = Build_history_sheet(popups);
+        sm.Sheet_popups = new SceneObject?[] { odds.SceneObject, history.SceneObject };
 
         var turretButtons = new Button[2, 3];
         var relicButtons = new Button[2, 3];

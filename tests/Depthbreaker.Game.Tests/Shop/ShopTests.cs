@@ -252,6 +252,12 @@ public class ShopTests
 
         x.Do(() => screen.Turret_odds[0].OnClick.Invoke());
         Assert.Equal("3 kinds · " + Draw_odds_view.Percent_text(x.Sm.DrawTurret_Percent_list[0].Turret_Percent[0] / 3) + " each", odds.Each_txt[0].Value);
+
+        // The sheet is one of the shop panel's popups.
+        x.Do(() => x.R.Ui.Panel_Open_Direct(UI_Type.Shop));
+        Assert.True(x.R.Ui.is_PopupExist(UI_Type.Shop));
+        x.R.Ui.Popup_Close();
+        Assert.False(odds.SceneObject.ActiveSelf);
     }
 
     [Fact]
