@@ -25,6 +25,7 @@ public sealed class ArtLibrary
         var b = new SpriteAtlasBuilder();
         UiArt.AddAll(b);
         TurretArt.AddAll(b);
+        RelicArt.AddAll(b);
         FxArt.AddAll(b);
         for (int t = 0; t < OreArt.Kinds; t++) b.Add($"ore/{t}", OreArt.BuildTile(t));
         var glyphs = new Dictionary<char, NumberGlyph>();

@@ -434,11 +434,11 @@ public sealed class SaveData
                 {
                     foreach (var x in rs.EnumerateArray())
                     {
-                        var r = new Relic_inform();
+                        var r = new Relic_inform { Star_Lv = -1 };
                         if (x.ValueKind == JsonValueKind.Object)
                         {
                             r.Name = Str(x, nameof(r.Name), problems) ?? "";
-                            r.Star_Lv = Int(x, nameof(r.Star_Lv), 0, problems);
+                            r.Star_Lv = Int(x, nameof(r.Star_Lv), -1, problems);
                             r.Damage = Int(x, nameof(r.Damage), 0, problems);
                             r.AttackSpeed = Int(x, nameof(r.AttackSpeed), 0, problems);
                             r.Gold = Int(x, nameof(r.Gold), 0, problems);

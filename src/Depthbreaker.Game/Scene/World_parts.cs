@@ -12,5 +12,7 @@ internal static class World_parts
         new GameWorld.Shell_part(w),
         new Turrets_part(),
         new Progression_part(),
+        new Relics.Relic_part(),
+        new Shop.Shop_part(),
     };
 }

@@ -1,7 +1,7 @@
 namespace Depthbreaker.Game.Turrets;
 
 /// <summary>Copies of one turret kind and star handed out by a draw.</summary>
-public sealed class TurretItem_inform
+public class TurretItem_inform
 {
     public int ItemNum;
     public int StarNum;

@@ -97,7 +97,7 @@ public class SaveRecordTests
     [Fact]
     public void Fields_without_an_owner_here_are_written_back_as_loaded()
     {
-        // Daily check, content scores, relics, chat and tutorial come back out unchanged, CheckTime to the second.
+        // Daily check, content scores, chat and tutorial come back out unchanged, CheckTime to the second.
         const string stored = """
             {"MaxScore_list":[5,6,7,80500],"CheckTime":"2024-03-05 07:08:09","Check_Count":4,"Tutorial_End":true,
              "Blocked_list":["p1","p2"],"Relic_list":[{"Degree":"A","DegreeNum":1,"Relic_informs":[{"Name":"r","Star_Lv":2,"Last_Gasu":3}]}],
@@ -112,7 +112,8 @@ public class SaveRecordTests
         Assert.Equal(new[] { 5, 6, 7, 80500 }, again.MaxScore_list);
         Assert.Equal((4, true), (again.Check_Count, again.Tutorial_End));
         Assert.Equal(new[] { "p1", "p2" }, again.Blocked_list);
-        Assert.Equal(3, again.Relic_list.Single().Relic_informs.Single().Last_Gasu);
+        // Relics have an owner: the saved level and copies land on the table's relic at the same place.
+        Assert.Equal((2, 3), (again.Relic_list[0].Relic_informs[0].Star_Lv, again.Relic_list[0].Relic_informs[0].Last_Gasu));
     }
 
     [Fact]

@@ -62,15 +62,15 @@ public class StoredRecordTests
     public void Keys_of_our_own_travel_after_the_stored_ones_and_unknown_keys_survive_a_save()
     {
         var d = SaveData.Parse(Fixture())!;
-        d.Extras["Draw_history"] = "[{\"t\":1}]";
+        d.Extras["Future_field"] = "[{\"t\":1}]";
         string json = d.ToJson();
-        Assert.Equal("Draw_history", Keys(json)[^1]);
+        Assert.Equal("Future_field", Keys(json)[^1]);
 
         // A build that does not know the key keeps it through a load and a save.
         var w = GameWorld.Create(new GameOptions { Seed = 5, BuildInterface = false });
         w.Step(0f);
         LoadData.Load(w.Scene, SaveData.Parse(json)!);
         var again = new SaveData(w.Scene);
-        Assert.Equal("[{\"t\":1}]", again.Extras["Draw_history"]);
+        Assert.Equal("[{\"t\":1}]", again.Extras["Future_field"]);
     }
 }
