@@ -7,16 +7,11 @@ public sealed class Relic_part : World_part
 {
     private Relic_manager? _rm;
 
-    /// <summary>The relic manager the shell made (it exists before any part builds, as the turrets read its totals).</summary>
-    internal static Relic_manager Manager_of(World_context w) =>
-        w.Managers.Transform.Find("Relic_manager")?.SceneObject.GetComponent<Relic_manager>()
-        ?? throw new InvalidOperationException("The world has no Relic_manager.");
-
     public override void Build(World_context w)
     {
-        _rm = Manager_of(w);
+        // The shell made the manager (the turrets read its totals from the first frame).
+        _rm = w.Get<Relic_manager>() ?? throw new InvalidOperationException("The world has no Relic_manager.");
         _rm.Load_table(Relic_table.Load(w));
-        w.Keep(_rm);
     }
 
     public override void Build_interface(World_context w)
