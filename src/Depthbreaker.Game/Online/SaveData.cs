@@ -97,22 +97,8 @@ public sealed class SaveData
     // Settings come along only from a record that a save wrote.
     private void Copy_from(SaveData h)
     {
-        Gold = h.Gold; Accum_Gold = h.Accum_Gold; Ruby = h.Ruby; Accum_Ruby = h.Accum_Ruby; Dia = h.Dia; Max_Power = h.Max_Power;
-        Relic_list = Copy(h.Relic_list);
-        TurretItem_Gasu = (int[])h.TurretItem_Gasu.Clone();
-        Selected_item = h.Selected_item.Select(Copy).ToArray();
-        MainTurret_Lv = h.MainTurret_Lv; MainTurret_InforceLv = h.MainTurret_InforceLv;
-        MainGold_Price = h.MainGold_Price; MainRuby_Price = h.MainRuby_Price;
-        MaxScore_list = (int[])h.MaxScore_list.Clone();
-        Ore_Accum = (int[])h.Ore_Accum.Clone(); Mining_Length = h.Mining_Length; MaxMine_Length = h.MaxMine_Length;
-        CheckTime = h.CheckTime; Check_Count = h.Check_Count;
-        hasReviewed = h.hasReviewed;
-        if (h.is_Saved)
-        {
-            Dmg_bool = h.Dmg_bool; Gold_bool = h.Gold_bool; SFX_value = h.SFX_value; BGM_value = h.BGM_value;
-        }
-        Blocked_list = new List<string>(h.Blocked_list);
-        Tutorial_End = h.Tutorial_End;
+        foreach (var f in Fields)
+            if (f.Copied && (h.is_Saved || !f.Setting)) f.Copy(this, h);
         Extras.Clear();
         foreach (var (k, v) in h.Extras) Extras[k] = v;
     }
@@ -148,6 +134,82 @@ public sealed class SaveData
     public DateTime? CheckTime_return() =>
         DateTime.TryParseExact(CheckTime, CheckTime_format, CultureInfo.InvariantCulture, DateTimeStyles.None, out var t) ? t : null;
 
+    // ---------------- the stored format ----------------
+
+    /// <summary>
+    /// One stored key: how it is written, read (a missing or unreadable key keeps the value before loading)
+    /// and copied. <see cref="Fields"/> lists them in the stored order.
+    /// </summary>
+    private sealed record Field
+    {
+        public required string Name { get; init; }
+        public required Action<Utf8JsonWriter, SaveData> Write { get; init; }
+        public required Action<JsonElement, SaveData, SaveData, List<string>?> Read { get; init; }
+        public required Action<SaveData, SaveData> Copy { get; init; }
+        /// <summary>A setting: copied only from a record that a save wrote.</summary>
+        public bool Setting { get; init; }
+        public bool Copied { get; init; } = true;
+    }
+
+    private static Field Of<T>(string name, Func<SaveData, T> get, Action<SaveData, T> set,
+        Action<Utf8JsonWriter, string, T> write, Func<JsonElement, string, T, List<string>?, T> read, Func<T, T> copy, bool setting = false) => new()
+    {
+        Name = name,
+        Write = (w, d) => write(w, name, get(d)),
+        Read = (root, r, d, problems) => set(r, read(root, name, get(d), problems)),
+        Copy = (to, from) => set(to, copy(get(from))),
+        Setting = setting,
+    };
+
+    private static Field Big_field(string name, Func<SaveData, BigValue> get, Action<SaveData, BigValue> set) =>
+        Of(name, get, set, Big, Big, v => v);
+
+    private static Field Int_field(string name, Func<SaveData, int> get, Action<SaveData, int> set) =>
+        Of(name, get, set, (w, n, v) => w.WriteNumber(n, v), Int, v => v);
+
+    private static Field Bool_field(string name, Func<SaveData, bool> get, Action<SaveData, bool> set, bool setting = false) =>
+        Of(name, get, set, (w, n, v) => w.WriteBoolean(n, v), Bool, v => v, setting);
+
+    private static Field Float_field(string name, Func<SaveData, float> get, Action<SaveData, float> set) =>
+        Of(name, get, set, (w, n, v) => w.WriteNumber(n, Finite(v)), Float, v => v, setting: true);
+
+    private static Field Ints_field(string name, Func<SaveData, int[]> get, Action<SaveData, int[]> set) =>
+        Of(name, get, set, Ints, (o, n, fallback, p) => IntArray(o, n, p) ?? (int[])fallback.Clone(), v => (int[])v.Clone());
+
+    private static readonly Field[] Fields =
+    {
+        Big_field(nameof(Gold), d => d.Gold, (d, v) => d.Gold = v),
+        Big_field(nameof(Accum_Gold), d => d.Accum_Gold, (d, v) => d.Accum_Gold = v),
+        Big_field(nameof(Ruby), d => d.Ruby, (d, v) => d.Ruby = v),
+        Big_field(nameof(Accum_Ruby), d => d.Accum_Ruby, (d, v) => d.Accum_Ruby = v),
+        Int_field(nameof(Dia), d => d.Dia, (d, v) => d.Dia = v),
+        Big_field(nameof(Max_Power), d => d.Max_Power, (d, v) => d.Max_Power = v),
+        Of(nameof(Relic_list), d => d.Relic_list, (d, v) => d.Relic_list = v, Write_relics, (o, _, fallback, p) => Relics(o, p) ?? Copy(fallback), Copy),
+        Ints_field(nameof(TurretItem_Gasu), d => d.TurretItem_Gasu, (d, v) => d.TurretItem_Gasu = v),
+        Of(nameof(Selected_item), d => d.Selected_item, (d, v) => d.Selected_item = v, Write_items,
+            (o, _, fallback, p) => Items(o, p) ?? fallback.Select(Copy).ToArray(), v => v.Select(Copy).ToArray()),
+        Int_field(nameof(MainTurret_Lv), d => d.MainTurret_Lv, (d, v) => d.MainTurret_Lv = v),
+        Int_field(nameof(MainTurret_InforceLv), d => d.MainTurret_InforceLv, (d, v) => d.MainTurret_InforceLv = v),
+        Big_field(nameof(MainGold_Price), d => d.MainGold_Price, (d, v) => d.MainGold_Price = v),
+        Big_field(nameof(MainRuby_Price), d => d.MainRuby_Price, (d, v) => d.MainRuby_Price = v),
+        Ints_field(nameof(MaxScore_list), d => d.MaxScore_list, (d, v) => d.MaxScore_list = v),
+        Ints_field(nameof(Ore_Accum), d => d.Ore_Accum, (d, v) => d.Ore_Accum = v),
+        Int_field(nameof(Mining_Length), d => d.Mining_Length, (d, v) => d.Mining_Length = v),
+        Int_field(nameof(MaxMine_Length), d => d.MaxMine_Length, (d, v) => d.MaxMine_Length = v),
+        Of(nameof(CheckTime), d => d.CheckTime, (d, v) => d.CheckTime = v, (w, n, v) => w.WriteString(n, v), (o, _, fallback, p) => Time(o, p) ?? fallback, v => v),
+        Int_field(nameof(Check_Count), d => d.Check_Count, (d, v) => d.Check_Count = v),
+        Bool_field(nameof(hasReviewed), d => d.hasReviewed, (d, v) => d.hasReviewed = v),
+        // A record without the key was never written by a save.
+        Of(nameof(is_Saved), d => d.is_Saved, (d, v) => d.is_Saved = v, (w, n, v) => w.WriteBoolean(n, v), (o, n, _, p) => Bool(o, n, false, p), v => v) with { Copied = false },
+        Bool_field(nameof(Dmg_bool), d => d.Dmg_bool, (d, v) => d.Dmg_bool = v, setting: true),
+        Bool_field(nameof(Gold_bool), d => d.Gold_bool, (d, v) => d.Gold_bool = v, setting: true),
+        Float_field(nameof(SFX_value), d => d.SFX_value, (d, v) => d.SFX_value = v),
+        Float_field(nameof(BGM_value), d => d.BGM_value, (d, v) => d.BGM_value = v),
+        Of(nameof(Blocked_list), d => d.Blocked_list, (d, v) => d.Blocked_list = v, Write_strings,
+            (o, n, fallback, p) => Strings(o, n, p) ?? new List<string>(fallback), v => new List<string>(v)),
+        Bool_field(nameof(Tutorial_End), d => d.Tutorial_End, (d, v) => d.Tutorial_End = v),
+    };
+
     // ---------------- JSON ----------------
 
     public string ToJson()
@@ -156,76 +218,7 @@ public sealed class SaveData
         using (var w = new Utf8JsonWriter(buffer))
         {
             w.WriteStartObject();
-            Big(w, nameof(Gold), Gold);
-            Big(w, nameof(Accum_Gold), Accum_Gold);
-            Big(w, nameof(Ruby), Ruby);
-            Big(w, nameof(Accum_Ruby), Accum_Ruby);
-            w.WriteNumber(nameof(Dia), Dia);
-            Big(w, nameof(Max_Power), Max_Power);
-            w.WriteStartArray(nameof(Relic_list));
-            foreach (var g in Relic_list)
-            {
-                w.WriteStartObject();
-                w.WriteString(nameof(Relic_inform_list.Degree), g.Degree);
-                w.WriteNumber(nameof(Relic_inform_list.DegreeNum), g.DegreeNum);
-                w.WriteStartArray(nameof(Relic_inform_list.Relic_informs));
-                foreach (var r in g.Relic_informs)
-                {
-                    w.WriteStartObject();
-                    w.WriteString(nameof(r.Name), r.Name);
-                    w.WriteNumber(nameof(r.Star_Lv), r.Star_Lv);
-                    w.WriteNumber(nameof(r.Damage), r.Damage);
-                    w.WriteNumber(nameof(r.AttackSpeed), r.AttackSpeed);
-                    w.WriteNumber(nameof(r.Gold), r.Gold);
-                    w.WriteNumber(nameof(r.Ruby), r.Ruby);
-                    w.WriteNumber(nameof(r.CriPer), r.CriPer);
-                    w.WriteNumber(nameof(r.CriDmg), r.CriDmg);
-                    w.WriteNumber(nameof(r.MoveSpeed), r.MoveSpeed);
-                    w.WriteNumber(nameof(r.SkillSpeed), r.SkillSpeed);
-                    w.WriteNumber(nameof(r.Last_Gasu), r.Last_Gasu);
-                    w.WriteNumber(nameof(r.Degree), r.Degree);
-                    w.WriteNumber(nameof(r.Index), r.Index);
-                    w.WriteNumber(nameof(r.TotalNum), r.TotalNum);
-                    w.WriteEndObject();
-                }
-                w.WriteEndArray();
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            Ints(w, nameof(TurretItem_Gasu), TurretItem_Gasu);
-            w.WriteStartArray(nameof(Selected_item));
-            foreach (var s in Selected_item)
-            {
-                w.WriteStartObject();
-                w.WriteNumber(nameof(s.Turret_num), s.Turret_num);
-                w.WriteNumber(nameof(s.Star_num), s.Star_num);
-                w.WriteNumber(nameof(s.Item_Lv), s.Item_Lv);
-                w.WriteNumber(nameof(s.Inforce_Lv), s.Inforce_Lv);
-                Big(w, nameof(s.Gold_Price), s.Gold_Price);
-                Big(w, nameof(s.Ruby_Price), s.Ruby_Price);
-                w.WriteEndObject();
-            }
-            w.WriteEndArray();
-            w.WriteNumber(nameof(MainTurret_Lv), MainTurret_Lv);
-            w.WriteNumber(nameof(MainTurret_InforceLv), MainTurret_InforceLv);
-            Big(w, nameof(MainGold_Price), MainGold_Price);
-            Big(w, nameof(MainRuby_Price), MainRuby_Price);
-            Ints(w, nameof(MaxScore_list), MaxScore_list);
-            Ints(w, nameof(Ore_Accum), Ore_Accum);
-            w.WriteNumber(nameof(Mining_Length), Mining_Length);
-            w.WriteNumber(nameof(MaxMine_Length), MaxMine_Length);
-            w.WriteString(nameof(CheckTime), CheckTime);
-            w.WriteNumber(nameof(Check_Count), Check_Count);
-            w.WriteBoolean(nameof(hasReviewed), hasReviewed);
-            w.WriteBoolean(nameof(is_Saved), is_Saved);
-            w.WriteBoolean(nameof(Dmg_bool), Dmg_bool);
-            w.WriteBoolean(nameof(Gold_bool), Gold_bool);
-            w.WriteNumber(nameof(SFX_value), Finite(SFX_value));
-            w.WriteNumber(nameof(BGM_value), Finite(BGM_value));
-            w.WriteStartArray(nameof(Blocked_list));
-            foreach (var b in Blocked_list) w.WriteStringValue(b);
-            w.WriteEndArray();
-            w.WriteBoolean(nameof(Tutorial_End), Tutorial_End);
+            foreach (var f in Fields) f.Write(w, this);
             foreach (var (k, v) in Extras)
             {
                 w.WritePropertyName(k);
@@ -237,6 +230,64 @@ public sealed class SaveData
     }
 
     private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
+
+    private static void Write_relics(Utf8JsonWriter w, string name, List<Relic_inform_list> groups)
+    {
+        w.WriteStartArray(name);
+        foreach (var g in groups)
+        {
+            w.WriteStartObject();
+            w.WriteString(nameof(Relic_inform_list.Degree), g.Degree);
+            w.WriteNumber(nameof(Relic_inform_list.DegreeNum), g.DegreeNum);
+            w.WriteStartArray(nameof(Relic_inform_list.Relic_informs));
+            foreach (var r in g.Relic_informs)
+            {
+                w.WriteStartObject();
+                w.WriteString(nameof(r.Name), r.Name);
+                w.WriteNumber(nameof(r.Star_Lv), r.Star_Lv);
+                w.WriteNumber(nameof(r.Damage), r.Damage);
+                w.WriteNumber(nameof(r.AttackSpeed), r.AttackSpeed);
+                w.WriteNumber(nameof(r.Gold), r.Gold);
+                w.WriteNumber(nameof(r.Ruby), r.Ruby);
+                w.WriteNumber(nameof(r.CriPer), r.CriPer);
+                w.WriteNumber(nameof(r.CriDmg), r.CriDmg);
+                w.WriteNumber(nameof(r.MoveSpeed), r.MoveSpeed);
+                w.WriteNumber(nameof(r.SkillSpeed), r.SkillSpeed);
+                w.WriteNumber(nameof(r.Last_Gasu), r.Last_Gasu);
+                w.WriteNumber(nameof(r.Degree), r.Degree);
+                w.WriteNumber(nameof(r.Index), r.Index);
+                w.WriteNumber(nameof(r.TotalNum), r.TotalNum);
+                w.WriteEndObject();
+            }
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void Write_items(Utf8JsonWriter w, string name, Turret_manager.Item_inform[] items)
+    {
+        w.WriteStartArray(name);
+        foreach (var s in items)
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(s.Turret_num), s.Turret_num);
+            w.WriteNumber(nameof(s.Star_num), s.Star_num);
+            w.WriteNumber(nameof(s.Item_Lv), s.Item_Lv);
+            w.WriteNumber(nameof(s.Inforce_Lv), s.Inforce_Lv);
+            Big(w, nameof(s.Gold_Price), s.Gold_Price);
+            Big(w, nameof(s.Ruby_Price), s.Ruby_Price);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    }
+
+    private static void Write_strings(Utf8JsonWriter w, string name, List<string> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteStringValue(v);
+        w.WriteEndArray();
+    }
 
     private static void Big(Utf8JsonWriter w, string name, BigValue v)
     {
@@ -267,36 +318,8 @@ public sealed class SaveData
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { problems?.Add("not a JSON object"); return null; }
             var d = defaults ?? new SaveData();
-            var r = new SaveData
-            {
-                Gold = Big(root, nameof(Gold), d.Gold, problems),
-                Accum_Gold = Big(root, nameof(Accum_Gold), d.Accum_Gold, problems),
-                Ruby = Big(root, nameof(Ruby), d.Ruby, problems),
-                Accum_Ruby = Big(root, nameof(Accum_Ruby), d.Accum_Ruby, problems),
-                Dia = Int(root, nameof(Dia), d.Dia, problems),
-                Max_Power = Big(root, nameof(Max_Power), d.Max_Power, problems),
-                Relic_list = Relics(root, problems) ?? Copy(d.Relic_list),
-                TurretItem_Gasu = IntArray(root, nameof(TurretItem_Gasu), problems) ?? (int[])d.TurretItem_Gasu.Clone(),
-                Selected_item = Items(root, problems) ?? d.Selected_item.Select(Copy).ToArray(),
-                MainTurret_Lv = Int(root, nameof(MainTurret_Lv), d.MainTurret_Lv, problems),
-                MainTurret_InforceLv = Int(root, nameof(MainTurret_InforceLv), d.MainTurret_InforceLv, problems),
-                MainGold_Price = Big(root, nameof(MainGold_Price), d.MainGold_Price, problems),
-                MainRuby_Price = Big(root, nameof(MainRuby_Price), d.MainRuby_Price, problems),
-                MaxScore_list = IntArray(root, nameof(MaxScore_list), problems) ?? (int[])d.MaxScore_list.Clone(),
-                Ore_Accum = IntArray(root, nameof(Ore_Accum), problems) ?? (int[])d.Ore_Accum.Clone(),
-                Mining_Length = Int(root, nameof(Mining_Length), d.Mining_Length, problems),
-                MaxMine_Length = Int(root, nameof(MaxMine_Length), d.MaxMine_Length, problems),
-                CheckTime = Time(root, problems) ?? d.CheckTime,
-                Check_Count = Int(root, nameof(Check_Count), d.Check_Count, problems),
-                hasReviewed = Bool(root, nameof(hasReviewed), d.hasReviewed, problems),
-                is_Saved = Bool(root, nameof(is_Saved), false, problems),
-                Dmg_bool = Bool(root, nameof(Dmg_bool), d.Dmg_bool, problems),
-                Gold_bool = Bool(root, nameof(Gold_bool), d.Gold_bool, problems),
-                SFX_value = Float(root, nameof(SFX_value), d.SFX_value, problems),
-                BGM_value = Float(root, nameof(BGM_value), d.BGM_value, problems),
-                Blocked_list = Strings(root, nameof(Blocked_list), problems) ?? new List<string>(d.Blocked_list),
-                Tutorial_End = Bool(root, nameof(Tutorial_End), d.Tutorial_End, problems),
-            };
+            var r = new SaveData();
+            foreach (var f in Fields) f.Read(root, r, d, problems);
             foreach (var (k, v) in d.Extras) r.Extras[k] = v;
             foreach (var p in root.EnumerateObject())
                 if (!Known_keys.Contains(p.Name) && p.Value.ValueKind != JsonValueKind.Null) r.Extras[p.Name] = p.Value.GetRawText();
@@ -304,14 +327,7 @@ public sealed class SaveData
         }
     }
 
-    private static readonly HashSet<string> Known_keys = new(StringComparer.Ordinal)
-    {
-        nameof(Gold), nameof(Accum_Gold), nameof(Ruby), nameof(Accum_Ruby), nameof(Dia), nameof(Max_Power), nameof(Relic_list),
-        nameof(TurretItem_Gasu), nameof(Selected_item), nameof(MainTurret_Lv), nameof(MainTurret_InforceLv), nameof(MainGold_Price),
-        nameof(MainRuby_Price), nameof(MaxScore_list), nameof(Ore_Accum), nameof(Mining_Length), nameof(MaxMine_Length), nameof(CheckTime),
-        nameof(Check_Count), nameof(hasReviewed), nameof(is_Saved), nameof(Dmg_bool), nameof(Gold_bool), nameof(SFX_value), nameof(BGM_value),
-        nameof(Blocked_list), nameof(Tutorial_End),
-    };
+    private static readonly HashSet<string> Known_keys = new(Fields.Select(f => f.Name), StringComparer.Ordinal);
 
     private static bool Find(JsonElement o, string name, out JsonElement v) => o.TryGetProperty(name, out v) && v.ValueKind != JsonValueKind.Null;
 
