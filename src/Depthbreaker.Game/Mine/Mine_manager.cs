@@ -69,11 +69,11 @@ public sealed class Mine_manager : Component
         d.Ore_Accum = (int[])Ore_Accum.Clone(); d.Mining_Length = Mining_Length; d.MaxMine_Length = MaxMine_Length;
     }
 
-    // A shorter stored ore count keeps the rest of the table at zero.
+    // The stored ore counts replace the manager's array (a shorter one as it stands); a longer one is cut to the table.
     private void Load_record(Online.SaveData d)
     {
-        var accum = new int[Ore_Accum.Length];
-        for (int i = 0; i < accum.Length && i < d.Ore_Accum.Length; i++) accum[i] = Math.Max(0, d.Ore_Accum[i]);
+        var accum = new int[Math.Min(d.Ore_Accum.Length, Ore.Kinds)];
+        for (int i = 0; i < accum.Length; i++) accum[i] = Math.Max(0, d.Ore_Accum[i]);
         Ore_Accum = accum;
         Mining_Length = Math.Max(0, d.Mining_Length);
         MaxMine_Length = Math.Max(Mining_Length, d.MaxMine_Length);
