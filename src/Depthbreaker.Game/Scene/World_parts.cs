@@ -9,5 +9,6 @@ internal static class World_parts
     {
         new GameWorld.Shell_part(w),
         new Online.Online_part(),
+        new Social.Social_part(),
     };
 }
