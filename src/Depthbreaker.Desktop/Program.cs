@@ -20,8 +20,11 @@ try
     if (options.ArtDumpDirectory is { } dir) return ArtDump.Write(dir, Log);
 
     EmbeddedBackend? backend = null;
-    if (!options.Offline && !options.Preview)
+    var online = Depthbreaker.Game.Online.Client.OnlineSettings_file.Load(EmbeddedBackend.DefaultDataDirectory(), out var onlineProblem);
+    if (onlineProblem is not null) Log("warning: " + onlineProblem);
+    if (!options.Offline && !options.Preview && online.UsesEmbeddedServer)
         backend = await EmbeddedBackend.StartAsync(EmbeddedBackend.DefaultDataDirectory(), Log);
+    Uri? server = options.Offline || options.Preview ? null : online.UsesEmbeddedServer ? backend?.BaseAddress : new Uri(online.ServerUrl);
     try
     {
         var host = new DesktopHost(options, Log);
@@ -31,7 +34,7 @@ try
             {
                 Seed = options.Seed, ScreenWidth = w, ScreenHeight = h,
                 DataDirectory = backend?.DataDirectory ?? EmbeddedBackend.DefaultDataDirectory(),
-            }, options.Loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log));
+            }, options.Loadout, server, options.Automated && !options.StaySignedOut, Log));
     }
     finally
     {
