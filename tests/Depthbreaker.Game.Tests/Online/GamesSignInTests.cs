@@ -21,6 +21,33 @@ public class GamesSignInTests : IAsyncLifetime
         await Online_rig.Until(w, () => sm.Login_mode != LoginMode.Loading, "the games sign-in");
     }
 
+    /// <summary>A games account with a record of its own, made on this device before; the account file is then removed.</summary>
+    private async Task<Server_manager> Earlier_games_account(int dia, int depth = 0)
+    {
+        var old = _rig.World();
+        await Games_button(old);
+        Test_world.In(old, old.Server_manager.Game_Enter);
+        old.Gamemanager.Dia = dia;
+        old.Mine_manager.MaxMine_Length = depth;
+        old.Scene.RunSeconds(1.2);
+        await Online_rig.Until(old, () => old.Server_manager.Saves_written >= 1, "the games account's first record");
+        File.Delete(new a_SaveSystem(_rig.Data).FilePath!);
+        return old.Server_manager;
+    }
+
+    /// <summary>A new guest on this device, entered, asking to link; waits for the choice panel.</summary>
+    private async Task<GameWorld> Guest_at_the_choice(int dia)
+    {
+        var w = _rig.World();
+        await Online_rig.Guest(w);
+        var sm = w.Server_manager;
+        Test_world.In(w, sm.Game_Enter);
+        w.Gamemanager.Dia = dia;
+        Test_world.In(w, sm.GameService_Connect);
+        await Online_rig.Until(w, () => sm.Shown_account_record is not null, "the choice panel");
+        return w;
+    }
+
     [Fact]
     public async Task A_new_games_player_is_registered_and_the_next_start_signs_in_through_the_service_without_a_password()
     {
@@ -78,28 +105,13 @@ public class GamesSignInTests : IAsyncLifetime
     [Fact]
     public async Task Linking_to_an_existing_games_account_shows_both_progresses_and_writes_nothing_until_the_choice()
     {
-        // A games account with progress of its own, made on this device earlier.
-        var old = _rig.World();
-        await Games_button(old);
-        Test_world.In(old, old.Server_manager.Game_Enter);
-        old.Gamemanager.Dia = 4242;
-        old.Mine_manager.MaxMine_Length = 321;
-        old.Scene.RunSeconds(1.2);
-        await Online_rig.Until(old, () => old.Server_manager.Saves_written >= 1, "the games account's first record");
-        string gamesEmail = old.Server_manager.My_Email;
-        string gamesId = old.Server_manager.loggedInPlayerId;
-        File.Delete(new a_SaveSystem(_rig.Data).FilePath!);
-
-        // Now a guest on the same device links.
-        var w = _rig.World();
-        await Online_rig.Guest(w);
+        var games = await Earlier_games_account(4242, 321);
+        string gamesEmail = games.My_Email;
+        string gamesId = games.loggedInPlayerId;
+        var w = await Guest_at_the_choice(5);
         var sm = w.Server_manager;
-        Test_world.In(w, sm.Game_Enter);
-        w.Gamemanager.Dia = 5;
-        string guestEmail = sm.My_Email;
+        string guestEmail = new a_SaveSystem(_rig.Data).Load()!.My_Email;
         int written = sm.Saves_written;
-        Test_world.In(w, sm.GameService_Connect);
-        await Online_rig.Until(w, () => sm.Shown_account_record is not null, "the choice panel");
         Assert.Equal(new[] { Server_manager.Account_exists_log }, sm.Debug_log);
         Assert.True(sm.Dontsave);
         Assert.Equal(gamesId, sm.loggedInPlayerId);
@@ -131,21 +143,9 @@ public class GamesSignInTests : IAsyncLifetime
     [Fact]
     public async Task Keeping_this_devices_progress_writes_it_into_the_existing_games_account()
     {
-        var old = _rig.World();
-        await Games_button(old);
-        Test_world.In(old, old.Server_manager.Game_Enter);
-        old.Gamemanager.Dia = 4242;
-        old.Scene.RunSeconds(1.2);
-        await Online_rig.Until(old, () => old.Server_manager.Saves_written >= 1, "the games account's first record");
-        File.Delete(new a_SaveSystem(_rig.Data).FilePath!);
-
-        var w = _rig.World();
-        await Online_rig.Guest(w);
+        await Earlier_games_account(4242);
+        var w = await Guest_at_the_choice(9);
         var sm = w.Server_manager;
-        Test_world.In(w, sm.Game_Enter);
-        w.Gamemanager.Dia = 9;
-        Test_world.In(w, sm.GameService_Connect);
-        await Online_rig.Until(w, () => sm.Shown_account_record is not null, "the choice panel");
         Test_world.In(w, sm.Now_Connect);
         await Online_rig.Until(w, () => AppLifetime.Of(w.Scene).QuitRequested, "the exit write");
         var data = await sm.Client!.GetUserDataAsync();
