@@ -47,8 +47,11 @@ try
     if (opened != ExitCodes.Ok) return opened;
 
     EmbeddedBackend? backend = null;
-    if (!options.Offline && !options.Preview)
+    var online = Depthbreaker.Game.Online.Client.OnlineSettings_file.Load(dataDirectory, out var onlineProblem);
+    if (onlineProblem is not null) Log("warning: " + onlineProblem);
+    if (!options.Offline && !options.Preview && online.UsesEmbeddedServer)
         backend = await EmbeddedBackend.StartAsync(dataDirectory, Log);
+    Uri? server = options.Offline || options.Preview ? null : online.UsesEmbeddedServer ? backend?.BaseAddress : new Uri(online.ServerUrl);
     try
     {
         return host.Run((w, h) => options.Preview
@@ -56,7 +59,7 @@ try
             : WorldSession.Start(new GameOptions
             {
                 Seed = options.Seed, ScreenWidth = w, ScreenHeight = h, DataDirectory = dataDirectory,
-            }, loadout, backend?.BaseAddress, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
+            }, loadout, server, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
     }
     finally
     {

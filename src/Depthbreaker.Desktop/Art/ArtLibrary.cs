@@ -27,6 +27,7 @@ public sealed class ArtLibrary
         TurretArt.AddAll(b);
         RelicArt.AddAll(b);
         FxArt.AddAll(b);
+        SocialArt.AddAll(b);
         for (int t = 0; t < OreArt.Kinds; t++) b.Add($"ore/{t}", OreArt.BuildTile(t));
         var glyphs = new Dictionary<char, NumberGlyph>();
         if (numberFace is not null)

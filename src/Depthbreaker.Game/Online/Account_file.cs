@@ -3,15 +3,13 @@ using System.Text.Json;
 
 namespace Depthbreaker.Game.Online;
 
-/// <summary>Mail domains and the password suffix of the two account kinds. Existing accounts are reached only with the values they were made with.</summary>
+/// <summary>Mail domains of the two account kinds. Existing accounts are reached only with the values they were made with.</summary>
 public sealed record Account_settings
 {
     public string GuestMailDomain { get; init; } = "guest.depthbreaker.local";
 
     public string GameServiceMailDomain { get; init; } = "games.depthbreaker.local";
 
-    /// <summary>Follows the games-service player id in that account's password. Not built in: empty until configured.</summary>
-    public string GameServicePasswordSuffix { get; init; } = "";
 }
 
 /// <summary>The local account file's record. Files written by this game keep <see cref="My_passward"/> empty.</summary>
@@ -38,6 +36,9 @@ public sealed class a_SaveSystem
     public a_SaveSystem(string? dataDirectory) => _root = dataDirectory;
 
     /// <summary>The folder of the account file ("…/saves/"), or null when kept in memory.</summary>
+    /// <summary>The per-user data folder, or null when kept in memory.</summary>
+    public string? Root => _root;
+
     public string? SavePath => _root is null ? null : Path.Combine(_root, "saves") + Path.DirectorySeparatorChar;
 
     public string? FilePath => SavePath is null ? null : Path.Combine(SavePath, FileName);
@@ -120,7 +121,7 @@ public sealed class a_SaveSystem
         }
     }
 
-    private static void WriteAtomically(string path, string text, bool privateFile)
+    internal static void WriteAtomically(string path, string text, bool privateFile)
     {
         var dir = Path.GetDirectoryName(path)!;
         if (privateFile && !OperatingSystem.IsWindows())

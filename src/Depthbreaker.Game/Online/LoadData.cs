@@ -9,8 +9,10 @@ public static class LoadData
     public static void Load(SaveData savedatas) => Load(Scene.Current, savedatas);
 
     /// <summary>
-    /// Applies a record. Each section makes the values it cannot hold safe on the way (negative amounts and
-    /// levels read as 0, arrays longer than the tables are cut).
+    /// Applies a record. Each section makes the values it cannot hold safe on the way: negative amounts and
+    /// levels read as 0 and arrays longer than the tables are cut. Shorter arrays follow their owner's rule:
+    /// a short best-score list leaves the remaining best scores as they were, a short <c>Ore_Accum</c>
+    /// replaces the mine's array as it stands.
     /// </summary>
     public static void Load(Scene scene, SaveData savedatas)
     {

@@ -41,17 +41,14 @@ public sealed partial class Server_manager
             var inform = Statistic_list[(int)statistic];
             Client.GetLeaderboard(name, 0, Top_count, rows =>
             {
-                inform.Global_list = rows;
-                inform.Version++;
+                inform.Set_page(rows);
                 CheckAndUpdateDemoPanel(submission, statistic);
             }, _ => { });
             Client.GetLeaderboardAroundPlayer(name, 1, rows =>
             {
                 var own = rows.FirstOrDefault(r => r.PlayerId == loggedInPlayerId);
                 if (own is null) return;
-                inform.My_rank = own.Position;
-                inform.My_score = own.Value;
-                inform.Version++;
+                inform.Set_own(own);
                 CheckAndUpdateDemoPanel(submission, statistic);
             }, _ => { });
         }, _ => { });
@@ -69,7 +66,9 @@ public sealed partial class Server_manager
     public void SaveJsonToServer(bool Exit)
     {
         // Until the stored record is applied the live state is not the player's: leave the stored one as it is.
-        if (!is_Record_loaded)
+        // Signed in to a games account while the choice is open: nothing of this device may land there
+        // until the player chose it (leaving then quits without a write).
+        if (!is_Record_loaded || Writes_held)
         {
             if (Exit) AppLifetime.Of(Scene).Quit();
             return;

@@ -22,7 +22,6 @@ public sealed partial class Server_manager : Component, IServerSession
     public const int Top_count = 50;
     /// <summary>Key the text of a stored record that could not be read in full is copied to before it is overwritten.</summary>
     public const string Unreadable_key = "Unreadable_record";
-    public const string GameService_Fail_text = "Login with the games service failed.";
 
     public bool is_Login { get; private set; }
     public bool Dontsave;
@@ -36,12 +35,14 @@ public sealed partial class Server_manager : Component, IServerSession
     public Mine_manager? mine_m;
     public SceneObject? Login_UI, Demo_obj, Mine_obj, Mine_UI;
     public SceneObject? Enter_obj, Error_obj, Loading_obj, Login_obj;
-    /// <summary>The games-service button: there is no games sign-in service on desktop, so it stays disabled.</summary>
+    /// <summary>The games-service button of the sign-in choice.</summary>
     public Button? GameService_Btn;
 
     public Account_settings Settings = new();
     public BackendClient? Client;
     public a_SaveSystem? SaveSystem;
+    /// <summary>The games sign-in service (made by <see cref="Begin"/> when not set).</summary>
+    public Games_service? Games;
 
     /// <summary>Leaderboard data per statistic, indexed by <see cref="Statistic_type"/>.</summary>
     public readonly Statistic_inform[] Statistic_list = new Statistic_inform[6];
@@ -67,7 +68,7 @@ public sealed partial class Server_manager : Component, IServerSession
 
     public Server_manager()
     {
-        for (int i = 0; i < Statistic_list.Length; i++) Statistic_list[i] = new Statistic_inform();
+        for (int i = 0; i < Statistic_list.Length; i++) Statistic_list[i] = new Statistic_inform { StatisticName = ((Statistic_type)i).ToString() };
     }
 
     protected override void Awake()
@@ -77,7 +78,15 @@ public sealed partial class Server_manager : Component, IServerSession
         Save_sections.Of(Scene).Add(new Save_step(Save_order.Review, d => d.hasReviewed = hasReviewed, d => hasReviewed = d.hasReviewed));
     }
 
-    protected override void Start() => mine_m ??= Scene.Instance<Mine_manager>();
+    protected override void Start()
+    {
+        mine_m ??= Scene.Instance<Mine_manager>();
+        var views = Scene.Instance<Online_views>();
+        if (views is null) return;
+        AccountInform_Panel ??= views.Link_panel;
+        GameServiceConnect_Loading_obj ??= views.Link_busy;
+        reviewPanel ??= views.Review_panel;
+    }
 
     // ---------------- start-up ----------------
 
@@ -86,7 +95,9 @@ public sealed partial class Server_manager : Component, IServerSession
     {
         Client = client ?? throw new ArgumentNullException(nameof(client));
         SaveSystem = saveSystem ?? throw new ArgumentNullException(nameof(saveSystem));
-        if (GameService_Btn is not null) GameService_Btn.Interactable = false;
+        Games ??= new Games_service(client, saveSystem.Root);
+        if (Scene.Instance<INetworkReachability>() is null) Scene.Publish<INetworkReachability>(new System_reachability(client.BaseAddress));
+        if (GameService_Btn is not null) GameService_Btn.Interactable = true;
         Login_reload();
         var file = SaveSystem.Load();
         a_LoadData_Load(file);
@@ -111,7 +122,8 @@ public sealed partial class Server_manager : Component, IServerSession
 
     public void a_LoadData_Load(a_SaveData? savedatas)
     {
-        if (savedatas is null || string.IsNullOrEmpty(savedatas.My_passward))
+        // A games-service account has no password: it signs in through the games service.
+        if (savedatas is null || (string.IsNullOrEmpty(savedatas.My_passward) && !is_GameServiceLogin(savedatas.My_Email)))
         {
             LoginPaenl_reload(LoginMode.Login);
             return;
@@ -128,16 +140,24 @@ public sealed partial class Server_manager : Component, IServerSession
     {
         if (Client is null) return;
         LoginPaenl_reload(LoginMode.Loading);
-        Client.Login(My_Email, My_passward, info =>
-        {
-            loggedInPlayerId = info.PlayerId;
-            GetPlayerProfile(loggedInPlayerId);
-            Server_Logined();
-        }, _ =>
+        void Failed()
         {
             LoginPaenl_reload(LoginMode.Error);
             Alert("알람/로그인 실패");
-        });
+        }
+        if (is_GameServiceLogin())
+        {
+            Games_sign_in(login => Logged_in(login.Login), _ => Failed());
+            return;
+        }
+        Client.Login(My_Email, My_passward, Logged_in, _ => Failed());
+    }
+
+    private void Logged_in(LoginInfo info)
+    {
+        loggedInPlayerId = info.PlayerId;
+        GetPlayerProfile(loggedInPlayerId);
+        Server_Logined();
     }
 
     public void GetPlayerProfile(string playerId) =>
@@ -216,22 +236,6 @@ public sealed partial class Server_manager : Component, IServerSession
         });
     }
 
-    /// <summary>The games sign-in service does not exist on this platform: the refusal alert and the sign-in choice.</summary>
-    public void GameService_Login()
-    {
-        UI_Alert(GameService_Fail_text);
-        LoginPaenl_reload(LoginMode.Login);
-    }
-
-    public bool is_GameServiceLogin() => My_Email.EndsWith("@" + Settings.GameServiceMailDomain, StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Links a guest to the games service; without that service on this platform it only reports the refusal.</summary>
-    public void GameService_Connect()
-    {
-        if (is_GameServiceLogin()) return;
-        UI_Alert(GameService_Fail_text);
-    }
-
     /// <summary>The enter button: shows the mine and starts the game; nothing before the sign-in and the stored record.</summary>
     public void Game_Enter()
     {
@@ -268,22 +272,80 @@ public sealed partial class Server_manager : Component, IServerSession
 
     // ---------------- helpers ----------------
 
-    private static string Random9() => RandomNumberGenerator.GetInt32(100000000, 999999999).ToString(CultureInfo.InvariantCulture);
+    internal static string Random9() => RandomNumberGenerator.GetInt32(100000000, 999999999).ToString(CultureInfo.InvariantCulture);
 
     // A guest's password is random per account (24 URL-safe characters from 144 random bits).
     private static string Random_password() =>
         Convert.ToBase64String(RandomNumberGenerator.GetBytes(18)).Replace('+', '-').Replace('/', '_');
 
-    private void Alert(string term) => UI_Alert(Scene.Localization.Translate(term));
+    internal void Alert(string term) => UI_Alert(Scene.Localization.Translate(term));
 
-    private void UI_Alert(string text) => Scene.Instance<UI_manager>()?.Alert(text);
+    internal void UI_Alert(string text) => Scene.Instance<UI_manager>()?.Alert(text);
 }
 
-/// <summary>One statistic's board as last fetched: the top rows and the player's own rank (−1: none) and value.</summary>
+/// <summary>
+/// One statistic's board as last fetched: the top rows (places counted from 1; the back-end counts its
+/// positions from 0) and the player's own place and value (0 until the first answer).
+/// </summary>
 public sealed class Statistic_inform
 {
+    public string StatisticName = "";
     public IReadOnlyList<LeaderboardEntry> Global_list = Array.Empty<LeaderboardEntry>();
-    public int My_rank = -1;
+    public Rank_inform Global_Rank = new();
+    /// <summary>The player's own place, from 1; 0 while the player has no row.</summary>
+    public int My_rank;
     public int My_score;
+    /// <summary>Goes up with every stored answer (views redraw on a change).</summary>
     public int Version;
+
+    public My_Rank_inform My_Rank => new() { Rank = My_rank, Score = My_score };
+
+    /// <summary>Stores a page of the board.</summary>
+    public void Set_page(IReadOnlyList<LeaderboardEntry> rows)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        Global_list = rows;
+        var page = new Rank_inform { Rank = new int[rows.Count], Nickname = new string[rows.Count], Score = new int[rows.Count] };
+        for (int i = 0; i < rows.Count; i++)
+        {
+            page.Rank[i] = Place_of(rows[i]);
+            page.Nickname[i] = rows[i].DisplayName;
+            page.Score[i] = rows[i].Value;
+        }
+        Global_Rank = page;
+        Version++;
+    }
+
+    /// <summary>Stores the player's own row.</summary>
+    public void Set_own(LeaderboardEntry own)
+    {
+        My_rank = Place_of(own);
+        My_score = own.Value;
+        Version++;
+    }
+
+    /// <summary>The place of a player on the stored page, or 0 when they are not on it.</summary>
+    public int Rank_of(string playerId)
+    {
+        foreach (var r in Global_list)
+            if (string.Equals(r.PlayerId, playerId, StringComparison.Ordinal)) return Place_of(r);
+        return 0;
+    }
+
+    public static int Place_of(LeaderboardEntry row) => row.Position < 0 ? 0 : row.Position + 1;
+}
+
+/// <summary>One leaderboard page as parallel arrays in board order.</summary>
+public sealed class Rank_inform
+{
+    public int[] Rank = Array.Empty<int>();
+    public string[] Nickname = Array.Empty<string>();
+    public int[] Score = Array.Empty<int>();
+}
+
+/// <summary>The player's own row.</summary>
+public struct My_Rank_inform
+{
+    public int Rank;
+    public int Score;
 }

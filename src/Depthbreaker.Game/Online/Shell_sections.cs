@@ -65,12 +65,12 @@ internal static class Shell_sections
         d.Ore_Accum = (int[])m.Ore_Accum.Clone(); d.Mining_Length = m.Mining_Length; d.MaxMine_Length = m.MaxMine_Length;
     }
 
-    // A shorter stored ore count keeps the rest of the table at zero.
+    // The stored ore counts replace the manager's array (a shorter one as it stands); a longer one is cut to the table.
     private static void Load_mine(Scene scene, SaveData d)
     {
         if (scene.Instance<Mine_manager>() is not { } m) return;
-        var accum = new int[m.Ore_Accum.Length];
-        for (int i = 0; i < accum.Length && i < d.Ore_Accum.Length; i++) accum[i] = Math.Max(0, d.Ore_Accum[i]);
+        var accum = new int[Math.Min(d.Ore_Accum.Length, Ore.Kinds)];
+        for (int i = 0; i < accum.Length; i++) accum[i] = Math.Max(0, d.Ore_Accum[i]);
         m.Ore_Accum = accum;
         m.Mining_Length = Math.Max(0, d.Mining_Length);
         m.MaxMine_Length = Math.Max(m.Mining_Length, d.MaxMine_Length);

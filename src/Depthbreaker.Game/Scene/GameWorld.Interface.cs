@@ -421,7 +421,7 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(popups, "Settings", active: false);
         cover.AddComponent<Image>(im => im.Color = Theme.Cover);
-        var box = Dialog(cover, "Dialog", new Vector2(960f, 1120f), T("설정/제목"));
+        var box = Dialog(cover, "Dialog", new Vector2(960f, 1260f), T("설정/제목"));
 
         var close = Place(box, "Close", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(96f, 96f));
         close.AddComponent<Image>(im => { im.Sprite = "icon/close"; im.PreserveAspect = true; });
@@ -476,9 +476,22 @@ public sealed partial class GameWorld
         y -= 360f;
         Label(Place(box, "Nickname caption", new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(60f, y), new Vector2(400f, 70f)), "Text",
             T("설정/닉네임"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        var nick = Label(Place(box, "Nickname", new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(480f, 70f)), "Text",
+        var nick = Label(Place(box, "Nickname", new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-290f, y), new Vector2(360f, 70f)), "Text",
             "-", 40f, Theme.Label_on, TextAnchor.MiddleRight, bold: true);
         nick.RichText = false;
+        Settings_button(box, "Nickname change", T("설정/닉네임 변경"), "ui/button_blue", y, 210f)
+            .OnClick.AddListener(() => Scene.Instance<Online.Nickname_panel>()?.NickName_Panel_Open());
+
+        // Linking a guest's progress to the games service, or the mark of a linked account.
+        y -= 130f;
+        Label(Place(box, "Link caption", new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(60f, y), new Vector2(400f, 70f)), "Text",
+            T("설정/계정 연동"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        _linkButton = Settings_button(box, "Link", T("설정/연동하기"), "ui/button_green", y, 360f);
+        _linkButton.OnClick.AddListener(() => Scene.Instance<Online.Server_manager>()?.GameService_Connect());
+        _linkMark = Place(box, "Linked", new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(360f, 90f), active: false);
+        _linkMark.AddComponent<Image>(im => { im.Sprite = "ui/button_gray"; im.Type = ImageType.Sliced; });
+        Label(_linkMark, "Text", T("설정/연동됨"), 38f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
+        cover.AddComponent<Online.Settings_watch>(v => v.Nickname_txt = nick);
 
         // The language-change confirmation.
         var change = Stretch(cover, "Language change", active: false);
@@ -509,6 +522,20 @@ public sealed partial class GameWorld
         }
         confirm.OnClick.AddListener(Setting.Language_Change);
         return cover;
+    }
+
+    private Button _linkButton = null!;
+    private SceneObject _linkMark = null!;
+
+    private Button Settings_button(SceneObject box, string name, string label, string sprite, float y, float width)
+    {
+        var b = Place(box, name, new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(width, 90f));
+        b.AddComponent<Image>(im => { im.Sprite = sprite; im.Type = ImageType.Sliced; });
+        Label(Stretch(b, "Label", 8f, 8f, 4f, 10f), "Text", label, 34f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
+        var button = b.AddComponent<Button>();
+        b.AddComponent<SFX_BtnScript>();
+        b.AddComponent<BounceBtn>();
+        return button;
     }
 
     private Slider Slider_row(SceneObject box, string name, string caption, float y)

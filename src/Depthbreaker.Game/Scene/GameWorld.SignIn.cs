@@ -51,8 +51,7 @@ public sealed partial class GameWorld
 
         var login = Stretch(views, "Login", active: false);
         Guest_button = Sign_in_button(login, "Guest", T("로그인/게스트"), "ui/button_green", new Vector2(0f, 110f));
-        GameService_button = Sign_in_button(login, "Games service", T("로그인/게임 서비스"), "ui/button_gray", new Vector2(0f, -60f));
-        GameService_button.Interactable = false;
+        GameService_button = Sign_in_button(login, "Games service", T("로그인/게임 서비스"), "ui/button_blue", new Vector2(0f, -60f));
         Label(Place(login, "Games service note", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -170f), new Vector2(860f, 60f)), "Text",
             T("로그인/게임 서비스 없음"), 32f, Theme.Dim_text, TextAnchor.MiddleCenter);
 
@@ -82,6 +81,8 @@ public sealed partial class GameWorld
             m.Loading_obj = loading;
             m.Enter_obj = enter;
             m.GameService_Btn = GameService_button;
+            m.GameService_Connect_Btn = _linkButton;
+            m.Connected_obj = _linkMark;
             m.mine_m = Mine_manager;
         });
         Guest_button.OnClick.AddListener(Server_manager.Register_Guest);

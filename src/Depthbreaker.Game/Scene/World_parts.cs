@@ -14,5 +14,7 @@ internal static class World_parts
         new Progression_part(),
         new Relics.Relic_part(),
         new Shop.Shop_part(),
+        new Online.Online_part(),
+        new Social.Social_part(),
     };
 }

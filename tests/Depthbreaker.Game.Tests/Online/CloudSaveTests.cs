@@ -88,8 +88,11 @@ public class CloudSaveTests : IAsyncLifetime
         Assert.Equal(11, await Board_value(observer, Statistic_type.InfiniteMine, sm.loggedInPlayerId));
         Assert.Equal(80500, await Board_value(observer, Statistic_type.GoldBox, sm.loggedInPlayerId));
         var inf = sm.Statistic_list[(int)Statistic_type.InfiniteMine];
-        Assert.Equal((0, 11), (inf.My_rank, inf.My_score));
+        // Places count from 1: the only player is first, on the page and in the own row.
+        Assert.Equal((1, 11), (inf.My_rank, inf.My_score));
         Assert.Contains(inf.Global_list, e => e.PlayerId == sm.loggedInPlayerId);
+        Assert.Equal(1, inf.Rank_of(sm.loggedInPlayerId));
+        Assert.Equal(new[] { 1 }, inf.Global_Rank.Rank);
     }
 
     [Fact]

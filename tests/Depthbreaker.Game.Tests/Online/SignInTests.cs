@@ -22,7 +22,7 @@ public class SignInTests : IAsyncLifetime
         Assert.Equal(LoginMode.Login, sm.Login_mode);
         Assert.True(first.Login_UI.ActiveSelf);
         Assert.False(sm.is_Login);
-        Assert.False(first.GameService_button.Interactable);
+        Assert.True(first.GameService_button.Interactable);
         Test_world.In(first, sm.Game_Enter);
         Assert.False(sm.is_Entered);
 

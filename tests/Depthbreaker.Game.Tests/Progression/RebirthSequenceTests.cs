@@ -84,7 +84,9 @@ public class RebirthSequenceTests
         Assert.Equal(new BigValue(reward), w.Rebirth_manager.Last_reward);
         Assert.Equal((0, 250), (w.Mine_manager.Mining_Length, w.Mine_manager.MaxMine_Length));
         Assert.Equal((BigValue.Zero, BigValue.Zero), (gm.Gold, gm.Accum_Gold));
-        Assert.Equal(42, gm.Dia);
+        // The rebirth keeps the dia; the review prompt after it adds its 1,500 while unanswered.
+        Assert.Equal(42 + 1500, gm.Dia);
+        Assert.True(w.Server_manager.reviewPanel!.ActiveSelf);
         Assert.Equal((0, BigValue.Zero, 4), (tm.MainTurret_Lv, tm.MainGold_Price, tm.MainTurret_InforceLv));
         var slot = tm.Selected_item[0];
         Assert.Equal((9, 3, 0, BigValue.Zero, 3, new BigValue(80)), (slot.Turret_num, slot.Star_num, slot.Item_Lv, slot.Gold_Price, slot.Inforce_Lv, slot.Ruby_Price));

@@ -167,6 +167,43 @@ public sealed class BackendClient : IDisposable
             string.Create(CultureInfo.InvariantCulture, $"api/leaderboards/{Uri.EscapeDataString(statistic)}/around-me?max={max}"),
             null, auth: true, ParseRows, ct);
 
+    // ---- the games sign-in service ----
+
+    /// <summary>Makes a new games player; the value is its id and the secret the device keeps.</summary>
+    public Task<ApiResult<GamesUser>> CreateGamesUserAsync(CancellationToken ct = default) =>
+        SendAsync(HttpMethod.Post, "games/users", JsonBody(new { }), auth: false,
+            static (JsonElement j) => Str(j, "gamesId") is { } id && Str(j, "secret") is { } secret ? new GamesUser(id, secret) : null, ct);
+
+    /// <summary>A signed identity of the games player, good for one back-end call within minutes.</summary>
+    public Task<ApiResult<string>> GetGamesIdentityAsync(GamesUser user, CancellationToken ct = default) =>
+        SendAsync(HttpMethod.Post, "games/identity", JsonBody(new { gamesId = user.GamesId, secret = user.Secret }), auth: false,
+            static (JsonElement j) => Str(j, "identity"), ct);
+
+    /// <summary>Signs in to the account linked to the identity's games player (404 when there is none).</summary>
+    public async Task<ApiResult<GamesLogin>> GamesSignInAsync(string identity, CancellationToken ct = default)
+    {
+        var result = await SendAsync(HttpMethod.Post, "api/games/sessions", JsonBody(new { identity }), auth: false,
+            static (JsonElement j) => Str(j, "playerId") is { } id && Str(j, "token") is { } token && Str(j, "email") is { } email
+                ? new GamesLogin(new LoginInfo(id, token, j.TryGetProperty("expiresAt", out var e) && e.ValueKind == JsonValueKind.String && e.TryGetDateTimeOffset(out var at) ? at : DateTimeOffset.MaxValue), email)
+                : null, ct).ConfigureAwait(false);
+        if (result.IsSuccess)
+        {
+            _token = result.Value!.Login.Token;
+            _playerId = result.Value.Login.PlayerId;
+        }
+        return result;
+    }
+
+    /// <summary>Creates the account of the identity's games player; the value is its e-mail.</summary>
+    public Task<ApiResult<string>> GamesRegisterAsync(string identity, string username, string displayName, CancellationToken ct = default) =>
+        SendAsync(HttpMethod.Post, "api/games/accounts", JsonBody(new { identity, username, displayName }), auth: false,
+            static (JsonElement j) => Str(j, "email"), ct);
+
+    /// <summary>Whether the identity's games player has an account.</summary>
+    public Task<ApiResult<bool>> GamesAccountExistsAsync(string identity, CancellationToken ct = default) =>
+        SendValueAsync<bool>(HttpMethod.Post, "api/games/lookup", JsonBody(new { identity }), auth: false,
+            static (JsonElement j) => j.TryGetProperty("exists", out var e) && e.ValueKind is JsonValueKind.True or JsonValueKind.False ? e.GetBoolean() : (bool?)null, ct);
+
     public Task<ApiResult<bool>> PostChatAsync(ChatPost post, CancellationToken ct = default)
     {
         var form = new FormUrlEncodedContent(
@@ -228,6 +265,21 @@ public sealed class BackendClient : IDisposable
 
     public void GetLeaderboardAroundPlayer(string statistic, int max, Action<IReadOnlyList<LeaderboardEntry>> onSuccess, Action<ApiError>? onError = null) =>
         Deliver(GetLeaderboardAroundPlayerAsync(statistic, max), onSuccess, onError);
+
+    public void CreateGamesUser(Action<GamesUser> onSuccess, Action<ApiError>? onError = null) =>
+        Deliver(CreateGamesUserAsync(), onSuccess, onError);
+
+    public void GetGamesIdentity(GamesUser user, Action<string> onSuccess, Action<ApiError>? onError = null) =>
+        Deliver(GetGamesIdentityAsync(user), onSuccess, onError);
+
+    public void GamesSignIn(string identity, Action<GamesLogin> onSuccess, Action<ApiError>? onError = null) =>
+        Deliver(GamesSignInAsync(identity), onSuccess, onError);
+
+    public void GamesRegister(string identity, string username, string displayName, Action<string> onSuccess, Action<ApiError>? onError = null) =>
+        Deliver(GamesRegisterAsync(identity, username, displayName), onSuccess, onError);
+
+    public void GamesAccountExists(string identity, Action<bool> onSuccess, Action<ApiError>? onError = null) =>
+        Deliver(GamesAccountExistsAsync(identity), onSuccess, onError);
 
     public void PostChat(ChatPost post, Action<bool> onSuccess, Action<ApiError>? onError = null) =>
         Deliver(PostChatAsync(post), onSuccess, onError);

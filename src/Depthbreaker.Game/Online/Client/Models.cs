@@ -51,3 +51,9 @@ public sealed record LeaderboardEntry(int Position, string PlayerId, string Disp
 
 /// <summary>The chat form, field for field.</summary>
 public sealed record ChatPost(int Channer, string Nickname, string Chat, string Time, string Id);
+
+/// <summary>A games-service player as the device keeps it: the id and its secret.</summary>
+public sealed record GamesUser(string GamesId, string Secret);
+
+/// <summary>A games-service sign-in: the session and the account's e-mail.</summary>
+public sealed record GamesLogin(LoginInfo Login, string Email);

@@ -24,3 +24,38 @@ public static class BackendPaths
 
     public const string RelicSheet = "sheets/relics/export?format=tsv&range=A2:J45";
 }
+
+/// <summary>Reads the back-end settings a player or operator keeps in "online.json" in the data folder.</summary>
+public static class OnlineSettings_file
+{
+    public const string FileName = "online.json";
+
+    /// <summary>
+    /// The settings in <paramref name="dataDirectory"/>/online.json ({"ServerUrl": "http://host:port", "RequestTimeoutSeconds": 15});
+    /// defaults (the embedded server) when there is no file; a broken file gives the defaults and a <paramref name="problem"/>.
+    /// </summary>
+    public static OnlineSettings Load(string dataDirectory, out string? problem)
+    {
+        problem = null;
+        string path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path)) return new OnlineSettings();
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            string url = root.TryGetProperty("ServerUrl", out var u) && u.ValueKind == System.Text.Json.JsonValueKind.String ? u.GetString()!.Trim() : "";
+            if (url.Length > 0 && (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)))
+            {
+                problem = $"{path}: ServerUrl must be an absolute http(s) address; using the embedded server";
+                return new OnlineSettings();
+            }
+            double seconds = root.TryGetProperty("RequestTimeoutSeconds", out var t) && t.TryGetDouble(out var s) && s is >= 1 and <= 300 ? s : 15;
+            return new OnlineSettings { ServerUrl = url, RequestTimeout = TimeSpan.FromSeconds(seconds) };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+            problem = $"{path}: unreadable ({e.Message}); using the embedded server";
+            return new OnlineSettings();
+        }
+    }
+}
