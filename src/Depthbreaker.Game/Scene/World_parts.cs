@@ -1,4 +1,5 @@
 using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Extras;
 using Depthbreaker.Game.Progression;
 using Depthbreaker.Game.Turrets;
 
@@ -12,5 +13,6 @@ internal static class World_parts
         new GameWorld.Shell_part(w),
         new Turrets_part(),
         new Progression_part(),
+        new Extras_part(),
     };
 }
