@@ -4,12 +4,13 @@ using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Extras;
 
-/// <summary>Keyboard shortcuts with their key hints on the buttons.</summary>
+/// <summary>Keyboard shortcuts with their key hints on the buttons, and the number notation.</summary>
 public sealed class Extras_part : World_part
 {
     public override void Build_interface(World_context w)
     {
         using var _ = w.Scene.MakeCurrent();
+        Notation_setting.Apply_stored(w.Scene);
         var ui = w.Get<UI_manager>()!;
         var tm = w.Get<Turret_manager>()!;
         var obj = w.Scene.CreateObject("Shortcuts", w.Managers);
