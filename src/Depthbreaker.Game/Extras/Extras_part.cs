@@ -4,9 +4,22 @@ using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Extras;
 
-/// <summary>Keyboard shortcuts with their key hints on the buttons, and the number notation.</summary>
+/// <summary>Play statistics; keyboard shortcuts with their key hints on the buttons; the number notation.</summary>
 public sealed class Extras_part : World_part
 {
+    /// <summary>The statistics keeper runs with or without the interface.</summary>
+    public override void Build(World_context w)
+    {
+        var obj = w.Scene.CreateObject("Statistics", w.Managers);
+        var stats = obj.AddComponent<Stats_keeper>(s =>
+        {
+            s.gamemanager = w.Get<Gamemanager>();
+            s.mine_m = w.Get<Mine.Mine_manager>();
+            s.rebirth_m = w.Get<Progression.Rebirth_manager>();
+        });
+        w.Keep(stats);
+    }
+
     public override void Build_interface(World_context w)
     {
         using var _ = w.Scene.MakeCurrent();
