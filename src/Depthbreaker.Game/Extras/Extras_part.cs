@@ -4,7 +4,10 @@ using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Extras;
 
-/// <summary>Play statistics; keyboard shortcuts with their key hints on the buttons; the number notation.</summary>
+/// <summary>
+/// Play statistics; keyboard shortcuts with their key hints on the buttons; the number notation; the
+/// "More settings" popup (notation, shortcuts, statistics) opened from the settings.
+/// </summary>
 public sealed class Extras_part : World_part
 {
     /// <summary>The statistics keeper runs with or without the interface.</summary>
@@ -36,11 +39,15 @@ public sealed class Extras_part : World_part
         });
         var hints = w.Canvas!.AddComponent<Shortcut_hints>(h => h.shortcuts = shortcuts);
         for (int i = 0; i < ui.UI_Btns.Length && i < 6; i++) hints.Add(ui.UI_Btns[i]?.SceneObject, Shortcut_action.Panel_mine + i, 44f);
-        hints.Add(tm.MainTurret_bar?.Phrase_Btn?.SceneObject, Shortcut_action.Upgrade_main, 40f);
-        hints.Add(tm.MainTurret_bar?.Inforce_Btn?.SceneObject, Shortcut_action.Upgrade_main, 40f);
-        hints.Add(tm.Upgrade_Btn?.SceneObject, Shortcut_action.Upgrade_all, 40f);
-        hints.Add(tm.Inforce_Btn?.SceneObject, Shortcut_action.Upgrade_all, 40f);
+        hints.Add(tm.MainTurret_bar?.Phrase_Btn?.SceneObject, Shortcut_action.Upgrade_main, 44f);
+        hints.Add(tm.MainTurret_bar?.Inforce_Btn?.SceneObject, Shortcut_action.Upgrade_main, 44f);
+        hints.Add(tm.Upgrade_Btn?.SceneObject, Shortcut_action.Upgrade_all, 44f);
+        hints.Add(tm.Inforce_Btn?.SceneObject, Shortcut_action.Upgrade_all, 44f);
         w.Keep(shortcuts);
         w.Keep(hints);
+
+        var screen = new More_settings_builder(w.Scene, shortcuts).Build(w.Popups!);
+        w.Get<Setting>()?.More_Btn?.OnClick.AddListener(() => screen.Open());
+        w.Keep(screen);
     }
 }

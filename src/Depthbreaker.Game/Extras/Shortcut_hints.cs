@@ -20,7 +20,7 @@ public sealed class Shortcut_hints : Component
         if (button is null) return;
         var chip = Ui.Node(button, "Key hint").Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(size * 1.5f, size))
             .Image(Theme.Rounded_small, Theme.Chip)
-            .Text("", size * 0.62f, out var text, Theme.Label_on, bold: true);
+            .Label("", size * 0.62f, out var text, Theme.Label_on, bold: true, left: 2f, right: 2f, top: 1f, bottom: 3f);
         _ = chip;
         _hints.Add((action, text));
         Show(action, text);
