@@ -66,16 +66,4 @@ public sealed partial class EventSystem
         using var _ = _ui.Scene.MakeCurrent();
         KeyReleased?.Invoke(key);
     }
-
-    /// <summary>Releases every held key (the window lost focus).</summary>
-    public void ReleaseAllKeys()
-    {
-        if (_held.Count == 0) return;
-        using var _ = _ui.Scene.MakeCurrent();
-        Span<KeyCode> keys = stackalloc KeyCode[_held.Count];
-        int n = 0;
-        foreach (var k in _held) keys[n++] = k;
-        _held.Clear();
-        for (int i = 0; i < n; i++) KeyReleased?.Invoke(keys[i]);
-    }
 }

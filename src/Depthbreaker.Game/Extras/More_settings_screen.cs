@@ -186,7 +186,7 @@ public sealed class More_settings_builder
     private (Button[] keys, Text[] texts, Button reset) Build_keys(Node page, More_settings_view view)
     {
         Ui.Node(page, "Shortcut caption").Top(226f, 70f).Text(T("더보기/단축키"), Theme.Text_heading, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        Ui.Node(page, "Shortcut help").Top(296f, 56f).Text(T("더보기/단축키 안내"), Theme.Text_tiny, Theme.Dim_text, TextAnchor.MiddleLeft);
+        Ui.Node(page, "Shortcut help").Top(296f, 56f).Text(T("더보기/단축키 안내"), Theme.Text_small, Theme.Dim_text, TextAnchor.MiddleLeft);
         var list = Ui.Node(page, "Shortcuts").Top(362f, 9 * 86f).Column(Theme.Gap_small);
         var actions = Shortcut_bindings.Actions;
         var keys = new Button[actions.Length];

@@ -121,6 +121,7 @@ public sealed class Shortcuts : Component
         _events = UISystem.Of(Scene).Events;
         _events.KeyPressed += Press;
         _events.KeyReleased += Release;
+        _events.BackKey += Stop_listening;
     }
 
     protected override void OnDisable()
@@ -128,13 +129,14 @@ public sealed class Shortcuts : Component
         if (_events is null) return;
         _events.KeyPressed -= Press;
         _events.KeyReleased -= Release;
+        _events.BackKey -= Stop_listening;
         _events = null;
         // A hold must not go on without its key.
         turret_m?.MainUpgrade_Btn_Up();
         turret_m?.AllUpgrade_Btn_Up();
     }
 
-    /// <summary>The next key pressed binds <paramref name="a"/>.</summary>
+    /// <summary>The next key pressed binds <paramref name="a"/> (the back key gives up).</summary>
     public void Listen(Shortcut_action a)
     {
         Listening = a;

@@ -34,6 +34,11 @@ public class MoreSettingsTests
         Assert.Equal(KeyCode.K, w.Part<Shortcuts>()!.Bindings[Shortcut_action.Tap]);
         screen.Reset_keys.OnClick.Invoke();
         Assert.Equal("Space", screen.Key_texts[tap].Value);
+        // The back key gives up choosing: the binding stays.
+        screen.Key_buttons[tap].OnClick.Invoke();
+        UISystem.Of(w.Scene).Events.KeyDown(UIKey.Escape);
+        Assert.Null(w.Part<Shortcuts>()!.Listening);
+        Assert.Equal("Space", screen.Key_texts[tap].Value);
 
         screen.Stats_tab.OnClick.Invoke();
         Assert.True(screen.Pages.Menu_list[1]!.ActiveSelf);
