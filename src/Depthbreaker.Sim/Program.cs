@@ -15,7 +15,7 @@ namespace Depthbreaker.Sim;
 /// <c>--refresh-sheet URL</c> applies the turret balance sheet and prints the combat values; <c>--export-sheet</c>
 /// writes the sheet the server publishes.
 /// </summary>
-public static class Program
+public static partial class Program
 {
     private const float Frame = 1f / 60f;
     private const double Warmup_seconds = 20;
@@ -29,6 +29,8 @@ public static class Program
                depthbreaker-sim --regenerate-content [--content-dir DIR]
                depthbreaker-sim --refresh-sheet BASE_URL [--write] [--content-dir DIR]
                depthbreaker-sim --export-sheet FILE [--content-dir DIR]
+               depthbreaker-sim --policy-run [--hours N] [--rebirth-at M]... [--compare-content DIR | --compare-file NAME=FILE]
+                                [--csv FILE] [--plot FILE.png] [--sample-seconds N] [--seed N] [--loadout ...] [--content-dir DIR]
         Plays the main mine headless and prints a one-line JSON report.
 
           --seconds N             simulated seconds to play (default 600, 0-10000000), in 1/60 s frames
@@ -40,6 +42,15 @@ public static class Program
           --refresh-sheet URL     fetch the turret balance sheet from the back-end at URL and print the combat values
           --write                 with --refresh-sheet: write the fetched values into turrets.json
           --export-sheet FILE     write the turret balance sheet the server publishes into FILE
+          --policy-run            play a player policy for hours instead and write its curves as CSV and a PNG plot (below)
+          --hours N               with --policy-run: hours of game time to play (default 10, more than 0 and at most 1000)
+          --rebirth-at M          with --policy-run: rebirth once the depth reaches M metres, 0 never (repeatable, one run each)
+          --compare-content DIR   with --policy-run: also play every policy on the configured data in DIR (dashed lines)
+          --compare-file NAME=FILE
+                                  with --policy-run: the same, on the content folder with its file NAME replaced by FILE
+          --csv FILE              with --policy-run: where the CSV goes (default policy.csv)
+          --plot FILE.png         with --policy-run: where the plot goes (default policy.png)
+          --sample-seconds N      with --policy-run: seconds of play between two points of a curve (default 60)
           -h, --help              print this text
 
         Report: depth, best_depth, gold, gold_text, ores_broken, shots_fired, explosions, map_rebuilds; then speed and
@@ -48,6 +59,13 @@ public static class Program
         method was compiled for 5 s; steady_wall_seconds, steady_sim_seconds_per_wall_second, steady_bytes_per_frame).
         tiered_compilation, jit_settled and methods_compiled_in_warmup / _in_steady tell how far the warm-up reached.
         Building the world is not timed.
+
+        Policy run: every second of play the player fuses five copies into the next star, equips the strongest copies it
+        owns, taps the all-upgrade while it buys (gold, then ruby) and rebirths at the policy's depth. Runs go in parallel,
+        one per policy and content; each prints one JSON line (run, hours, depth, best_depth, rebirths, gold, power, ruby,
+        wall_seconds), then the files written. The CSV has a row per point: run, rebirth_at, content, hours, depth,
+        best_depth, rebirths, gold/power/ruby as log10 and in full. The plot has four panels over hours: depth, gold,
+        power, ruby (log10 axes), one colour per policy, dashed lines for the compared content.
 
         Exit status: 0 done, 1 the sheet had no cells, 64 bad option or value, 69 the sheet could not be fetched,
         74 content or a file could not be read or written.
@@ -81,7 +99,10 @@ public static class Program
         double seconds = 600;
         int seed = 1;
         string? loadout = null, contentDir = null, sheet = null, export = null;
-        bool regenerate = false, write = false, ui = false;
+        bool regenerate = false, write = false, ui = false, policy = false;
+        double hours = 10, sampleSeconds = 60;
+        var rebirthAt = new List<int>();
+        string? compareDir = null, compareFile = null, csv = null, plot = null;
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -103,6 +124,27 @@ public static class Program
                 case "--refresh-sheet": sheet = Next(); break;
                 case "--write": write = true; break;
                 case "--export-sheet": export = Next(); break;
+                case "--policy-run": policy = true; break;
+                case "--hours":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out hours) || !(hours > 0) || hours > 1000)
+                        throw new FormatException("--hours takes a number of hours, more than 0 and at most 1000.");
+                    break;
+                case "--rebirth-at":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int at) || at < 0)
+                        throw new FormatException("--rebirth-at takes a depth in metres, 0 or more (0: never).");
+                    rebirthAt.Add(at);
+                    break;
+                case "--compare-content": compareDir = Next(); break;
+                case "--compare-file": compareFile = Next(); break;
+                case "--csv": csv = Next(); break;
+                case "--plot":
+                    plot = Next();
+                    if (!plot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) throw new FormatException("--plot writes PNG: the path must end in .png.");
+                    break;
+                case "--sample-seconds":
+                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out sampleSeconds) || !(sampleSeconds >= 1) || sampleSeconds > 36000)
+                        throw new FormatException("--sample-seconds takes a number from 1 to 36000.");
+                    break;
                 case "-h":
                 case "--help":
                     Console.WriteLine(Help);
@@ -119,6 +161,11 @@ public static class Program
             return 0;
         }
         if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);
+        if (policy)
+            return Policy_main(new Policy_options(hours, rebirthAt.Count > 0 ? rebirthAt : new List<int> { 0 }, seed, loadout, contentDir,
+                compareDir, compareFile, csv ?? "policy.csv", plot ?? "policy.png", sampleSeconds));
+        if (compareDir is not null || compareFile is not null || csv is not null || plot is not null || rebirthAt.Count > 0)
+            throw new FormatException("--rebirth-at, --compare-content, --compare-file, --csv and --plot go with --policy-run.");
         if (export is not null)
         {
             var w = GameWorld.Create(new GameOptions { BuildInterface = false, ContentDirectory = contentDir });

@@ -29,6 +29,12 @@ public class HostOptionsTests
     [InlineData("--drag", "1,2:3,4@20-20")]
     [InlineData("--drag", "1,2@5-9")]
     [InlineData("--drag", "1,2:3,4@11-20")]
+    [InlineData("--key", "U")]
+    [InlineData("--key", "Q@0")]
+    [InlineData("--key", "1@5")]
+    [InlineData("--key", "None@5")]
+    [InlineData("--key", "U@5-5")]
+    [InlineData("--key", "U@11")]
     public void Bad_options_give_a_reason(string name, string value)
     {
         var o = HostOptions.Parse(new[] { "--frames", "10", name, value }, out var err);
@@ -72,5 +78,24 @@ public class HostOptionsTests
         Assert.Equal(50, s.Median);
         Assert.Equal(95, s.P95);
         Assert.Equal(0, new FrameStats().Median);
+    }
+
+    [Fact]
+    public void Scripted_keys_parse_and_reach_the_interface_as_presses_and_releases()
+    {
+        var o = HostOptions.Parse(new[] { "--frames", "60", "--key", "U@5-30", "--key", "Space@7" }, out var err);
+        Assert.Null(err);
+        Assert.Equal(new[] { new ScriptedKey(Engine.UI.KeyCode.U, 5, 30), new ScriptedKey(Engine.UI.KeyCode.Space, 7, 8) }, o!.Keys);
+
+        var scene = new Engine.Scene();
+        var events = Engine.UI.UISystem.Of(scene).Events;
+        var seen = new List<string>();
+        events.KeyPressed += k => seen.Add("+" + k);
+        events.KeyReleased += k => seen.Add("-" + k);
+        var changes = new List<Input.KeyChange> { new(Engine.UI.KeyCode.U, true), new(Engine.UI.KeyCode.U, true), new(Engine.UI.KeyCode.U, false) };
+        Input.UiInput.Feed(events, Array.Empty<Input.PointerEvent>(), new Host.KeyInput(false, false, false, Changes: changes));
+        Assert.Equal(new[] { "+U", "-U" }, seen); // a repeat of a held key is not a second press
+        Assert.Equal(Engine.UI.KeyCode.Digit4, Input.KeyMap.Of(Raylib_cs.KeyboardKey.Four));
+        Assert.Equal(Engine.UI.KeyCode.Digit4, Input.KeyMap.Of(Raylib_cs.KeyboardKey.Kp4));
     }
 }

@@ -12,6 +12,9 @@ public readonly record struct ScriptedDrag(int X1, int Y1, int X2, int Y2, int F
 /// <summary>A scripted alert line shown on a frame (to look at alerts in automation runs).</summary>
 public readonly record struct ScriptedAlert(string Text, int Frame);
 
+/// <summary>A key held from one frame to a later one (a press is held for one frame).</summary>
+public readonly record struct ScriptedKey(Depthbreaker.Engine.UI.KeyCode Key, int From, int To);
+
 /// <summary>Command-line options of the desktop host.</summary>
 public sealed class HostOptions
 {
@@ -24,6 +27,8 @@ public sealed class HostOptions
     public List<ScriptedAlert> Alerts { get; } = new();
     /// <summary>Presses the back key (Escape) on these frames.</summary>
     public List<int> BackPresses { get; } = new();
+    /// <summary>Keys pressed and released on scripted frames.</summary>
+    public List<ScriptedKey> Keys { get; } = new();
     public string? ScreenshotPath { get; set; }
     /// <summary>Steps the game with 1/60 s each frame regardless of real time (deterministic runs).</summary>
     public bool FixedDt { get; set; }
@@ -68,6 +73,7 @@ public sealed class HostOptions
                                      press at the first point on FROM, move in a line, release at the second on TO
                                      (the same point twice is a hold; repeatable)
           --back FRAME               press the back key (Escape) on FRAME (repeatable)
+          --key KEY@FROM[-TO]        press KEY (U, Space, Digit1, F2...) on FROM, release it on TO (default FROM+1; repeatable)
           --alert TEXT@FRAME         show TEXT as an alert line on FRAME (repeatable)
           --screenshot FILE.png      write the last frame as PNG (needs --frames)
           --fixed-dt                 step the game by 1/60 s per frame regardless of real time, no frame cap
@@ -136,6 +142,13 @@ public sealed class HostOptions
                     if (!TryInt(Next(), 1, int.MaxValue, out int bf)) { error = "--back needs a frame number, 1 or more"; return null; }
                     o.BackPresses.Add(bf);
                     break;
+                case "--key":
+                {
+                    var v = Next();
+                    if (!TryKey(v, out var k)) { error = $"--key needs KEY@FROM[-TO] with a key name (U, Space, Digit1, F2...) and 1 <= FROM < TO (got '{v}')"; return null; }
+                    o.Keys.Add(k);
+                    break;
+                }
                 case "--screenshot":
                 {
                     var v = Next();
@@ -181,12 +194,25 @@ public sealed class HostOptions
                 default: error = $"unknown option '{a}'"; return null;
             }
         }
-        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses).Concat(o.Drags.Select(d => d.From)))
+        foreach (var f in o.Clicks.Select(c => c.Frame).Concat(o.Alerts.Select(a => a.Frame)).Concat(o.BackPresses).Concat(o.Drags.Select(d => d.From)).Concat(o.Keys.Select(k => k.From)))
         {
             if (o.Frames > 0 && f > o.Frames) { error = $"scripted action at frame {f} is after the last frame {o.Frames}"; return null; }
         }
         if (o.ScreenshotPath is not null && o.Frames == 0) { error = "--screenshot needs --frames (the picture is taken after the last frame)"; return null; }
         return o;
+    }
+
+    private static bool TryKey(string? s, out ScriptedKey k)
+    {
+        k = default;
+        int at = s?.LastIndexOf('@') ?? -1;
+        if (s is null || at <= 0 || !Depthbreaker.Engine.UI.KeyNames.TryParse(s[..at], out var key)) return false;
+        var frames = s[(at + 1)..].Split('-');
+        if (!TryInt(frames[0], 1, int.MaxValue - 1, out int from)) return false;
+        int to = from + 1;
+        if (frames.Length > 2 || (frames.Length == 2 && (!TryInt(frames[1], 2, int.MaxValue, out to) || to <= from))) return false;
+        k = new ScriptedKey(key, from, to);
+        return true;
     }
 
     private static bool TryInt(string? s, int min, int max, out int v)

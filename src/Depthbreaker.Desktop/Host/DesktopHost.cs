@@ -109,6 +109,7 @@ public sealed class DesktopHost
         long last = frameClock.ElapsedTicks;
         int frame = 0;
         Vector2? pendingRelease = null;
+        var keyChanges = new List<KeyChange>();
         bool quit = false;
         Stopwatch? stopping = null;
         while (true)
@@ -162,10 +163,18 @@ public sealed class DesktopHost
                 mapper.Map(m, events);
             }
             bool scriptedBack = _o.Automated && _o.BackPresses.Contains(frame);
+            keyChanges.Clear();
+            KeyMap.Read(keyChanges);
+            if (_o.Automated)
+                foreach (var k in _o.Keys)
+                {
+                    if (k.From == frame) keyChanges.Add(new KeyChange(k.Key, true));
+                    if (k.To == frame) keyChanges.Add(new KeyChange(k.Key, false));
+                }
             var keys = new KeyInput(Raylib.IsKeyPressed(KeyboardKey.Escape) || scriptedBack, Pressed(KeyboardKey.Backspace),
                 Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter),
                 Pressed(KeyboardKey.Delete), Pressed(KeyboardKey.Left), Pressed(KeyboardKey.Right),
-                Raylib.IsKeyPressed(KeyboardKey.Home), Raylib.IsKeyPressed(KeyboardKey.End));
+                Raylib.IsKeyPressed(KeyboardKey.Home), Raylib.IsKeyPressed(KeyboardKey.End), keyChanges);
             ReadTyped(session);
             if (_o.Automated)
                 foreach (var a in _o.Alerts)
@@ -292,7 +301,8 @@ public sealed class DesktopHost
 }
 
 /// <summary>Keys read this frame (editing keys repeat while held).</summary>
-public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter, bool Delete = false, bool Left = false, bool Right = false, bool Home = false, bool End = false);
+public readonly record struct KeyInput(bool Back, bool Backspace, bool Enter, bool Delete = false, bool Left = false, bool Right = false, bool Home = false, bool End = false,
+    IReadOnlyList<KeyChange>? Changes = null);
 
 /// <summary>What the host offers the session's drawing and layout (text metrics, camera images).</summary>
 public sealed class HostServices

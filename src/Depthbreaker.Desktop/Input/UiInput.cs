@@ -28,5 +28,11 @@ public static class UiInput
         if (keys.Right) events.KeyDown(UIKey.Right);
         if (keys.Home) events.KeyDown(UIKey.Home);
         if (keys.End) events.KeyDown(UIKey.End);
+        if (keys.Changes is { } changes)
+            for (int i = 0; i < changes.Count; i++)
+            {
+                if (changes[i].Down) events.KeyPress(changes[i].Key);
+                else events.KeyRelease(changes[i].Key);
+            }
     }
 }

@@ -131,7 +131,7 @@ public static class ExecuteEvents
 /// press and release on the same element with no drag beyond <see cref="DragThreshold"/>; a press that moves
 /// past it on something draggable becomes a drag (begin, drag, drop onto what is under the pointer, end).
 /// </summary>
-public sealed class EventSystem
+public sealed partial class EventSystem
 {
     private readonly UISystem _ui;
     private readonly PointerEventData _data;

@@ -428,6 +428,9 @@ public sealed partial class GameWorld
         close.AddComponent<Button>().OnClick.AddListener(() => cover.SetActive(false));
         close.AddComponent<SFX_BtnScript>();
         close.AddComponent<BounceBtn>();
+        // More settings (notation, shortcuts, statistics): a popup of their own, opened from here.
+        var more = Dialog_button(box, "More", T("더보기/버튼"), "ui/button_blue", Vector2.Zero);
+        RectTransform.Of(more.SceneObject).Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(36f, -34f), new Vector2(220f, 90f));
 
         float y = -170f;
         _sfxSlider = Slider_row(box, "Sound effects", T("설정/효과음"), y);
@@ -512,6 +515,7 @@ public sealed partial class GameWorld
             st.LanguageOn_objs = marks;
             st.Change_Panel = change;
             st.Nickname_txt = nick;
+            st.More_Btn = more;
         });
         dmgBtn.OnClick.AddListener(Setting.Dmg_Btn_Click);
         goldBtn.OnClick.AddListener(Setting.Gold_Btn_Click);

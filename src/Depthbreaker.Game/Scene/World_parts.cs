@@ -1,4 +1,5 @@
 using Depthbreaker.Game.Core;
+using Depthbreaker.Game.Extras;
 using Depthbreaker.Game.Progression;
 using Depthbreaker.Game.Turrets;
 
@@ -16,5 +17,6 @@ internal static class World_parts
         new Shop.Shop_part(),
         new Online.Online_part(),
         new Social.Social_part(),
+        new Extras_part(),
     };
 }

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using Depthbreaker.Game.Online;
 
+using Depthbreaker.Game.Core;
+
 namespace Depthbreaker.Game.Shop;
 
 // The last draw results with their times, kept in the save record under a key of our own.
@@ -46,6 +48,9 @@ public partial class Shop_manager
         var batch = results.Select(r => new Draw_record { Time = now, Relic = relic, Level = level, Degree = r.degree, Item = r.item, Count = r.count }).ToList();
         if (batch.Count > History_limit) batch.RemoveRange(History_limit, batch.Count - History_limit);
         _history.InsertRange(0, batch);
+        // The statistics page counts every draw by degree.
+        var log = Scene.Instance<IDraw_log>();
+        if (log is not null) foreach (var r in batch) log.Record(r.Degree, r.Count);
         if (_history.Count > History_limit) _history.RemoveRange(History_limit, _history.Count - History_limit);
         History_version++;
     }

@@ -98,11 +98,12 @@ public partial class Turret_manager
         {
             // The label text is rebuilt only when what it shows changed.
             var key = ok ? price : BigValue.FromDigits(-1, 0);
-            if (key != _allPriceShown || _allModeShown != (int)upgrade_mode)
+            int mode = (int)upgrade_mode * 8 + (int)Number_format.Current;
+            if (key != _allPriceShown || _allModeShown != mode)
             {
                 label.Value = ok ? icon + Gamemanager.BigValue_change(price) : icon + " -";
                 _allPriceShown = key;
-                _allModeShown = (int)upgrade_mode;
+                _allModeShown = mode;
             }
             label.Color = ok ? Turret_Look.Affordable : Turret_Look.Unaffordable;
         }

@@ -35,6 +35,8 @@ public sealed class Setting : Component
     /// <summary>True once options stored on this machine were applied.</summary>
     public bool Stored_loaded { get; private set; }
 
+    /// <summary>Opens the popup of further settings (its builder listens to it).</summary>
+    public Button? More_Btn;
     private Preferences? _prefs;
     private bool _savedDmg, _savedGold;
     private float _savedSfx = float.NaN, _savedBgm = float.NaN;

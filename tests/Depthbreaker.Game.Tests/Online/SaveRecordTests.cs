@@ -75,7 +75,8 @@ public class SaveRecordTests
     {
         var w = World();
         Play_some(w);
-        using var doc = JsonDocument.Parse(new SaveData(w.Scene).ToJson());
+        var record = new SaveData(w.Scene);
+        using var doc = JsonDocument.Parse(record.ToJson());
         string[] keys =
         [
             "Gold", "Accum_Gold", "Ruby", "Accum_Ruby", "Dia", "Max_Power", "Relic_list", "TurretItem_Gasu", "Selected_item",
@@ -83,7 +84,9 @@ public class SaveRecordTests
             "MaxMine_Length", "CheckTime", "Check_Count", "hasReviewed", "is_Saved", "Dmg_bool", "Gold_bool", "SFX_value", "BGM_value",
             "Blocked_list", "Tutorial_End",
         ];
-        Assert.Equal(keys, doc.RootElement.EnumerateObject().Select(p => p.Name));
+        // Fields of our own (statistics and the like) follow the stored ones.
+        Assert.Equal(keys, doc.RootElement.EnumerateObject().Select(p => p.Name).Where(k => !record.Extras.ContainsKey(k)));
+        Assert.Equal(record.Extras.Keys, doc.RootElement.EnumerateObject().Select(p => p.Name).Skip(keys.Length));
         Assert.Equal("12345", doc.RootElement.GetProperty("Gold").GetProperty("s_digits").GetString());
         Assert.Equal(40, doc.RootElement.GetProperty("Gold").GetProperty("s_exponent").GetInt32());
         Assert.True(doc.RootElement.GetProperty("is_Saved").GetBoolean());

@@ -50,7 +50,7 @@ public class StoredRecordTests
         Assert.True(w.Server_manager.hasReviewed);
 
         var again = new SaveData(w.Scene);
-        Assert.Equal(Keys(json), Keys(again.ToJson()));
+        Assert.Equal(Keys(json), Keys(again.ToJson()).Where(k => !again.Extras.ContainsKey(k)));
         // Owners this world lacks keep what the record held.
         Assert.Equal(new[] { 12, 340, 5, 123450 }, again.MaxScore_list);
         Assert.Equal("2026-12-23 08:15:00", again.CheckTime);

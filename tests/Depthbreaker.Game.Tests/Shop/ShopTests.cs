@@ -108,6 +108,8 @@ public class ShopTests
         x.Do(() => x.Sm.Normal_Relic_Draw(10));
         Assert.Equal(10_000 - 5 * x.Sm.Turret_Epic_Price - 10 * x.Sm.Relic_Normal_Price, x.R.Gm.Dia);
         Assert.Equal(10, x.Copies_held() + x.Rm.Refund_Dia);
+        // The statistics count every copy drawn, by degree.
+        Assert.Equal(15, x.R.World.Part<Depthbreaker.Game.Extras.Stats_keeper>()!.Draws.Sum());
 
         // A turret draw larger than the result tiles is refused before anything is taken.
         int dia = x.R.Gm.Dia;

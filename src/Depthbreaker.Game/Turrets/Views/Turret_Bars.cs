@@ -8,12 +8,13 @@ using Depthbreaker.Game.Turrets;
 namespace Depthbreaker.Game.Turrets;
 
 /// <summary>
-/// Texts of a level bar that only change with the levels, the mode or the language; the gold watcher refreshes
+/// Texts of a level bar that only change with the levels, the mode, the language or the number notation; the gold watcher refreshes
 /// the bars whenever gold changes, and then only the colours and buttons need touching.
 /// </summary>
 internal struct Bar_cache
 {
     private int _gold, _ruby, _mode, _criDmg, _criPer;
+    private Notation _notation;
     private BigValue[]? _table;
     private string? _language;
     private bool _valid;
@@ -22,10 +23,11 @@ internal struct Bar_cache
     public bool Same(Turret_manager tm, int gold, int ruby, string language)
     {
         int criDmg = tm.relic_m?.All_CriDmg ?? 0, criPer = tm.relic_m?.All_CriPer ?? 0;
-        bool same = _valid && _gold == gold && _ruby == ruby && _mode == (int)tm.upgrade_mode && ReferenceEquals(_table, tm.Price_Balance)
+        var notation = Number_format.Current;
+        bool same = _valid && _notation == notation && _gold == gold && _ruby == ruby && _mode == (int)tm.upgrade_mode && ReferenceEquals(_table, tm.Price_Balance)
             && _criDmg == criDmg && _criPer == criPer && string.Equals(_language, language, StringComparison.Ordinal);
         _gold = gold; _ruby = ruby; _mode = (int)tm.upgrade_mode; _table = tm.Price_Balance;
-        _criDmg = criDmg; _criPer = criPer; _language = language; _valid = true;
+        _criDmg = criDmg; _criPer = criPer; _language = language; _notation = notation; _valid = true;
         return same;
     }
 
