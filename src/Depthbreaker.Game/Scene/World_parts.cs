@@ -8,5 +8,8 @@ internal static class World_parts
     public static World_part[] For(GameWorld w) => new World_part[]
     {
         new GameWorld.Shell_part(w),
+        new Progression.Tutorial.Tutorial_part(),
+        new Progression.Daily.DailyCheck_part(),
+        new Mine.Demo.Demo_part(),
     };
 }

@@ -19,6 +19,13 @@ public static class Theme
     public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
     public static readonly Vector4 Cover_deep = new(0.02f, 0.02f, 0.06f, 0.86f);
     public static readonly Vector4 Unselected = UIColor.FromBytes(0x3a, 0x40, 0x55);
+    /// <summary>The face of "ui/panel_light" (hint bubbles and their arrows), and dark text on it.</summary>
+    public static readonly Vector4 Bubble = UIColor.FromBytes(0xff, 0xf6, 0xe3);
+    public static readonly Vector4 Bubble_text = UIColor.FromBytes(0x3b, 0x2c, 0x1c);
+    /// <summary>Darkens a moving picture behind titles and buttons.</summary>
+    public static readonly Vector4 Demo_shade = new(0.05f, 0.06f, 0.1f, 0.38f);
+    /// <summary>The soft ring under a pointer that shows where to tap.</summary>
+    public static readonly Vector4 Pointer_ring = UIColor.FromBytes(0xff, 0xc4, 0x3d, 0x60);
 
     // ---- text ----
     public static readonly Vector4 Title = UIColor.FromBytes(0xff, 0xf3, 0xd6);
