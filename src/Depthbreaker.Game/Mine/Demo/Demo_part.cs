@@ -57,13 +57,14 @@ internal sealed class Demo_part : World_part
             c.Target = new RenderTexture(View_key, 540, 960);
         });
 
-        holder.AddComponent<Demo_Scene>(d =>
+        var scene = holder.AddComponent<Demo_Scene>(d =>
         {
             d.Demo_Floors = floors;
             d.Stage = stage;
             d.Shown_from = Look_z - View_reach - Floor_length;
             d.Shown_to = Look_z + View_reach;
         });
+        w.Keep(scene);
         holder.AddComponent<Ore_Demo_Controll>(g =>
         {
             g.Ore_demo_list = gallery;
