@@ -17,7 +17,7 @@ internal static class DailyCheck_view
     {
         string T(string term) => loc.Translate(term);
         var cover = Ui.Node(parent, "Daily check", active: false).Image(null, Theme.Cover, raycastTarget: true);
-        var box = Ui.Node(cover, "Box").Center(new Vector2(940f, 1300f), new Vector2(0f, -5f));
+        var box = Ui.Node(cover, "Box").Center(new Vector2(940f, 1320f), new Vector2(0f, -5f));
         Ui.Node(box, "Shadow").Stretch(-30f, -30f, -24f, -40f).Image(Theme.Shadow, UIColor.White);
         Ui.Node(box, "Face").Image(Theme.Panel, UIColor.White);
         box.Object.AddComponent<Depthbreaker.Game.UI.BounceStart>(b => { b.WantSize = 1.06f; b._upSizeTime = 0.2f; b.Middle_value = 0.6f; });
@@ -30,7 +30,7 @@ internal static class DailyCheck_view
 
         float gridW = Columns * Cell.X + (Columns - 1) * Cell_gap;
         float gridH = (Days_per_page / Columns) * Cell.Y + (Days_per_page / Columns - 1) * Cell_gap;
-        var grid = Ui.Node(box, "Days").Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -256f), new Vector2(gridW, gridH))
+        var grid = Ui.Node(box, "Days").Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -250f), new Vector2(gridW, gridH))
             .Grid(Cell, new Vector2(Cell_gap, Cell_gap), Columns);
         var items = new DailyCheck_item[Days_per_page];
         for (int i = 0; i < items.Length; i++) items[i] = Day_cell(grid, i, T("출석/받음"));
@@ -47,10 +47,10 @@ internal static class DailyCheck_view
     private static DailyCheck_item Day_cell(Node grid, int i, string collected)
     {
         var cell = Ui.Node(grid, "Day " + i).Image(Theme.Rounded, Theme.Card);
-        Ui.Node(cell, "Date").Top(6f, 40f, 6f).Text("", Theme.Text_tiny, out var date, Theme.Text, bold: true);
+        Ui.Node(cell, "Date").Stretch(12f, 40f, 6f, Cell.Y - 46f).Text("", Theme.Text_tiny, out var date, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         Ui.Node(cell, "Icon").Center(new Vector2(70f, 70f), new Vector2(0f, 4f)).Picture("icon/dia");
         Ui.Node(cell, "Dia").Bottom(8f, 44f, 6f).Text("", Theme.Text_small, out var dia, Theme.Dia, bold: true);
-        var locked = Ui.Node(cell, "Locked").Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-4f, -4f), new Vector2(36f, 36f))
+        var locked = Ui.Node(cell, "Locked").Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-8f, -8f), new Vector2(30f, 30f))
             .Picture("icon/lock", new Vector4(1f, 1f, 1f, 0.55f));
         var got = Ui.Node(cell, "Collected").Image(Theme.Rounded, Theme.Cover);
         Ui.Node(got, "Badge").Center(new Vector2(140f, 56f), new Vector2(0f, 4f)).Image(Theme.Rounded_small, Theme.Good)

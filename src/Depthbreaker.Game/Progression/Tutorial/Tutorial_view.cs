@@ -12,7 +12,7 @@ internal static class Tutorial_view
     /// <summary>Text of the bubble is laid out at twice its drawn size.</summary>
     public const float Text_size = Theme.Text_body * 2f;
     /// <summary>The bubble's anchor above the pointer's centre (clear of the control the pointer sits on).</summary>
-    public const float Lift = 80f;
+    public const float Lift = 120f;
     private const float Padding = 30f;
 
     public static void Build(Tutorial t, SceneObject parent)
@@ -26,9 +26,11 @@ internal static class Tutorial_view
         // The bubble: its rect is the text's drawn size; the face reaches past it by the padding.
         var box = Ui.Node(anchor, "Bubble").Center(new Vector2(400f, 100f));
         Ui.Node(box, "Shadow").Stretch(-Padding - 18f, -Padding - 18f, -Padding - 12f, -Padding - 26f).Image(Theme.Shadow, UIColor.White);
+        // The arrow is a turned square under the face: only its lower corner shows.
+        var arrow = Ui.Node(box, "Arrow").Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0.5f), new Vector2(0f, -Padding + 2f), new Vector2(46f, 46f))
+            .Image(Theme.Rounded_small, Theme.Bubble);
+        arrow.Transform.LocalEulerAngles = new Vector3(0f, 0f, 45f);
         Ui.Node(box, "Face").Stretch(-Padding, -Padding, -Padding, -Padding).Image(Theme.Panel_light, UIColor.White);
-        var arrow = Ui.Node(box, "Arrow").Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0f, -Padding + 12f), new Vector2(80f, 60f))
-            .Text("▼", 64f, out _, Theme.Bubble);
         var text = Ui.Node(box, "Text").Center(new Vector2(800f, 200f)).Text("", Text_size, out var chatText, Theme.Bubble_text, TextAnchor.MiddleCenter, bold: true, wrap: true);
         text.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
         var fitter = text.Object.AddComponent<ContentSizeFitter>(f => { f.HorizontalFit = FitMode.PreferredSize; f.VerticalFit = FitMode.PreferredSize; });
