@@ -51,6 +51,7 @@ public class TutorialTests
     public void Every_step_has_its_text_and_the_controls_it_tests()
     {
         var r = new Rig();
+        Assert.DoesNotContain(r.W.Context.Problems, p => p.Contains("tutorial"));
         var loc = r.W.Scene.Localization;
         for (int k = 0; k < Game.Progression.Tutorial.Tutorial.Step_count; k++)
         {

@@ -20,6 +20,6 @@ internal sealed class Tutorial_part : World_part
         Engine.UI.RectTransform.Of(layer).Stretch();
         if (w.Popups is not null) layer.Transform.SetSiblingIndex(w.Popups.Transform.GetSiblingIndex() + 1);
         Tutorial_view.Build(t, layer);
-        Tutorial_targets.Fill(t.tutorial_list, canvas);
+        Tutorial_targets.Fill(t.tutorial_list, canvas, w.Problems);
     }
 }

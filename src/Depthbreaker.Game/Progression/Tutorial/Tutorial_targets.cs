@@ -15,8 +15,16 @@ internal static class Tutorial_targets
     /// <summary>The kind whose first-star tile the tutorial points at in the collection.</summary>
     public const int Shown_kind = 1;
 
-    public static void Fill(Tutorial.Tutorial_inform[] list, SceneObject canvas)
+    /// <summary>Sets the ten entries; a control that cannot be found is named in <paramref name="problems"/> and its step loses that reference.</summary>
+    public static void Fill(Tutorial.Tutorial_inform[] list, SceneObject canvas, List<string> problems)
     {
+        SceneObject? Find(SceneObject? root, params string[] path)
+        {
+            var found = root is null ? null : Tutorial_targets.Find(root, path);
+            if (found is null) problems.Add("The tutorial cannot find \"" + string.Join("/", path) + "\".");
+            return found;
+        }
+
         var turretMenu = Find(canvas, "Bottom menu", "Menu Turret");
         var screen = Find(canvas, "Panel Turret", "Turret screen");
         var mainBar = Find(screen, "Upgrade page", "Main turret bar");
@@ -45,13 +53,15 @@ internal static class Tutorial_targets
         e.Target_Panel = panel;
     }
 
-    /// <summary>The object reached by finding each name in turn among the descendants of the one before.</summary>
-    public static SceneObject Find(SceneObject root, params string[] path)
+    /// <summary>The object reached by finding each name in turn among the descendants of the one before, or null.</summary>
+    public static SceneObject? Find(SceneObject root, params string[] path)
     {
-        var at = root;
+        SceneObject? at = root;
         foreach (var name in path)
-            at = Descendant(at.Transform, name)?.SceneObject
-                ?? throw new InvalidOperationException("The tutorial cannot find \"" + string.Join("/", path) + "\" under \"" + root.Name + "\".");
+        {
+            at = Descendant(at.Transform, name)?.SceneObject;
+            if (at is null) return null;
+        }
         return at;
     }
 
