@@ -28,6 +28,7 @@ public sealed class ArtLibrary
         RelicArt.AddAll(b);
         FxArt.AddAll(b);
         SocialArt.AddAll(b);
+        TutorialArt.AddAll(b);
         for (int t = 0; t < OreArt.Kinds; t++) b.Add($"ore/{t}", OreArt.BuildTile(t));
         var glyphs = new Dictionary<char, NumberGlyph>();
         if (numberFace is not null)

@@ -23,9 +23,7 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(canvas, "Sign-in", active: false);
         cover.AddComponent<Image>(im => im.Color = Theme.Backdrop);
-        var glow = Place(cover, "Glow", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 380f), new Vector2(1600f, 1300f));
-        glow.AddComponent<Image>(im => { im.Sprite = "ui/circle"; im.Color = Theme.Backdrop_top; im.RaycastTarget = false; });
-        Title_rock(cover);
+        // The lobby demo's view goes under everything else here.
 
         // The vehicle's guns as the title picture: the main turret with two starred turrets behind it.
         var hero = Place(cover, "Hero", new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 190f), new Vector2(900f, 460f));
@@ -90,32 +88,6 @@ public sealed partial class GameWorld
         Enter_button.OnClick.AddListener(Server_manager.Game_Enter);
         Retry_button.OnClick.AddListener(Server_manager.Account_Login);
         back.OnClick.AddListener(() => Server_manager.LoginPaenl_reload(LoginMode.Login));
-    }
-
-    // Rock along the bottom edge (and a thin ceiling) built from ore pictures, darker away from the middle.
-    private void Title_rock(SceneObject cover)
-    {
-        const float tile = 120f;
-        int[] ores = { 0, 13, 26, 3, 40, 17, 52, 7, 30 };
-        for (int row = 0; row < 3; row++)
-            for (int col = 0; col < 9; col++)
-            {
-                float shade = row == 0 ? 0.5f : row == 1 ? 0.36f : 0.22f;
-                var o = Place(cover, "Rock " + row + "/" + col, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f),
-                    new Vector2((col - 4) * tile, row * tile - 20f), new Vector2(tile, tile));
-                o.AddComponent<Image>(im => { im.Sprite = "ore/" + ores[(col + row * 4) % ores.Length]; im.Color = new Vector4(shade, shade, shade, 1f); im.RaycastTarget = false; });
-            }
-        var dim = Place(cover, "Rock shade", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, -20f), new Vector2(1200f, 3f * tile));
-        dim.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.5f); im.RaycastTarget = false; });
-        var edge = Place(cover, "Rock edge", new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 2f * tile), new Vector2(1200f, tile - 20f));
-        edge.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.45f); im.RaycastTarget = false; });
-        for (int col = 0; col < 9; col++)
-        {
-            var o = Place(cover, "Ceiling " + col, new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2((col - 4) * tile, 40f), new Vector2(tile, tile));
-            o.AddComponent<Image>(im => { im.Sprite = "ore/" + ores[(col * 2 + 1) % ores.Length]; im.Color = new Vector4(0.22f, 0.22f, 0.26f, 1f); im.RaycastTarget = false; });
-        }
-        var top = Place(cover, "Ceiling shade", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, 40f), new Vector2(1200f, tile));
-        top.AddComponent<Image>(im => { im.Color = new Vector4(0.07f, 0.085f, 0.14f, 0.6f); im.RaycastTarget = false; });
     }
 
     private SceneObject Title_image(SceneObject parent, string name, string sprite, Vector2 pos, Vector2 size, Vector4 color)

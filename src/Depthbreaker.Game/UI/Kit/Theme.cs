@@ -30,6 +30,14 @@ public static class Theme
     public static readonly Vector4 Alert = UIColor.FromBytes(0x2e, 0x3a, 0x63, 0xf4);
     public static readonly Vector4 Alert_rim = UIColor.FromBytes(0xc8, 0xd4, 0xf4, 0xe6);
 
+    /// <summary>The face of "ui/panel_light" (hint bubbles and their arrows), and dark text on it.</summary>
+    public static readonly Vector4 Bubble = UIColor.FromBytes(0xff, 0xf6, 0xe3);
+    public static readonly Vector4 Bubble_text = UIColor.FromBytes(0x3b, 0x2c, 0x1c);
+    /// <summary>Darkens a moving picture behind titles and buttons.</summary>
+    public static readonly Vector4 Demo_shade = new(0.05f, 0.06f, 0.1f, 0.38f);
+    /// <summary>The soft ring under a pointer that shows where to tap.</summary>
+    public static readonly Vector4 Pointer_ring = UIColor.FromBytes(0xff, 0xc4, 0x3d, 0x60);
+
     // ---- text ----
     public static readonly Vector4 Title = UIColor.FromBytes(0xff, 0xf3, 0xd6);
     public static readonly Vector4 Text = UIColor.FromBytes(0xe8, 0xec, 0xf6);
