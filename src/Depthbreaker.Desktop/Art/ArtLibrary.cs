@@ -26,6 +26,7 @@ public sealed class ArtLibrary
         UiArt.AddAll(b);
         TurretArt.AddAll(b);
         FxArt.AddAll(b);
+        ContentsArt.AddAll(b);
         for (int t = 0; t < OreArt.Kinds; t++) b.Add($"ore/{t}", OreArt.BuildTile(t));
         var glyphs = new Dictionary<char, NumberGlyph>();
         if (numberFace is not null)

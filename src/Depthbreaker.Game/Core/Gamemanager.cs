@@ -149,8 +149,9 @@ public partial class Gamemanager : Component
     // ---- damage routing ----
 
     /// <summary>
-    /// Routes one explosion: the first <paramref name="num"/> colliders take <paramref name="Damage"/> by
-    /// their tag; one damage number shows the explosion's total.
+    /// Routes one explosion: each of the first <paramref name="num"/> colliders whose object is a damage
+    /// target (an ore, a content-mode target) takes <paramref name="Damage"/>; one damage number shows the
+    /// explosion's total.
     /// </summary>
     public static void Damage_Collider_list(Collider[] coll, int num, BigValue Damage, string[]? str, bool is_Cri, Vector3 BulletPos)
     {
@@ -161,21 +162,10 @@ public partial class Gamemanager : Component
         {
             var c = coll[i];
             if (c is null) continue;
-            var o = c.SceneObject;
-            if (o.CompareTag("Ore"))
-            {
-                var ore = o.GetComponent<Ore>();
-                if (ore is null) continue;
-                ore.Damaged(Damage);
-                count++;
-            }
-            else if (o.CompareTag("Infinite") || o.CompareTag("Block") || o.CompareTag("Monster") || o.CompareTag("GoldBox"))
-            {
-                var target = o.GetComponent<IDamage_target>();
-                if (target is null) continue;
-                target.Damaged(Damage);
-                count++;
-            }
+            var target = c.SceneObject.GetComponent<IDamage_target>();
+            if (target is null) continue;
+            target.Damaged(Damage);
+            count++;
         }
         if (str is not null && count >= 1 && count <= str.Length)
             Dmg_Txt_Spawn(BulletPos, is_Cri, str[count - 1], count);

@@ -22,7 +22,7 @@ public enum Objects_Type
     SFX = 5,
 }
 
-/// <summary>Something an explosion can damage through its collider tag ("Infinite", "Block", "Monster", "GoldBox").</summary>
+/// <summary>Something an explosion can damage: the object of a collider it hits ("Ore", "Infinite", "Block", "Monster", "GoldBox").</summary>
 public interface IDamage_target
 {
     void Damaged(Depthbreaker.Engine.Numerics.BigValue dmg);

@@ -7,7 +7,7 @@ using Depthbreaker.Game.Core;
 namespace Depthbreaker.Game.Mine;
 
 /// <summary>One block of the main mine: health, base gold, and a height that shows what health is left.</summary>
-public sealed class Ore : Component
+public sealed class Ore : Component, IDamage_target
 {
     public const int Kinds = 94;
     public const float Tile = 0.010638f;

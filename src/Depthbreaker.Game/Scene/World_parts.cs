@@ -8,5 +8,6 @@ internal static class World_parts
     public static World_part[] For(GameWorld w) => new World_part[]
     {
         new GameWorld.Shell_part(w),
+        new Contents.Contents_part(),
     };
 }
