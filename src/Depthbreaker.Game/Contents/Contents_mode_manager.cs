@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Timing;
+using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Combat;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.Progression;
@@ -39,9 +40,17 @@ public abstract class Contents_mode_manager : Component, IContents_mode, IBonus_
 
     public abstract Contents_type Type { get; }
 
+    /// <summary>The clock's format: "{0}:{1:D2}" or "{0} : {1:D2}".</summary>
+    protected abstract string Clock_format { get; }
+
+    private int _shownSecond = -1;
+
     protected abstract Reward_Type Bonus_type { get; }
 
-    protected override void Awake() => Scene.Publish(this);
+    protected override void Awake() => Publish_self();
+
+    /// <summary>Publishes the manager under its own class (each mode writes <c>Scene.Publish(this)</c>).</summary>
+    protected abstract void Publish_self();
 
     protected override void Start()
     {
@@ -170,6 +179,24 @@ public abstract class Contents_mode_manager : Component, IContents_mode, IBonus_
     }
 
     public bool is_bonus_due => _bonus_due;
+
+    public string FloatToTimeString(float time) => FloatToTimeString(time, Clock_format);
+
+    /// <summary>Shows <paramref name="time"/> on the clock label, redrawn only when the whole seconds change.</summary>
+    protected void Clock_reload(Text? label, float time)
+    {
+        int s = time <= 0f ? 0 : (int)time;
+        if (label is null || s == _shownSecond) return;
+        _shownSecond = s;
+        label.Value = FloatToTimeString(time);
+    }
+
+    protected void Clock_reset() => _shownSecond = -1;
+
+    protected static void Fill(Image? image, float now, float max)
+    {
+        if (image is not null) image.FillAmount = max > 0f ? now / max : 0f;
+    }
 
     /// <summary>Clock text of <paramref name="time"/> seconds: whole minutes and seconds, 0 for negative time.</summary>
     public static string FloatToTimeString(float time, string format)

@@ -34,6 +34,46 @@ public sealed class Block_settings
     public int recommend_factor { get; init; }
 }
 
+/// <summary>The boss fight's scene values and the rule of its stage tables.</summary>
+public sealed class Boss_settings
+{
+    public float time_limit { get; init; }
+    public int stages { get; init; }
+    /// <summary>Seconds between two volleys of spawn balls, and a ball's flight time.</summary>
+    public float spawn_cool { get; init; }
+    public float ball_time { get; init; }
+    public int minion_pool { get; init; }
+    public int first_minions { get; init; }
+    public int skins { get; init; }
+    public long first_health { get; init; }
+    public double health_factor { get; init; }
+    public long first_gold { get; init; }
+    public double gold_factor { get; init; }
+    public int first_dia { get; init; }
+    public int dia_step { get; init; }
+    /// <summary>A minion has this fraction (1 / n) of the boss's health and gold.</summary>
+    public int minion_share { get; init; }
+    /// <summary>Recommended power: the boss's health divided by this.</summary>
+    public int recommend_divisor { get; init; }
+}
+
+/// <summary>One kind of gold box: the hits that break it, its chance and its gold multiplier.</summary>
+public sealed class Box_kind
+{
+    public int hits { get; init; }
+    public float chance { get; init; }
+    public int gold { get; init; }
+}
+
+/// <summary>The gold-box hunt's scene values.</summary>
+public sealed class GoldBox_settings
+{
+    public float time_limit { get; init; }
+    public float spawn_cool { get; init; }
+    public int box_pool { get; init; }
+    public Box_kind[] kinds { get; init; } = Array.Empty<Box_kind>();
+}
+
 /// <summary>The content modes' configured data (contents.json).</summary>
 public sealed class Contents_settings
 {
@@ -44,6 +84,8 @@ public sealed class Contents_settings
     public int[] unlock_depths { get; init; } = Array.Empty<int>();
     public Infinite_settings infinite { get; init; } = new();
     public Block_settings block { get; init; } = new();
+    public Boss_settings boss { get; init; } = new();
+    public GoldBox_settings goldbox { get; init; } = new();
 
     /// <summary>Checks every value; throws <see cref="ContentException"/> naming the fault.</summary>
     public void Check()
@@ -62,6 +104,19 @@ public sealed class Contents_settings
         Require(b.layout_count >= 1, "block.layout_count must be at least 1.");
         Require(b.block_pool >= 1 && b.block_pool <= BreakBlock_cells, "block.block_pool must be 1 to 1000.");
         Require(b.recommend_factor >= 1, "block.recommend_factor must be at least 1.");
+        var o = boss;
+        Require(o.time_limit > 0 && o.spawn_cool > 0 && o.ball_time >= 0, "boss.time_limit and boss.spawn_cool must be positive, boss.ball_time not negative.");
+        Require(o.stages >= 1, "boss.stages must be at least 1.");
+        Require(o.minion_pool >= 1 && o.first_minions >= 0 && o.skins >= 1, "boss.minion_pool and boss.skins must be at least 1, boss.first_minions not negative.");
+        Require(o.first_health > 0 && o.health_factor > 1 && o.first_gold > 0 && o.gold_factor >= 1, "boss health and gold must start positive and rise.");
+        Require(o.first_dia >= 0 && o.dia_step >= 0, "boss.first_dia and boss.dia_step must not be negative.");
+        Require(o.minion_share >= 1 && o.recommend_divisor >= 1, "boss.minion_share and boss.recommend_divisor must be at least 1.");
+        var g = goldbox;
+        Require(g.time_limit > 0 && g.spawn_cool > 0, "goldbox.time_limit and goldbox.spawn_cool must be positive.");
+        Require(g.box_pool >= 2, "goldbox.box_pool must be at least 2.");
+        Require(g.kinds.Length == 3, "goldbox.kinds must list 3 kinds.");
+        Require(g.kinds.All(k => k is not null && k.hits >= 1 && k.chance >= 0 && k.gold >= 0), "every box kind needs at least 1 hit and no negative chance or gold.");
+        Require(Math.Abs(g.kinds.Sum(k => k.chance) - 1f) < 1e-4f, "the box kinds' chances must add up to 1.");
     }
 
     private const int BreakBlock_cells = 1000;

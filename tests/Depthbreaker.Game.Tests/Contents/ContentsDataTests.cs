@@ -20,6 +20,18 @@ public class ContentsDataTests
         var layouts = Block_layouts.Parse(Game_content.Read<Block_layouts_data>(Dir, Contents_settings.Layout_file));
         Assert.Equal(s.block.layout_count, layouts.Count);
         Assert.True(s.block.block_pool >= layouts.Max(l => l.BlockPlace_Informs.Count), "the block pool holds the largest layout");
+        // The boss: seven minions fit the pool, a ball lands before the next volley, minions are far weaker.
+        Assert.InRange(s.boss.first_minions, 1, s.boss.minion_pool);
+        Assert.True(s.boss.ball_time < s.boss.spawn_cool);
+        Assert.True(s.boss.minion_share > 1);
+        // Box kinds: rarer boxes take more hits and pay more.
+        for (int k = 1; k < 3; k++)
+        {
+            Assert.True(s.goldbox.kinds[k].hits > s.goldbox.kinds[k - 1].hits);
+            Assert.True(s.goldbox.kinds[k].gold > s.goldbox.kinds[k - 1].gold);
+            Assert.True(s.goldbox.kinds[k].chance < s.goldbox.kinds[k - 1].chance);
+        }
+        Assert.True(s.goldbox.spawn_cool < s.goldbox.time_limit, "at least one wave per run");
         // Distinct layouts.
         Assert.Equal(layouts.Count, layouts.Select(l => string.Join(";", l.BlockPlace_Informs)).Distinct().Count());
     }
@@ -61,5 +73,27 @@ public class ContentsDataTests
         var data = System.Text.Json.JsonSerializer.Deserialize<int[][]>(layout)!;
         var e = Assert.Throws<ContentException>(() => Block_layouts.Parse(new Block_layouts_data { layouts = new[] { data } }));
         Assert.Contains(fault, e.Message);
+    }
+}
+
+public class ContentsDataFaultTests
+{
+    [Theory]
+    [InlineData("\"chance\": 0.7", "\"chance\": 0.6", "add up to 1")]
+    [InlineData("\"minion_pool\": 12", "\"minion_pool\": 0", "minion_pool")]
+    [InlineData("\"spawn_cool\": 5.0", "\"spawn_cool\": 0", "spawn_cool")]
+    public void A_broken_mode_value_is_named(string from, string to, string fault)
+    {
+        string text = File.ReadAllText(Path.Combine(GameOptions.DefaultContentDirectory, Contents_settings.File));
+        Assert.Contains(from, text);
+        string dir = Path.Combine(Path.GetTempPath(), "db-contents-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            File.WriteAllText(Path.Combine(dir, Contents_settings.File), text.Replace(from, to));
+            var e = Assert.Throws<ContentException>(() => Game_content.Read<Contents_settings>(dir, Contents_settings.File).Check());
+            Assert.Contains(fault, e.Message);
+        }
+        finally { Directory.Delete(dir, true); }
     }
 }

@@ -14,7 +14,7 @@ public class FullRunTests : IAsyncLifetime
     public async Task DisposeAsync() => await _rig.DisposeAsync();
 
     [Fact]
-    public async Task Both_modes_play_through_post_their_best_scores_and_save_them()
+    public async Task All_four_modes_play_through_post_their_best_scores_and_save_them()
     {
         var w = _rig.World();
         await Online_rig.Guest(w);
@@ -54,11 +54,31 @@ public class FullRunTests : IAsyncLifetime
         Assert.True(blk.Win_obj!.ActiveSelf);
         Test_world.In(w, () => part.Screen!.Close_buttons[1]!.OnClick.Invoke());
 
+        // Boss fight: the strong loadout kills the boss of stage 1.
+        var boss = part.Boss;
+        Test_world.In(w, boss.Game_Start);
+        for (int s = 0; s < 80 && cm.is_gaming; s++) w.Scene.RunSeconds(1);
+        Assert.Equal(1, cm.MaxScore_list[2]);
+        Test_world.In(w, () => part.Screen!.Close_buttons[2]!.OnClick.Invoke());
+
+        // Gold box: collect until the time runs out.
+        var box = part.GoldBox;
+        Test_world.In(w, box.Game_Start);
+        w.Scene.RunSeconds(box.LimitTime_max + 0.5);
+        Assert.False(cm.is_gaming);
+        int packed = cm.MaxScore_list[3];
+        Assert.True(packed > 0);
+        Test_world.In(w, () => part.Screen!.Close_buttons[3]!.OnClick.Invoke());
+
         await Online_rig.Until(w, () => sm.Statistic_list[(int)Statistic_type.InfiniteMine].My_score == score
-            && sm.Statistic_list[(int)Statistic_type.BreakBlock].My_score == 1, "the two boards");
+            && sm.Statistic_list[(int)Statistic_type.BreakBlock].My_score == 1
+            && sm.Statistic_list[(int)Statistic_type.Boss].My_score == 1
+            && sm.Statistic_list[(int)Statistic_type.GoldBox].My_score == packed, "the four boards");
         // The selection panels show the places the back-end gave.
-        Assert.Equal("1st", cm.Ranking_txt[0]!.Value);
-        Assert.Equal("1st", cm.Ranking_txt[1]!.Value);
+        for (int i = 0; i < 4; i++) Assert.Equal("1st", cm.Ranking_txt[i]!.Value);
+        var observer = await _rig.ObserverAsync();
+        var rows = await observer.GetLeaderboardAsync(Statistic_type.GoldBox.ToString(), 0, 50);
+        Assert.Equal(packed, rows.Value!.Single(e => e.PlayerId == sm.loggedInPlayerId).Value);
 
         int before = sm.Saves_written;
         Test_world.In(w, () => sm.SaveJsonToServer(false));
@@ -66,6 +86,6 @@ public class FullRunTests : IAsyncLifetime
         var data = await sm.Client!.GetUserDataAsync();
         var stored = SaveData.Parse(data.Value![SaveData.Key].Value)!;
         Assert.Equal(score, stored.MaxScore_list[0]);
-        Assert.Equal(1, stored.MaxScore_list[1]);
+        Assert.Equal(new[] { score, 1, 1, packed }, stored.MaxScore_list);
     }
 }

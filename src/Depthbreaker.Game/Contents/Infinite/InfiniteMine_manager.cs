@@ -14,7 +14,6 @@ namespace Depthbreaker.Game.Contents;
 /// </summary>
 public sealed class InfiniteMine_manager : Contents_mode_manager
 {
-    public const string Clock_format = "{0}:{1:D2}";
     public const int Tier_grids = 20;
     public const float Refill = 0.1f;
 
@@ -39,7 +38,10 @@ public sealed class InfiniteMine_manager : Contents_mode_manager
     public Text? Demo_MaxScore_txt;
     public Mine_manager? mine_m;
 
-    private int _shownSecond = -1;
+    public static InfiniteMine_manager instance => Scene.Current.Instance<InfiniteMine_manager>()
+        ?? throw new InvalidOperationException("No InfiniteMine_manager in the current scene.");
+
+    protected override void Publish_self() => Scene.Publish(this);
 
     public override Contents_type Type => Contents_type.InfiniteMine;
 
@@ -51,7 +53,7 @@ public sealed class InfiniteMine_manager : Contents_mode_manager
         base.Start();
     }
 
-    public string FloatToTimeString(float time) => FloatToTimeString(time, Clock_format);
+    protected override string Clock_format => "{0}:{1:D2}";
 
     protected override void Setup()
     {
@@ -61,14 +63,14 @@ public sealed class InfiniteMine_manager : Contents_mode_manager
         Score_now = 0;
         if (Score_txt is not null) Score_txt.Value = "Score : 0";
         Game_Time = 0f;
-        _shownSecond = -1;
+        Clock_reset();
         Health_now = Health_max;
         Slider_reload();
         Accum_Gold = BigValue.Zero;
         OreGrid_Destroy_All();
         for (int i = 0; i < First_grids; i++) OreGridSpawn();
         Target_reload();
-        Clock_reload();
+        Clock_reload(GameTime_txt, Game_Time);
     }
 
     protected override void Tick(float dt)
@@ -76,22 +78,13 @@ public sealed class InfiniteMine_manager : Contents_mode_manager
         Health_now -= dt;
         Slider_reload();
         Game_Time += dt;
-        Clock_reload();
+        Clock_reload(GameTime_txt, Game_Time);
         if (Health_now <= 0f) Game_End();
     }
 
     private void Slider_reload()
     {
         if (Health_Slider is not null) Health_Slider.FillAmount = Health_max > 0f ? Math.Clamp(Health_now / Health_max, 0f, 1f) : 0f;
-    }
-
-    // The clock label is redrawn once a second.
-    private void Clock_reload()
-    {
-        int s = Game_Time <= 0f ? 0 : (int)Game_Time;
-        if (GameTime_txt is null || s == _shownSecond) return;
-        _shownSecond = s;
-        GameTime_txt.Value = FloatToTimeString(Game_Time);
     }
 
     // ---- grids ----

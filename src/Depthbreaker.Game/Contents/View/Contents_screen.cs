@@ -76,20 +76,28 @@ internal sealed class Contents_screen_builder
         var close = new Button?[Contents_manager.Count];
         var inf = _world.Infinite;
         var blk = _world.Block;
+        var boss = _world.Boss;
+        var box = _world.GoldBox;
         cm.UI_objs[0] = Infinite_bar(hud, inf);
         cm.UI_objs[1] = Block_bar(hud, blk);
+        cm.UI_objs[2] = Boss_bar(hud, boss);
+        cm.UI_objs[3] = Box_bar(hud, box);
         Infinite_end(play, inf, out bonus[0], out close[0]);
         Block_end(play, blk, out bonus[1], out close[1]);
-        starts[0]?.OnClick.AddListener(inf.Game_Start);
-        starts[1]?.OnClick.AddListener(blk.Game_Start);
+        Boss_end(play, boss, out bonus[2], out close[2]);
+        Box_end(play, box, out bonus[3], out close[3]);
+        var modes = new Contents_mode_manager[] { inf, blk, boss, box };
+        for (int i = 0; i < modes.Length; i++)
+        {
+            var m = modes[i];
+            starts[i]?.OnClick.AddListener(m.Game_Start);
+            bonus[i]?.OnClick.AddListener(m.Bonus_View);
+            close[i]?.OnClick.AddListener(m.Game_Exit);
+        }
         exitBtn.OnClick.AddListener(() =>
         {
             if (cm.Mode((Contents_type)cm.currentMode) is Contents_mode_manager m) m.Game_Exit();
         });
-        bonus[0]?.OnClick.AddListener(inf.Bonus_View);
-        bonus[1]?.OnClick.AddListener(blk.Bonus_View);
-        close[0]?.OnClick.AddListener(inf.Game_Exit);
-        close[1]?.OnClick.AddListener(blk.Game_Exit);
         for (int i = 0; i < Contents_manager.Count; i++) cm.MaxSccore_string[i] = T(Best_formats[i]);
 
         return new Contents_screen
@@ -133,19 +141,20 @@ internal sealed class Contents_screen_builder
             case Contents_type.BreakBlock:
                 Block_details(details, _world.Block);
                 break;
+            case Contents_type.Boss:
+                _world.Boss.Demo_Boss_img = picture;
+                Boss_details(details, _world.Boss);
+                break;
             default:
-                Ui.Node(details, "Text").Text(T(Descriptions[i]), Theme.Text_small, Theme.Dim_text, TextAnchor.MiddleLeft, wrap: true);
+                Ui.Node(details, "Text").Top(0f, 56f).Text(T(Descriptions[i]), Theme.Text_small, Theme.Dim_text, TextAnchor.MiddleLeft, wrap: true);
+                Ui.Node(details, "Best gold").Bottom(4f, 46f).Text("", Theme.Text_small, out var bestGold, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+                _world.GoldBox.Demo_MaxScore_txt = bestGold;
                 break;
         }
-        bool playable = type is Contents_type.InfiniteMine or Contents_type.BreakBlock;
-        btn.Image(playable ? Theme.Button_green : Theme.Button_gray, UIColor.White)
-            .Label(T(playable ? "컨텐츠/시작" : "컨텐츠/준비 중"), Theme.Text_heading, UIColor.White, bold: true);
-        if (playable)
-        {
-            btn.Button(out var b);
-            start = b;
-            cm.Panel_Btns[i] = b;
-        }
+        btn.Image(Theme.Button_green, UIColor.White).Label(T("컨텐츠/시작"), Theme.Text_heading, UIColor.White, bold: true);
+        btn.Button(out var b);
+        start = b;
+        cm.Panel_Btns[i] = b;
 
         var locked = Ui.Node(card, "Locked").Image(Theme.Rounded, Theme.Cover_deep, raycastTarget: true);
         Ui.Node(locked, "Lock").Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 34f), new Vector2(96f, 96f)).Picture("icon/lock");
@@ -161,6 +170,15 @@ internal sealed class Contents_screen_builder
         blk.Demo_Stage_txt = Chip(row, T("컨텐츠/스테이지"), null, Theme.Text);
         blk.Demo_RecommendPower_txt = Chip(row, T("컨텐츠/권장 전투력"), "icon/power", Theme.Good);
         blk.Demo_DiaReward_txt = Chip(row, T("컨텐츠/보상"), "icon/dia", Theme.Dia);
+    }
+
+    private void Boss_details(Node details, Boss_manager boss)
+    {
+        var row = Ui.Node(details, "Row").Stretch(0f, 0f, 24f, 24f).Row(Theme.Gap_small);
+        boss.Demo_Stage_txt = Chip(row, T("컨텐츠/스테이지"), null, Theme.Text);
+        boss.Demo_Health_txt = Chip(row, T("컨텐츠/체력"), null, Theme.Bad);
+        boss.Demo_RecommendPower_txt = Chip(row, T("컨텐츠/권장 전투력"), "icon/power", Theme.Good);
+        boss.Demo_DiaReward_txt = Chip(row, T("컨텐츠/보상"), "icon/dia", Theme.Dia);
     }
 
     // A small chip: caption on top, value (with an icon) below.
@@ -191,16 +209,44 @@ internal sealed class Contents_screen_builder
 
     private SceneObject Block_bar(Node hud, BreakBlock_manager blk)
     {
-        var root = Ui.Node(hud, "Block", active: false);
-        blk.LimitTime_Fill = Fill_bar(root, "Time bar", 24f, Theme.Accent);
-        blk.Score_Fill = Fill_bar(root, "Cleared bar", 76f, Theme.Good);
+        var root = Stage_bar(hud, "Block", blk, Theme.Good, out var cleared);
+        blk.Score_Fill = cleared;
+        return root;
+    }
+
+    private SceneObject Boss_bar(Node hud, Boss_manager boss)
+    {
+        var root = Stage_bar(hud, "Boss", boss, Theme.Bad, out var health);
+        boss.Health_Fill = health;
+        return root;
+    }
+
+    // A ladder's bar: the time bar, a second bar (cleared share or the boss's health), the clock and the stage.
+    private SceneObject Stage_bar(Node hud, string name, Stage_mode_manager m, Vector4 second, out Image secondFill)
+    {
+        var root = Ui.Node(hud, name, active: false);
+        m.LimitTime_Fill = Fill_bar(root, "Time bar", 24f, Theme.Accent);
+        secondFill = Fill_bar(root, "Second bar", 76f, second);
         Ui.Node(root, "Clock").Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32f, 14f), new Vector2(360f, 64f))
             .Text("0 : 00", Theme.Text_title, out var clock, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        blk.TimeLimit_txt = clock;
+        m.TimeLimit_txt = clock;
         Ui.Node(root, "Stage").Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 14f), new Vector2(480f, 64f))
             .Text("", Theme.Text_heading, out var stage, Theme.Title, TextAnchor.MiddleRight, bold: true);
-        blk.Hud_Stage_txt = stage;
-        blk.Hud_Stage_format = T("컨텐츠/스테이지") + " {0}";
+        m.Hud_Stage_txt = stage;
+        m.Hud_Stage_format = T("컨텐츠/스테이지") + " {0}";
+        return root;
+    }
+
+    private SceneObject Box_bar(Node hud, GoldBox_manager box)
+    {
+        var root = Ui.Node(hud, "Gold box", active: false);
+        box.LimitTime_Fill = Fill_bar(root, "Time bar", 24f, Theme.Accent);
+        Ui.Node(root, "Clock").Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32f, 18f), new Vector2(360f, 70f))
+            .Text("0:00", Theme.Text_title, out var clock, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        box.GameTime_txt = clock;
+        Ui.Node(root, "Score").Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 18f), new Vector2(520f, 70f))
+            .Text(Theme.Gold_icon + "0", Theme.Text_title, out var score, Theme.Gold, TextAnchor.MiddleRight, bold: true);
+        box.Score_txt = score;
         return root;
     }
 
@@ -234,11 +280,11 @@ internal sealed class Contents_screen_builder
 
     // Reward and bonus rows, then the bonus and close buttons along the bottom.
     private void Rewards(Node box, float top, out Text gold, out Text dia, out Text bonusGold, out Text bonusDia,
-        out Button? bonus, out Button? close, out SceneObject bonusObj)
+        out Button? bonus, out Button? close, out SceneObject bonusObj, bool withDia = true)
     {
         var rows = Ui.Node(box, "Rewards").Top(top, 250f, 48f).Column(Theme.Gap, expandHeight: true);
-        Reward_row(rows, T("컨텐츠/보상"), Theme.Card_dark, out gold, out dia);
-        Reward_row(rows, T("컨텐츠/보너스"), Theme.Card, out bonusGold, out bonusDia);
+        Reward_row(rows, T("컨텐츠/보상"), Theme.Card_dark, out gold, out dia, withDia);
+        Reward_row(rows, T("컨텐츠/보너스"), Theme.Card, out bonusGold, out bonusDia, withDia);
         var buttons = Ui.Node(box, "Buttons").Bottom(40f, Theme.Button_height, 48f).Row(Theme.Gap_large);
         var b = Ui.Node(buttons, "Bonus").Image(Theme.Button_orange, UIColor.White).Label(T("컨텐츠/보너스"), Theme.Text_heading, UIColor.White, bold: true);
         b.Button(out var bb);
@@ -249,16 +295,17 @@ internal sealed class Contents_screen_builder
         close = cb;
     }
 
-    private static void Reward_row(Node rows, string caption, Vector4 back, out Text gold, out Text dia)
+    private static void Reward_row(Node rows, string caption, Vector4 back, out Text gold, out Text dia, bool withDia)
     {
         var row = Ui.Node(rows, caption).Image(Theme.Rounded, back);
         Ui.Node(row, "Caption").Stretch(24f, 560f).Text(caption, Theme.Text_body, Theme.Dim_text, TextAnchor.MiddleLeft, bold: true);
         Ui.Node(row, "Gold icon").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(250f, 0f), new Vector2(54f, 54f)).Picture("icon/gold");
         Ui.Node(row, "Gold").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(314f, 0f), new Vector2(240f, 70f))
             .Text("0", Theme.Text_heading, out gold, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        Ui.Node(row, "Dia icon").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(570f, 0f), new Vector2(54f, 54f)).Picture("icon/dia");
+        Ui.Node(row, "Dia icon").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(570f, 0f), new Vector2(54f, 54f)).Picture("icon/dia")
+            .Active(withDia);
         Ui.Node(row, "Dia").Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(634f, 0f), new Vector2(150f, 70f))
-            .Text("0", Theme.Text_heading, out dia, Theme.Dia, TextAnchor.MiddleLeft, bold: true);
+            .Text("0", Theme.Text_heading, out dia, Theme.Dia, TextAnchor.MiddleLeft, bold: true).Active(withDia);
     }
 
     private void Infinite_end(Node play, InfiniteMine_manager inf, out Button? bonus, out Button? close)
@@ -304,5 +351,46 @@ internal sealed class Contents_screen_builder
         Rewards(box, 470f, out var g, out var d, out var bg, out var bd, out bonus, out close, out var bonusObj);
         blk.GoldReward_txt = g; blk.Dia_Reward_txt = d; blk.GoldBonus_txt = bg; blk.Dia_Bonus_txt = bd;
         blk.BonusBtn_obj = bonusObj;
+    }
+
+    private void Boss_end(Node play, Boss_manager boss, out Button? bonus, out Button? close)
+    {
+        boss.GameEnd_panel = End_dialog(play, "Boss end", out var box, 1060f);
+        Title(box, T("컨텐츠/결과"), out _);
+        Ui.Node(box, "Boss").Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -80f), new Vector2(150f, 150f)).Picture("contents/boss", out var img);
+        boss.Boss_img = img;
+        boss.Win_obj = Ui.Node(box, "Win").Top(230f, 90f, 48f).Text(T("컨텐츠/클리어"), 64f, Theme.Good, bold: true);
+        boss.Fail_obj = Ui.Node(box, "Fail").Top(230f, 90f, 48f).Text(T("컨텐츠/실패"), 64f, Theme.Bad, bold: true);
+        var stage = Ui.Node(box, "Stage").Top(320f, 56f, 48f).Row(Theme.Gap_small);
+        Ui.Node(stage, "Caption").Text(T("컨텐츠/스테이지"), Theme.Text_body, Theme.Dim_text, TextAnchor.MiddleRight);
+        Ui.Node(stage, "Value").Text("1", Theme.Text_heading, out var st, Theme.Title, TextAnchor.MiddleLeft, bold: true);
+        boss.Stage_txt = st;
+        var bar = Ui.Node(box, "Boss health").Top(392f, 56f, 64f).Image("ui/bar_bg", UIColor.White);
+        Ui.Node(bar, "Fill").Stretch(5f, 5f, 5f, 5f).Image("ui/bar_fill", Theme.Bad, out var fill);
+        fill.Type = ImageType.Filled;
+        fill.FillMethod = FillMethod.Horizontal;
+        fill.FillOrigin = FillOrigin.Left;
+        boss.Percent_Fill = fill;
+        Ui.Node(bar, "Caption").Text(T("컨텐츠/남은 체력"), Theme.Text_small, UIColor.White, bold: true);
+        Rewards(box, 480f, out var g, out var d, out var bg, out var bd, out bonus, out close, out var bonusObj);
+        boss.GoldReward_txt = g; boss.Dia_Reward_txt = d; boss.GoldBonus_txt = bg; boss.Dia_Bonus_txt = bd;
+        boss.BonusBtn_obj = bonusObj;
+    }
+
+    private void Box_end(Node play, GoldBox_manager mgr, out Button? bonus, out Button? close)
+    {
+        mgr.GameEnd_panel = End_dialog(play, "Gold box end", out var box, 900f);
+        Title(box, T("컨텐츠/결과"), out _);
+        Ui.Node(box, "Box").Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -84f), new Vector2(160f, 160f)).Picture("contents/goldbox");
+        Ui.Node(box, "Caption").Top(250f, 50f, 48f).Text(T("컨텐츠/모은 골드"), Theme.Text_body, Theme.Dim_text);
+        Ui.Node(box, "Score").Top(300f, 100f, 48f).Text("0", 80f, out var score, Theme.Gold, bold: true);
+        mgr.EndScore_txt = score;
+        var badge = Ui.Node(box, "New best").Place(new Vector2(0.5f, 1f), new Vector2(0f, 0.5f), new Vector2(110f, -160f), new Vector2(250f, 70f))
+            .Image(Theme.Rounded, Theme.Bad).Label(T("컨텐츠/신기록"), Theme.Text_body, UIColor.White, bold: true);
+        badge.Object.AddComponent<Bounce>(b => { b.WantSize = 1.12f; b._upSizeTime = 0.8f; b.Always = true; });
+        mgr.NewScore_obj = badge;
+        Rewards(box, 420f, out var g, out _, out var bg, out _, out bonus, out close, out var bonusObj, withDia: false);
+        mgr.RewardGold_txt = g; mgr.BonusGold_txt = bg;
+        mgr.BonusBtn_obj = bonusObj;
     }
 }
