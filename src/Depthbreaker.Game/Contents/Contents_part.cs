@@ -28,8 +28,8 @@ public sealed class Contents_part : World_part
     // Arenas lie far to the side of the mine, so neither vehicle's rays nor camera see the other's field.
     public static readonly Vector3 Infinite_origin = new(-150f, 0f, -52.5f);
     public static readonly Vector3 Block_origin = new(-155f, 0f, -52.5f);
-    public static readonly Vector3 Boss_origin = new(-150f, 0f, -44f);
-    public static readonly Vector3 Box_origin = new(-150f, 0f, -48f);
+    public static readonly Vector3 Boss_origin = new(-150f, 0f, -50f);
+    public static readonly Vector3 Box_origin = new(-150f, 0f, -52f);
     /// <summary>Tints of the monsters' skins, by skin.</summary>
     private static readonly Vector4[] Skin_tints =
     {
@@ -232,7 +232,7 @@ public sealed class Contents_part : World_part
             int n = first ? front : set.minion_pool - front;
             int j = first ? i : i - front;
             float x = (j - (n - 1) * 0.5f) * (9f / Math.Max(1, n));
-            var at = new Vector3(x + (first ? 0f : 0.4f), 0f, first ? -2.5f : 0f);
+            var at = new Vector3(x + (first ? 0f : 0.4f), 0f, first ? -1.5f : 0.5f);
             var m = Monster_object(s, arena, "Minion " + i, "monster", at, 0.8f, set.skins, boss, sparks, false);
             m.SceneObject.SetActive(false);
             boss.NonSpawned_Monster.Add(m);

@@ -117,6 +117,20 @@ public class GoldBoxTests
     }
 
     [Fact]
+    public void The_running_total_reads_as_a_gold_amount()
+    {
+        var r = new Contents_rig(ui: true);
+        r.Frames(1);
+        var mgr = r.Part.GoldBox;
+        r.In(mgr.Game_Start);
+        r.Hold_content_turrets();
+        Assert.Equal("<sprite=0>0", mgr.Score_txt!.Value);
+        r.In(() => { mgr.Accum_Gold = 12345; var b = mgr.Spawned_GoldBox[0]; while (!b.is_Die) b.Damaged(); });
+        Assert.Equal("<sprite=0>" + Gamemanager.BigValue_change(mgr.Accum_Gold), mgr.Score_txt.Value);
+        Assert.Equal("0:44", mgr.GameTime_txt!.Value);
+    }
+
+    [Fact]
     public void A_headless_run_collects_gold_until_the_time_runs_out()
     {
         var r = new Contents_rig(seed: 13);

@@ -29,7 +29,6 @@ public sealed class GoldBox_manager : Contents_mode_manager
     public Text? Demo_MaxScore_txt;
 
     private SFX_manager? _sfx;
-    private readonly Text_cache _scores = new(256);
 
     public static GoldBox_manager instance => Scene.Current.Instance<GoldBox_manager>()
         ?? throw new InvalidOperationException("No GoldBox_manager in the current scene.");
@@ -116,7 +115,7 @@ public sealed class GoldBox_manager : Contents_mode_manager
         Spawned_GoldBox.Remove(box);
         NonSpawned_GoldBox.Add(box);
         Accum_Gold += Gold;
-        if (Score_txt is not null) Score_txt.Value = _scores.Number(Accum_Gold, Theme_gold);
+        if (Score_txt is not null) Score_txt.Value = Theme_gold + Gamemanager.BigValue_change(Accum_Gold);
         _sfx ??= Scene.Instance<SFX_manager>();
         _sfx?.Play(SFX_type.Pop, UI_Type.Contents);
     }
