@@ -14,19 +14,24 @@ public sealed class Infinite_settings
     public int grid_pool { get; init; }
 }
 
-/// <summary>Block breaking's scene values and the rule of its stage tables.</summary>
-public sealed class Block_settings
+/// <summary>A stage ladder's time limit and the rule of its stage tables (health, gold and dia per stage).</summary>
+public abstract class Stage_rule
 {
     public float time_limit { get; init; }
     /// <summary>Number of stages (length of the three stage tables).</summary>
     public int stages { get; init; }
-    public int block_pool { get; init; }
     public long first_health { get; init; }
     public double health_factor { get; init; }
     public long first_gold { get; init; }
     public double gold_factor { get; init; }
     public int first_dia { get; init; }
     public int dia_step { get; init; }
+}
+
+/// <summary>Block breaking's scene values and the rule of its stage tables.</summary>
+public sealed class Block_settings : Stage_rule
+{
+    public int block_pool { get; init; }
     /// <summary>Number of stored layouts and the seed that made them (contents_layouts.json).</summary>
     public int layout_count { get; init; }
     public int layout_seed { get; init; }
@@ -35,22 +40,14 @@ public sealed class Block_settings
 }
 
 /// <summary>The boss fight's scene values and the rule of its stage tables.</summary>
-public sealed class Boss_settings
+public sealed class Boss_settings : Stage_rule
 {
-    public float time_limit { get; init; }
-    public int stages { get; init; }
     /// <summary>Seconds between two volleys of spawn balls, and a ball's flight time.</summary>
     public float spawn_cool { get; init; }
     public float ball_time { get; init; }
     public int minion_pool { get; init; }
     public int first_minions { get; init; }
     public int skins { get; init; }
-    public long first_health { get; init; }
-    public double health_factor { get; init; }
-    public long first_gold { get; init; }
-    public double gold_factor { get; init; }
-    public int first_dia { get; init; }
-    public int dia_step { get; init; }
     /// <summary>A minion has this fraction (1 / n) of the boss's health and gold.</summary>
     public int minion_share { get; init; }
     /// <summary>Recommended power: the boss's health divided by this.</summary>

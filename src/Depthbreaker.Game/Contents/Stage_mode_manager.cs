@@ -37,11 +37,12 @@ public abstract class Stage_mode_manager : Contents_mode_manager
     /// <summary>Index of the stage being played.</summary>
     protected abstract int Stage { get; }
 
-    protected void Fill_tables(int stages, long firstHealth, double healthFactor, long firstGold, double goldFactor, int firstDia, int diaStep)
+    /// <summary>Fills the three stage tables from the configured rule.</summary>
+    protected void Fill_tables(Stage_rule r)
     {
-        Health_balance = Stage_table.Rising(stages, firstHealth, healthFactor);
-        Gold_balance = Stage_table.Rising(stages, firstGold, goldFactor);
-        Dia_balance = Stage_table.Steps(stages, firstDia, diaStep);
+        Health_balance = Stage_table.Rising(r.stages, r.first_health, r.health_factor);
+        Gold_balance = Stage_table.Rising(r.stages, r.first_gold, r.gold_factor);
+        Dia_balance = Stage_table.Steps(r.stages, r.first_dia, r.dia_step);
     }
 
     /// <summary>The first stage not yet cleared; the last one once every stage is cleared.</summary>

@@ -56,11 +56,7 @@ public sealed class BreakBlock_manager : Stage_mode_manager
     protected override int Stage => Play_MapLv;
 
     /// <summary>Fills the three stage tables from the configured rule.</summary>
-    public void Balance_reload()
-    {
-        var s = Settings;
-        Fill_tables(s.stages, s.first_health, s.health_factor, s.first_gold, s.gold_factor, s.first_dia, s.dia_step);
-    }
+    public void Balance_reload() => Fill_tables(Settings);
 
     // ---- layouts ----
 

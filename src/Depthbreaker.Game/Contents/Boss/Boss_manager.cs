@@ -41,11 +41,7 @@ public sealed class Boss_manager : Stage_mode_manager
     protected override int Stage => Playing_Lv;
 
     /// <summary>Fills the three stage tables from the configured rule.</summary>
-    public void Balance_reload()
-    {
-        var s = Settings;
-        Fill_tables(s.stages, s.first_health, s.health_factor, s.first_gold, s.gold_factor, s.first_dia, s.dia_step);
-    }
+    public void Balance_reload() => Fill_tables(Settings);
 
     protected override void Setup()
     {

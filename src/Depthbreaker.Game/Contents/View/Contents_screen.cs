@@ -196,14 +196,27 @@ internal sealed class Contents_screen_builder
 
     private SceneObject Infinite_bar(Node hud, InfiniteMine_manager inf)
     {
-        var root = Ui.Node(hud, "Infinite", active: false);
-        inf.Health_Slider = Fill_bar(root, "Time bar", 24f, Theme.Good);
+        var root = Score_bar(hud, "Infinite", Theme.Good, "0:00", "Score : 0", out var fill, out var clock, out var score);
+        inf.Health_Slider = fill; inf.GameTime_txt = clock; inf.Score_txt = score;
+        return root;
+    }
+
+    private SceneObject Box_bar(Node hud, GoldBox_manager box)
+    {
+        var root = Score_bar(hud, "Gold box", Theme.Accent, "0:00", Theme.Gold_icon + "0", out var fill, out var clock, out var score);
+        box.LimitTime_Fill = fill; box.GameTime_txt = clock; box.Score_txt = score;
+        return root;
+    }
+
+    // A scored mode's bar: one time bar, the clock on the left and the score on the right.
+    private static SceneObject Score_bar(Node hud, string name, Vector4 colour, string time, string start, out Image fill, out Text clock, out Text score)
+    {
+        var root = Ui.Node(hud, name, active: false);
+        fill = Fill_bar(root, "Time bar", 24f, colour);
         Ui.Node(root, "Clock").Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32f, 18f), new Vector2(360f, 70f))
-            .Text("0:00", Theme.Text_title, out var clock, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        inf.GameTime_txt = clock;
-        Ui.Node(root, "Score").Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 18f), new Vector2(480f, 70f))
-            .Text("Score : 0", Theme.Text_title, out var score, Theme.Gold, TextAnchor.MiddleRight, bold: true);
-        inf.Score_txt = score;
+            .Text(time, Theme.Text_title, out clock, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        Ui.Node(root, "Score").Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 18f), new Vector2(520f, 70f))
+            .Text(start, Theme.Text_title, out score, Theme.Gold, TextAnchor.MiddleRight, bold: true);
         return root;
     }
 
@@ -234,19 +247,6 @@ internal sealed class Contents_screen_builder
             .Text("", Theme.Text_heading, out var stage, Theme.Title, TextAnchor.MiddleRight, bold: true);
         m.Hud_Stage_txt = stage;
         m.Hud_Stage_format = T("컨텐츠/스테이지") + " {0}";
-        return root;
-    }
-
-    private SceneObject Box_bar(Node hud, GoldBox_manager box)
-    {
-        var root = Ui.Node(hud, "Gold box", active: false);
-        box.LimitTime_Fill = Fill_bar(root, "Time bar", 24f, Theme.Accent);
-        Ui.Node(root, "Clock").Place(new Vector2(0f, 0f), new Vector2(0f, 0f), new Vector2(32f, 18f), new Vector2(360f, 70f))
-            .Text("0:00", Theme.Text_title, out var clock, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        box.GameTime_txt = clock;
-        Ui.Node(root, "Score").Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-32f, 18f), new Vector2(520f, 70f))
-            .Text(Theme.Gold_icon + "0", Theme.Text_title, out var score, Theme.Gold, TextAnchor.MiddleRight, bold: true);
-        box.Score_txt = score;
         return root;
     }
 
