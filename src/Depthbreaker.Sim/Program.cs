@@ -158,6 +158,7 @@ public static partial class Program
         {
             string dir = contentDir ?? Find_source_content();
             foreach (var f in Content_generator.Regenerate_mine(dir)) Console.WriteLine("wrote " + f);
+            Console.WriteLine("wrote " + Depthbreaker.Game.Contents.Block_layouts.Regenerate(dir));
             return 0;
         }
         if (sheet is not null) return Refresh_sheet(sheet, contentDir, write);

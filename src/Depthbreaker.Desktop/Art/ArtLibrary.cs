@@ -29,6 +29,7 @@ public sealed class ArtLibrary
         FxArt.AddAll(b);
         SocialArt.AddAll(b);
         TutorialArt.AddAll(b);
+        ContentsArt.AddAll(b);
         for (int t = 0; t < OreArt.Kinds; t++) b.Add($"ore/{t}", OreArt.BuildTile(t));
         var glyphs = new Dictionary<char, NumberGlyph>();
         if (numberFace is not null)

@@ -119,8 +119,9 @@ public partial class Gamemanager : Component
     // ---- damage routing ----
 
     /// <summary>
-    /// Routes one explosion: the first <paramref name="num"/> colliders take <paramref name="Damage"/> by
-    /// their tag; one damage number shows the explosion's total.
+    /// Routes one explosion: each of the first <paramref name="num"/> colliders whose object is a damage
+    /// target (an ore, a content-mode target) takes <paramref name="Damage"/>; one damage number shows the
+    /// explosion's total.
     /// </summary>
     public static void Damage_Collider_list(Collider[] coll, int num, BigValue Damage, string[]? str, bool is_Cri, Vector3 BulletPos)
     {

@@ -64,7 +64,7 @@ public sealed partial class GameWorld
             m.Map_Limit = Content.Mine.Map_Limit;
             m.Mining_Length = Content.New_game.Mining_Length;
             m.Ore_sprites = new string[Ore.Kinds];
-            for (int i = 0; i < Ore.Kinds; i++) m.Ore_sprites[i] = Content.Mine.ore_pictures + "/" + i;
+            for (int i = 0; i < Ore.Kinds; i++) m.Ore_sprites[i] = "ore/" + i;
         });
         Build_pools();
     }

@@ -21,5 +21,6 @@ internal static class World_parts
         new Progression.Tutorial.Tutorial_part(),
         new Progression.Daily.DailyCheck_part(),
         new Mine.Demo.Demo_part(),
+        new Contents.Contents_part(),
     };
 }

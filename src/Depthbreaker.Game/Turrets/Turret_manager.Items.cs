@@ -97,6 +97,17 @@ public partial class Turret_manager
         var item = Selected_item[num];
         if (item.Turret_num == -1 || !Is_kind(item.Turret_num)) return;
         TurretBalance_reload(Turrets[num], item);
+        // Further vehicles (the content vehicle) carry the same equipped turrets.
+        for (int c = 1; c < turret_car.Length; c++)
+            if (num < turret_car[c].Turrets.Length) TurretBalance_reload(turret_car[c].Turrets[num], item);
+    }
+
+    /// <summary>Pushes the main turret's damage to the main turret of every vehicle.</summary>
+    private void Main_reload()
+    {
+        var dmg = MainTurret_Damage_return();
+        Main_Turret?.Balance_Reload(dmg);
+        for (int c = 1; c < turret_car.Length; c++) turret_car[c].Main_Turret?.Balance_Reload(dmg);
     }
 
     /// <summary>Number of consecutive levels of slot <paramref name="num"/> the current currency pays for.</summary>
@@ -224,7 +235,7 @@ public partial class Turret_manager
         TurretBar_Value_reload();
         Turret_Bar_reload();
         for (int i = 0; i < Selected_item.Length; i++) Push_slot(i);
-        Main_Turret?.Balance_Reload(MainTurret_Damage_return());
+        Main_reload();
         Wallet.Power_reload();
     }
 }

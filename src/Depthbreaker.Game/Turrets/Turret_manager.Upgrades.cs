@@ -75,7 +75,7 @@ public partial class Turret_manager
         if (bought > 0)
         {
             TurretBar_Value_reload();
-            Main_Turret?.Balance_Reload(MainTurret_Damage_return());
+            Main_reload();
             Wallet.Power_reload();
             Upgrade_SFX();
         }
@@ -161,7 +161,7 @@ public partial class Turret_manager
         MainGold_Price = BigValue.Zero;
         Wallet.Get_PureGold(refund);
         Alert(Format(Term_GoldRefund, Gamemanager.BigValue_change(refund)));
-        Main_Turret?.Balance_Reload(MainTurret_Damage_return());
+        Main_reload();
         Wallet.Power_reload();
         TurretBar_Value_reload();
         MainInform_Panel_reload();
@@ -175,7 +175,7 @@ public partial class Turret_manager
         MainRuby_Price = BigValue.Zero;
         Wallet.Get_PureRuby(refund);
         Alert(Format(Term_RubyRefund, Gamemanager.BigValue_change(refund)));
-        Main_Turret?.Balance_Reload(MainTurret_Damage_return());
+        Main_reload();
         Wallet.Power_reload();
         TurretBar_Value_reload();
         MainInform_Panel_reload();

@@ -206,10 +206,10 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
         return 0;
     }
 
-    /// <summary>Reloads the main vehicle's turrets from the slots.</summary>
+    /// <summary>Reloads every vehicle's turrets from the slots (the mine's vehicle first).</summary>
     public void Turret_reload()
     {
-        if (turret_car.Length > 0) turret_car[0].Balance_Reload();
+        for (int c = 0; c < turret_car.Length; c++) turret_car[c].Balance_Reload();
         Slots_version++;
     }
 
