@@ -1,6 +1,4 @@
 using Depthbreaker.Game.Core;
-using Depthbreaker.Game.Mine;
-using Depthbreaker.Game.Turrets;
 using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.Progression;
@@ -12,17 +10,9 @@ public sealed class Progression_part : World_part
     public override void Build(World_context w)
     {
         var managers = w.Scene.CreateObject("Progression managers");
-        var turret_m = w.Get<Turret_manager>();
-        var reward = managers.AddComponent<Reward_manager>(r => r.turret_m = turret_m);
-        var rebirth = managers.AddComponent<Rebirth_manager>(r =>
-        {
-            r.gamemanager = w.Get<Gamemanager>();
-            r.mine_m = w.Get<Mine_manager>();
-            r.turret_m = turret_m;
-            r.relic_m = w.Get<IRelic_stats>();
-            r.reward_m = reward;
-        });
-        reward.rebirth_m = rebirth;
+        // The managers find each other when they start.
+        var reward = managers.AddComponent<Reward_manager>();
+        var rebirth = managers.AddComponent<Rebirth_manager>();
         w.Keep(reward);
         w.Keep(rebirth);
     }

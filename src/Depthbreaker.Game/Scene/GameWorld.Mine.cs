@@ -293,10 +293,6 @@ public sealed partial class GameWorld
         Turret_manager.turret_car = new[] { Vehicle };
         Turret_manager.Turrets = Vehicle.Turrets;
         Turret_manager.Main_Turret = Vehicle.Main_Turret;
-        Turret_manager.gamemanager = Gamemanager;
-        Turret_manager.relic_m = Relic_manager;
-        Gamemanager.relic_m = Relic_manager;
-        Mine_manager.gamemanager = Gamemanager;
         Mine_manager.vehicle = Vehicle;
         foreach (var g in _grids) g.mine_m = Mine_manager;
         Mine_manager.NonSpawned_Grid.AddRange(_grids);
