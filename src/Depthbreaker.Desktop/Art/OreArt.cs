@@ -20,12 +20,58 @@ public static class OreArt
     /// <summary>The representative colour of a tier (for particles and the interface).</summary>
     public static Rgba MainColour(int tier) => Rgba.Hex(Ore_look.Mineral_of(Math.Clamp(tier, 0, Kinds - 1)).Main);
 
-    /// <summary>Builds the whole strip (Kinds × Tile by Tile pixels).</summary>
+    /// <summary>Rows of the strip: the whole tiles, then one row per crack stage.</summary>
+    public const int Rows = Ore_look.Crack_stages;
+
+    /// <summary>Builds the whole strip (Kinds × Tile wide, one Tile-high row per crack stage).</summary>
     public static PixelCanvas BuildStrip()
     {
-        var strip = new PixelCanvas(Kinds * Tile, Tile);
-        for (int t = 0; t < Kinds; t++) strip.CopyFrom(BuildTile(t), t * Tile, 0);
+        var strip = new PixelCanvas(Kinds * Tile, Rows * Tile);
+        for (int t = 0; t < Kinds; t++)
+        {
+            var tile = BuildTile(t);
+            for (int stage = 0; stage < Rows; stage++)
+                strip.CopyFrom(stage == 0 ? tile : Cracked(tile, t, stage), t * Tile, stage * Tile);
+        }
         return strip;
+    }
+
+    /// <summary>A tile with the cracks of a stage (1 to 3): more, wider and branching as health falls.</summary>
+    public static PixelCanvas Cracked(PixelCanvas tile, int tier, int stage)
+    {
+        var c = new PixelCanvas(Tile, Tile);
+        c.CopyFrom(tile, 0, 0);
+        var rock = Ore_look.Rock_of(Math.Clamp(tier, 0, Kinds - 1));
+        var dark = Rgba.Hex(rock.Dark).Shade(0.3f);
+        var lit = Rgba.Hex(rock.Light).Shade(1.15f).WithAlpha(160);
+        // The same seed for every stage: a later stage extends the cracks of the one before.
+        var rnd = new ArtRandom((uint)(104729 * tier + 3));
+        for (int k = 0; k < stage + 1; k++)
+        {
+            float x = k % 2 == 0 ? rnd.Range(8f, 24f) : rnd.Range(2f, 30f), y = k % 2 == 0 ? 1f : rnd.Range(2f, 30f);
+            float a = k % 2 == 0 ? MathF.PI / 2f + rnd.Range(-0.5f, 0.5f) : rnd.Range(0f, MathF.Tau);
+            int steps = 2 + stage;
+            for (int s = 0; s < steps; s++)
+            {
+                float len = rnd.Range(3.5f, 6.5f);
+                float nx = x + MathF.Cos(a) * len, ny = y + MathF.Sin(a) * len;
+                float w = 1.2f + 0.5f * stage - 0.25f * s;
+                c.Line(x + 0.8f, y + 0.8f, nx + 0.8f, ny + 0.8f, MathF.Max(0.8f, w * 0.6f), lit);
+                c.Line(x, y, nx, ny, MathF.Max(1f, w), dark);
+                if (stage >= 2 && s == 1)
+                {
+                    float b = a + (rnd.Next() < 0.5f ? 0.9f : -0.9f);
+                    c.Line(nx, ny, nx + MathF.Cos(b) * 5f, ny + MathF.Sin(b) * 5f, 1f, dark);
+                }
+                x = nx; y = ny; a += rnd.Range(-0.7f, 0.7f);
+            }
+        }
+        if (stage == 3) // chipped corners
+        {
+            c.FillPolygon(new[] { new Vector2(0, 0), new Vector2(7, 0), new Vector2(0, 6) }, dark.WithAlpha(220));
+            c.FillPolygon(new[] { new Vector2(Tile, Tile), new Vector2(Tile - 8, Tile), new Vector2(Tile, Tile - 6) }, dark.WithAlpha(220));
+        }
+        return c;
     }
 
     public static PixelCanvas BuildTile(int tier)

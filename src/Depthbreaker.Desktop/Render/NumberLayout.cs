@@ -93,28 +93,37 @@ public sealed class NumberLayout
         {
             ref var l = ref _items[_order[n]];
             float h = l.Pixels * 0.92f;
-            for (int attempt = 0; attempt < 3; attempt++)
+            // Where it stands; else just above, then just below, the number in its way.
+            float y = l.Y;
+            int hit = Overlapping(Rect(l.X, y, l.Width, h), placed);
+            if (hit >= 0)
             {
-                float dy = attempt switch { 0 => 0f, 1 => -h, _ => h };
-                var r = new Vector4(l.X - l.Width * 0.5f - Pad, l.Y + dy - h * 0.5f - Pad, l.X + l.Width * 0.5f + Pad, l.Y + dy + h * 0.5f + Pad);
-                if (Overlaps(r, placed)) continue;
-                _placed[placed++] = r;
-                l.Y += dy;
-                l.Shown = true;
-                break;
+                var p = _placed[hit];
+                y = p.Y - h * 0.5f - Pad - 0.5f;
+                if (Overlapping(Rect(l.X, y, l.Width, h), placed) >= 0)
+                {
+                    y = p.W + h * 0.5f + Pad + 0.5f;
+                    if (Overlapping(Rect(l.X, y, l.Width, h), placed) >= 0) continue;
+                }
             }
+            _placed[placed++] = Rect(l.X, y, l.Width, h);
+            l.Y = y;
+            l.Shown = true;
         }
         ShownCount = placed;
     }
 
-    private bool Overlaps(Vector4 r, int placed)
+    private static Vector4 Rect(float x, float y, float w, float h) => new(x - w * 0.5f - Pad, y - h * 0.5f - Pad, x + w * 0.5f + Pad, y + h * 0.5f + Pad);
+
+    // Index of the first placed rectangle overlapping r, or −1.
+    private int Overlapping(Vector4 r, int placed)
     {
         for (int i = 0; i < placed; i++)
         {
             var p = _placed[i];
-            if (r.X < p.Z && p.X < r.Z && r.Y < p.W && p.Y < r.W) return true;
+            if (r.X < p.Z && p.X < r.Z && r.Y < p.W && p.Y < r.W) return i;
         }
-        return false;
+        return -1;
     }
 
     /// <summary>

@@ -291,14 +291,14 @@ public sealed class SceneRenderer : IDisposable
         var c = origin + Vector3.Transform(m.Offset * scale, rot);
         switch (m.Mesh)
         {
-            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured); break;
+            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount); break;
             case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
             case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
             default: Quad(c, rot, sz, mat, textured); break;
         }
     }
 
-    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured)
+    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured, float fill = 1f)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot);
         var ay = Vector3.Transform(Vector3.UnitY, rot);
@@ -308,8 +308,12 @@ public sealed class SceneRenderer : IDisposable
         if (textured)
         {
             // Half a texel in from the tile's edges: filtered sampling never picks up the neighbouring tile.
+            // The strip holds one row per crack stage; the block's fill amount is the health it shows.
             float du = 0.5f / _gpu.OreStrip.Width, dv = 0.5f / _gpu.OreStrip.Height;
-            u0 = st.Z + du; u1 = st.Z + st.X - du; v0 = 1f - (st.W + st.Y) + dv; v1 = 1f - st.W - dv;
+            float rows = Math.Max(1, _gpu.OreStrip.Height / OreArt.Tile);
+            int stage = Math.Min((int)rows - 1, Depthbreaker.Game.Mine.Ore_look.Crack_stage(fill));
+            u0 = st.Z + du; u1 = st.Z + st.X - du;
+            v0 = (stage + 1f - (st.W + st.Y)) / rows + dv; v1 = (stage + 1f - st.W) / rows - dv;
             // Tiles keep their proportions: tall sides repeat the tile, flat tops show its middle band.
             // Sides darken toward the floor, so the cleared edge of the field reads as a wall.
             // Blocks of one kind are mirrored and lit a little differently by where they stand, so a field
@@ -385,7 +389,11 @@ public sealed class SceneRenderer : IDisposable
         float fill = Math.Clamp(mat.FillAmount, 0f, 1f);
         var st = mat.BaseMapST;
         float u0, u1, v0, v1;
-        if (textured) { u0 = st.Z; u1 = st.Z + st.X * fill; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        if (textured)
+        {
+            float rows = Math.Max(1, _gpu.OreStrip.Height / OreArt.Tile); // whole tiles are the strip's first row
+            u0 = st.Z; u1 = st.Z + st.X * fill; v0 = (1f - (st.W + st.Y)) / rows; v1 = (1f - st.W) / rows;
+        }
         else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
         // Fill from the left edge.
         var left = c - ax;
@@ -452,6 +460,7 @@ public sealed class SceneRenderer : IDisposable
         float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
         float u0 = r.X / aw, u1 = (r.X + r.W) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
         bool additive = ps.Sprite.Contains("glow", StringComparison.Ordinal) || ps.Sprite.Contains("spark", StringComparison.Ordinal);
+        bool grows = ps.Sprite.EndsWith("/tap", StringComparison.Ordinal); // the tap burst opens out as it fades
         BindTexture(_gpu.Atlas.Id);
         if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
         var parts = ps.Particles;
@@ -459,12 +468,16 @@ public sealed class SceneRenderer : IDisposable
         {
             ref readonly var q = ref parts[i];
             var col = ToColor(ps.ColorAt(q));
-            float cs = MathF.Cos(q.Rotation) * q.Size * 0.5f, sn = MathF.Sin(q.Rotation) * q.Size * 0.5f;
+            float size = q.Size;
+            if (grows) size *= 0.45f + 0.75f * MathF.Sqrt(Math.Clamp(q.Age / MathF.Max(q.Lifetime, 1e-3f), 0f, 1f));
+            float cs = MathF.Cos(q.Rotation) * size * 0.5f, sn = MathF.Sin(q.Rotation) * size * 0.5f;
             var a = _camRight * cs + _camUp * sn;
             var b = -_camRight * sn + _camUp * cs;
+            // A burst on the floor is drawn a little toward the camera: the floor never cuts it in half.
+            var at = grows ? q.Position - _camForward * size : q.Position;
             Begin(6);
             SetColour(col);
-            EmitQuad(q.Position, a, b, u0, u1, v0, v1);
+            EmitQuad(at, a, b, u0, u1, v0, v1);
             End();
         }
         if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }

@@ -67,9 +67,8 @@ public static class Ore_look
 
     public const int Crack_stages = 4;
 
-    /// <summary>Floor material of a depth: the rock layer of the depth's base tier.</summary>
-    public static int Floor_layer(int depth, int grids_per_tier) =>
-        Layer_of(Ore.Num_Calculate(Math.Max(depth, 0) / Math.Max(grids_per_tier, 1))) % Rock_count;
+    /// <summary>Floor material (a rock index) under blocks of a base tier.</summary>
+    public static int Floor_rock(int tier) => Layer_of(Ore.Num_Calculate(Math.Max(tier, 0))) % Rock_count;
 
     public static Vector4 Colour(uint rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 0xff) / 255f, ((rgb >> 8) & 0xff) / 255f, (rgb & 0xff) / 255f, alpha);

@@ -5,6 +5,7 @@ using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.UI;
 using Depthbreaker.Game.Core;
 using Depthbreaker.Game.UI;
+using Depthbreaker.Game.UI.Kit;
 
 namespace Depthbreaker.Game.Building;
 
@@ -35,17 +36,17 @@ public sealed partial class GameWorld
     {
         public static readonly Vector4 Backdrop = UIColor.FromBytes(0x12, 0x16, 0x24);
         public static readonly Vector4 Backdrop_top = UIColor.FromBytes(0x1c, 0x22, 0x38);
-        public static readonly Vector4 Chip = new(0.04f, 0.05f, 0.09f, 0.72f);
+        public static readonly Vector4 Chip = Theme.Chip;
         public static readonly Vector4 Bar = UIColor.FromBytes(0x0e, 0x11, 0x1c, 0xf0);
         public static readonly Vector4 Plate_off = UIColor.FromBytes(0x3a, 0x42, 0x5c);
         public static readonly Vector4 Plate_on = UIColor.FromBytes(0xff, 0xc4, 0x3d);
-        public static readonly Vector4 Label_off = UIColor.FromBytes(0x9a, 0xa3, 0xbb);
+        public static readonly Vector4 Label_off = UIColor.FromBytes(0xb8, 0xc0, 0xd4);
         public static readonly Vector4 Label_on = UIColor.FromBytes(0xff, 0xe2, 0x8a);
         public static readonly Vector4 Title = UIColor.FromBytes(0xff, 0xf3, 0xd6);
         public static readonly Vector4 Text = UIColor.FromBytes(0xe8, 0xec, 0xf6);
-        public static readonly Vector4 Dim_text = UIColor.FromBytes(0x8b, 0x93, 0xab);
+        public static readonly Vector4 Dim_text = Theme.Dim_text;
         public static readonly Vector4 Gold = UIColor.FromBytes(0xff, 0xd5, 0x4a);
-        public static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x5c, 0x7a);
+        public static readonly Vector4 Ruby = Theme.Ruby;
         public static readonly Vector4 Dia = UIColor.FromBytes(0x6c, 0xe0, 0xff);
         public static readonly Vector4 Good = UIColor.FromBytes(0x4c, 0xd9, 0x7b);
         public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
@@ -169,9 +170,12 @@ public sealed partial class GameWorld
             view.AddComponent<Mine_Touch>(t => { t.touch = Play_area; t.view_camera = Mine_camera; t.view = raw; });
             Panel_body[i] = Stretch(p, "Body", top: Top_bar_height, bottom: Bottom_menu_height);
             // The current depth, on a dark chip just under the top bar.
-            var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(260f, 72f));
+            // The pickaxe marks it as a depth (a plain "m" after a number is millions elsewhere).
+            var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(300f, 72f));
             chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Palette.Chip; im.RaycastTarget = false; });
-            var depth = Label(chip, "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
+            var pick = Place(chip, "Icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
+            pick.AddComponent<Image>(im => { im.Sprite = "icon/depth"; im.PreserveAspect = true; im.RaycastTarget = false; });
+            var depth = Label(Stretch(chip, "Value", left: 70f, right: 14f), "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Palette.Text, TextAnchor.MiddleCenter, bold: true);
             Mine_manager.MiningLength_txt = depth;
         }
         else
@@ -287,6 +291,9 @@ public sealed partial class GameWorld
         var depth = Chip(bar, "Best depth", "icon/depth", new Vector2(48f, -172f), 370f, Palette.Text, null, T("상단/최고 깊이"));
         depth.Value = "0m";
         bar.AddComponent<MineLength>(m => { m.MineLength_txt = depth; m.mine_m = Mine_manager; });
+        // Right of the best depth: what the mine earns per second.
+        var rate = Chip(bar, "Gold rate", "icon/gold", new Vector2(392f, -172f), 280f, Palette.Gold, null, T("상단/초당 골드"));
+        bar.AddComponent<Gold_rate>(g => { g.Rate_txt = rate; g.mine_m = Mine_manager; g.gamemanager = Gamemanager; });
 
         // Settings.
         var gear = Place(bar, "Settings", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-22f, -24f), new Vector2(96f, 96f));
@@ -447,7 +454,7 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(popups, "Settings", active: false);
         cover.AddComponent<Image>(im => im.Color = Palette.Cover);
-        var box = Dialog(cover, "Dialog", new Vector2(960f, 1120f), T("설정/제목"));
+        var box = Dialog(cover, "Dialog", new Vector2(960f, 1120f + Number_rows_height), T("설정/제목"));
 
         var close = Place(box, "Close", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(96f, 96f));
         close.AddComponent<Image>(im => { im.Sprite = "icon/close"; im.PreserveAspect = true; });
@@ -460,6 +467,7 @@ public sealed partial class GameWorld
         _bgmSlider = Slider_row(box, "Music", T("설정/배경음"), y -= 120f);
         var (dmgOn, dmgOff, dmgBtn) = Switch_row(box, "Damage numbers", T("설정/데미지 표시"), y -= 130f);
         var (goldOn, goldOff, goldBtn) = Switch_row(box, "Gold numbers", T("설정/골드 표시"), y -= 120f);
+        var numberRows = Number_rows(box, ref y);
 
         // Language: one button per language, a mark on the current one and a banner with its name.
         y -= 130f;
@@ -526,6 +534,7 @@ public sealed partial class GameWorld
             st.Change_Panel = change;
             st.Nickname_txt = nick;
         });
+        Wire_number_rows(numberRows);
         dmgBtn.OnClick.AddListener(Setting.Dmg_Btn_Click);
         goldBtn.OnClick.AddListener(Setting.Gold_Btn_Click);
         for (int l = 0; l < langButtons.Length; l++)
@@ -576,6 +585,34 @@ public sealed partial class GameWorld
         off.AddComponent<Image>(im => { im.Sprite = "ui/button_green"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
         Label(off, "Text", T("설정/켜기"), 40f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
         return (on, off, button);
+    }
+
+    // Settings rows of the floating numbers' look: density (all, fewer, off) and colour-blind-safe colours.
+    private const float Number_rows_height = 240f;
+
+    private (Text density, Button densityBtn, SceneObject safeOn, SceneObject safeOff, Button safeBtn) Number_rows(SceneObject box, ref float y)
+    {
+        var row = Place(box, "Number density", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, y -= 120f), new Vector2(860f, 100f));
+        Label(Place(row, "Caption", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(520f, 80f)), "Text",
+            T("설정/숫자 밀도"), 42f, Palette.Text, TextAnchor.MiddleLeft, bold: true);
+        var sw = Place(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220f, 96f));
+        sw.AddComponent<Image>(im => { im.Sprite = "ui/button_blue"; im.Type = ImageType.Sliced; });
+        var densityBtn = sw.AddComponent<Button>();
+        sw.AddComponent<SFX_BtnScript>();
+        sw.AddComponent<BounceBtn>();
+        var density = Label(Stretch(sw, "Label", 8f, 8f, 6f, 12f), "Text", T(Setting.Density_terms[0]), 38f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
+        density.AutoSize = true; density.FontSizeMin = 26f; density.FontSizeMax = 38f;
+        var (safeOn, safeOff, safeBtn) = Switch_row(box, "Safe colours", T("설정/색약 색상"), y -= 120f);
+        return (density, densityBtn, safeOn, safeOff, safeBtn);
+    }
+
+    private void Wire_number_rows((Text density, Button densityBtn, SceneObject safeOn, SceneObject safeOff, Button safeBtn) rows)
+    {
+        Setting.Density_txt = rows.density;
+        Setting.SafeOn_obj = rows.safeOn;
+        Setting.SafeOff_obj = rows.safeOff;
+        rows.densityBtn.OnClick.AddListener(Setting.Density_Btn_Click);
+        rows.safeBtn.OnClick.AddListener(Setting.Colours_Btn_Click);
     }
 
     // ---- element helpers ----
