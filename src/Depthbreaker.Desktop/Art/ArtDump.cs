@@ -11,7 +11,7 @@ public static class ArtDump
         var latin = FontLocator.Find("en");
         FontFace? face = latin is { } f ? FontFace.Load(f, out _) : null;
         var art = ArtLibrary.Build(face);
-        Png.Write(Path.Combine(dir, "ore_strip.png"), art.OreStrip);
+        Png.Write(Path.Combine(dir, "ore_strip.png"), OreArt.BuildStrip());
         Png.Write(Path.Combine(dir, "atlas.png"), art.Atlas);
         // The strip is long and thin: also as a 12-wide sheet, 4x.
         var sheet = new PixelCanvas(12 * OreArt.Tile * 4, 8 * OreArt.Tile * 4);

@@ -36,6 +36,24 @@ public static class OreArt
         return strip;
     }
 
+    /// <summary>
+    /// The strip the window samples: every 2 × 2 pixels averaged. Blocks show a tile at about 16 px, so this
+    /// strip is drawn close to one texel per pixel with plain (cheap) point sampling and without shimmer.
+    /// </summary>
+    public static PixelCanvas Halve(PixelCanvas c)
+    {
+        var h = new PixelCanvas(c.Width / 2, c.Height / 2);
+        for (int y = 0; y < h.Height; y++)
+            for (int x = 0; x < h.Width; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < 2; j++)
+                    for (int i = 0; i < 2; i++) { var p = c.Get(2 * x + i, 2 * y + j); r += p.R; g += p.G; b += p.B; a += p.A; }
+                h.Set(x, y, new Rgba((byte)((r + 2) / 4), (byte)((g + 2) / 4), (byte)((b + 2) / 4), (byte)((a + 2) / 4)));
+            }
+        return h;
+    }
+
     /// <summary>A tile with the cracks of a stage (1 to 3): more, wider and branching as health falls.</summary>
     public static PixelCanvas Cracked(PixelCanvas tile, int tier, int stage)
     {

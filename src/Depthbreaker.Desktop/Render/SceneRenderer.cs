@@ -310,8 +310,8 @@ public sealed class SceneRenderer : IDisposable
             // Half a texel in from the tile's edges: filtered sampling never picks up the neighbouring tile.
             // The strip holds one row per crack stage; the block's fill amount is the health it shows.
             float du = 0.5f / _gpu.OreStrip.Width, dv = 0.5f / _gpu.OreStrip.Height;
-            float rows = Math.Max(1, _gpu.OreStrip.Height / OreArt.Tile);
-            int stage = Math.Min((int)rows - 1, Depthbreaker.Game.Mine.Ore_look.Crack_stage(fill));
+            const float rows = OreArt.Rows;
+            int stage = Math.Min(OreArt.Rows - 1, Depthbreaker.Game.Mine.Ore_look.Crack_stage(fill));
             u0 = st.Z + du; u1 = st.Z + st.X - du;
             v0 = (stage + 1f - (st.W + st.Y)) / rows + dv; v1 = (stage + 1f - st.W) / rows - dv;
             // Tiles keep their proportions: tall sides repeat the tile, flat tops show its middle band.
@@ -353,14 +353,15 @@ public sealed class SceneRenderer : IDisposable
         EmitQuad(c, a, b, u0, u1, v0, v1);
     }
 
-    // An ore face: the tile repeated along b when the face is tall, cut to a centred band when it is flat;
+    // An ore face: the tile repeated along b when the face looks tall, cut to a centred band when it looks flat;
     // the shade runs from <paramref name="low"/> × at the b − edge to full at the b + edge.
     private void OreFace(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1,
         float gain, float low)
     {
         if (Vector3.Dot(normal, _camForward) > -1e-3f) return; // away from the camera or edge-on
         float shade = Shade(Vector3.Normalize(normal)) * gain;
-        float la = a.Length(), lb = b.Length();
+        // Proportions as seen: the half-axes' lengths across the view.
+        float la = (a - Vector3.Dot(a, _camForward) * _camForward).Length(), lb = (b - Vector3.Dot(b, _camForward) * _camForward).Length();
         if (lb < la)
         {
             float band = (v1 - v0) * (1f - lb / MathF.Max(la, 1e-6f)) * 0.5f;
@@ -391,7 +392,7 @@ public sealed class SceneRenderer : IDisposable
         float u0, u1, v0, v1;
         if (textured)
         {
-            float rows = Math.Max(1, _gpu.OreStrip.Height / OreArt.Tile); // whole tiles are the strip's first row
+            const float rows = OreArt.Rows; // whole tiles are the strip's first row
             u0 = st.Z; u1 = st.Z + st.X * fill; v0 = (1f - (st.W + st.Y)) / rows; v1 = (1f - st.W) / rows;
         }
         else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
