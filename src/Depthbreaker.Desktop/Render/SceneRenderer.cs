@@ -246,10 +246,17 @@ public sealed class SceneRenderer : IDisposable
         var cache = _cache!;
         int version = m.Transform.Version, revision = m.Revision;
         if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision
-            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size && c.Offset == m.Offset)
+            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
         {
-            batch.AddRange(c.Count, c.Pos, c.Uv, c.Col);
-            return;
+            if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
+            if (m.Mesh != MeshKind.Model)
+            {
+                // Only the offset moved (a hit block's shake): the cached vertices, shifted.
+                var t = m.Transform;
+                var shift = Vector3.Transform((m.Offset - c.Offset) * t.LossyScale, t.Rotation);
+                batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
+                return;
+            }
         }
         int start = batch.Count;
         DrawMesh(m, textured);
@@ -291,7 +298,7 @@ public sealed class SceneRenderer : IDisposable
         var c = origin + Vector3.Transform(m.Offset * scale, rot);
         switch (m.Mesh)
         {
-            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount); break;
+            case MeshKind.Cube: _lookAt = origin; Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount); break;
             case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
             case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
             default: Quad(c, rot, sz, mat, textured); break;
@@ -318,7 +325,7 @@ public sealed class SceneRenderer : IDisposable
             // Sides darken toward the floor, so the cleared edge of the field reads as a wall.
             // Blocks of one kind are mirrored and lit a little differently by where they stand, so a field
             // of one ore does not read as one repeated picture.
-            uint h = (uint)((int)MathF.Floor(c.X * 4f) * 73856093 ^ (int)MathF.Floor(c.Z * 4f) * 19349663);
+            uint h = (uint)((int)MathF.Floor(_lookAt.X * 4f) * 73856093 ^ (int)MathF.Floor(_lookAt.Z * 4f) * 19349663);
             h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
             if ((h & 1) != 0) (u0, u1) = (u1, u0);
             if ((h & 2) != 0) (v0, v1) = (v1, v0);
@@ -344,6 +351,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private const float Top_light = 1.12f, Side_occlusion = 0.5f;
+    private Vector3 _lookAt; // where the block stands (its shake left out): picks its mirroring and light
 
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
