@@ -15,13 +15,44 @@ public class ArtTests
     }
 
     [Fact]
-    public void Ore_strip_has_94_tiles_and_is_the_same_every_start()
+    public void Ore_strip_has_94_tiles_a_row_per_crack_stage_and_is_the_same_every_start()
     {
         var a = OreArt.BuildStrip();
         var b = OreArt.BuildStrip();
         Assert.Equal(94 * OreArt.Tile, a.Width);
-        Assert.Equal(OreArt.Tile, a.Height);
+        Assert.Equal(4 * OreArt.Tile, a.Height);
         Assert.Equal(a.Pixels, b.Pixels);
+        // Row 0 is the whole tile; each later stage darkens more of it (more and wider cracks).
+        var whole = OreArt.BuildTile(7);
+        float last = Mean_luma(whole);
+        Assert.Equal(whole.Get(16, 16), a.Get(7 * OreArt.Tile + 16, 16));
+        for (int stage = 1; stage < 4; stage++)
+        {
+            float l = Mean_luma(OreArt.Cracked(whole, 7, stage));
+            Assert.True(l < last, $"stage {stage} is not darker than the one before");
+            last = l;
+        }
+    }
+
+    private static float Mean_luma(PixelCanvas c)
+    {
+        var (r, g, b) = Mean(c);
+        return 0.2126f * r + 0.7152f * g + 0.0722f * b;
+    }
+
+    [Fact]
+    public void Button_faces_are_drawn_in_the_theme_colours_their_labels_are_checked_against()
+    {
+        var art = ArtLibrary.Build(null);
+        foreach (var key in new[] { "ui/button", "ui/button_green", "ui/button_blue", "ui/button_red", "ui/button_gray" })
+        {
+            var r = art.Sprites[key];
+            var face = UiArt.FromVector(Depthbreaker.Game.UI.Kit.Theme.Button_face(key)!.Value);
+            // Just under the gloss, where a label's top sits: the face colour, never lighter.
+            var p = art.Atlas.Get(r.X + r.W / 2, r.Y + 16);
+            Assert.True(Math.Abs(p.R - face.R) + Math.Abs(p.G - face.G) + Math.Abs(p.B - face.B) < 24, key);
+            Assert.True(p.R <= face.R + 2 && p.G <= face.G + 2 && p.B <= face.B + 2, key);
+        }
     }
 
     [Fact]
@@ -44,7 +75,7 @@ public class ArtTests
         static float Colourful(int layer)
         {
             float sum = 0;
-            for (int m = 0; m < 12 && layer * 12 + m < OreArt.Kinds; m++)
+            for (int m = 0; m < 12 && layer * 12 + m < OreArt.Kinds; m++) // twelve kinds in a row: every mineral once
             {
                 var c = OreArt.BuildTile(layer * 12 + m);
                 for (int y = 0; y < c.Height; y++)

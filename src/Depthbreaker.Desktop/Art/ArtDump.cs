@@ -11,7 +11,7 @@ public static class ArtDump
         var latin = FontLocator.Find("en");
         FontFace? face = latin is { } f ? FontFace.Load(f, out _) : null;
         var art = ArtLibrary.Build(face);
-        Png.Write(Path.Combine(dir, "ore_strip.png"), art.OreStrip);
+        Png.Write(Path.Combine(dir, "ore_strip.png"), OreArt.BuildStrip());
         Png.Write(Path.Combine(dir, "atlas.png"), art.Atlas);
         // The strip is long and thin: also as a 12-wide sheet, 4x.
         var sheet = new PixelCanvas(12 * OreArt.Tile * 4, 8 * OreArt.Tile * 4);
@@ -23,10 +23,48 @@ public static class ArtDump
                     sheet.Set((t % 12) * OreArt.Tile * 4 + x, (t / 12) * OreArt.Tile * 4 + y, tile.Get(x / 4, y / 4));
         }
         Png.Write(Path.Combine(dir, "ore_sheet.png"), sheet);
+        Png.Write(Path.Combine(dir, "ore_layers.png"), LayerSheet());
         foreach (var name in Audio.SoundBank.Effects.Concat(Audio.SoundBank.Music))
             File.WriteAllBytes(Path.Combine(dir, name + ".wav"), Audio.SoundBank.Make(name).ToWav());
         log($"art and sound written to {dir} ({art.Sprites.Count} sprites, {Audio.SoundBank.Effects.Length + Audio.SoundBank.Music.Length} sounds)");
         return 0;
+    }
+
+    /// <summary>
+    /// One row per rock layer (four tiers each): every tile at 3× and beside it as a block shows in the mine
+    /// (about 16 × 22 px, averaged down), enlarged 3× so that it can be judged by eye.
+    /// </summary>
+    public static PixelCanvas LayerSheet()
+    {
+        const int z = 3, bw = 16, bh = 22, gap = 4;
+        int cellW = OreArt.Tile * z + gap + bw * z + gap * 3, cellH = Math.Max(OreArt.Tile, bh) * z + gap;
+        int rows = (OreArt.Kinds + 3) / 4;
+        var sheet = new PixelCanvas(4 * cellW, rows * cellH);
+        sheet.Clear(Rgba.Hex(0x15171c));
+        for (int t = 0; t < OreArt.Kinds; t++)
+        {
+            var tile = OreArt.BuildTile(t);
+            int ox = (t % 4) * cellW, oy = (t / 4) * cellH;
+            for (int y = 0; y < OreArt.Tile * z; y++)
+                for (int x = 0; x < OreArt.Tile * z; x++) sheet.Set(ox + x, oy + y, tile.Get(x / z, y / z));
+            for (int y = 0; y < bh; y++)
+                for (int x = 0; x < bw; x++)
+                {
+                    var c = Average(tile, x * OreArt.Tile / (float)bw, y * OreArt.Tile / (float)bh, OreArt.Tile / (float)bw, OreArt.Tile / (float)bh);
+                    for (int j = 0; j < z; j++)
+                        for (int i = 0; i < z; i++) sheet.Set(ox + OreArt.Tile * z + gap + x * z + i, oy + y * z + j, c);
+                }
+        }
+        return sheet;
+    }
+
+    private static Rgba Average(PixelCanvas c, float x0, float y0, float w, float h)
+    {
+        float r = 0, g = 0, b = 0; int n = 0;
+        for (int y = (int)y0; y < Math.Min(c.Height, (int)MathF.Ceiling(y0 + h)); y++)
+            for (int x = (int)x0; x < Math.Min(c.Width, (int)MathF.Ceiling(x0 + w)); x++) { var p = c.Get(x, y); r += p.R; g += p.G; b += p.B; n++; }
+        n = Math.Max(n, 1);
+        return new Rgba((byte)(r / n), (byte)(g / n), (byte)(b / n));
     }
 }
 

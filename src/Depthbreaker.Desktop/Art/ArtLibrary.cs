@@ -13,6 +13,7 @@ public sealed class ArtLibrary
         OreStrip = oreStrip; Atlas = atlas; Sprites = sprites; NumberGlyphs = numberGlyphs;
     }
 
+    /// <summary>The ore strip as the window samples it (half the art's size; <see cref="OreArt.Halve"/>).</summary>
     public PixelCanvas OreStrip { get; }
     public PixelCanvas Atlas { get; }
     public IReadOnlyDictionary<string, SpriteRect> Sprites { get; }
@@ -21,7 +22,7 @@ public sealed class ArtLibrary
     /// <summary>Builds all art; <paramref name="numberFace"/> may be null (no number glyphs then).</summary>
     public static ArtLibrary Build(FontFace? numberFace)
     {
-        var strip = OreArt.BuildStrip();
+        var strip = OreArt.Halve(OreArt.BuildStrip());
         var b = new SpriteAtlasBuilder();
         UiArt.AddAll(b);
         TurretArt.AddAll(b);

@@ -1,181 +1,312 @@
 using System.Numerics;
+using Depthbreaker.Game.Mine;
 
 namespace Depthbreaker.Desktop.Art;
 
 /// <summary>
-/// The ore strip: 94 square tiles side by side. Tier t sits in rock layer t / 12 with mineral t % 12,
-/// so neighbouring tiers always differ and deeper layers are richer (more and larger deposits, sparkle, glow).
+/// The ore strip: 94 square tiles side by side. Each tile is its rock layer's material (grain, strata,
+/// cleavage, glow) carrying large deposits of its mineral; deeper kinds carry more, larger and brighter
+/// deposits. Blocks are small on screen (about 16 × 22 px), so shapes are bold and outlined.
 /// </summary>
 public static class OreArt
 {
-    public const int Kinds = 94;
+    public const int Kinds = Ore.Kinds;
     public const int Tile = 32;
 
-    private readonly record struct Rock(Rgba Base, Rgba Dark, Rgba Light, Rgba Crack);
-    private enum Shape { Nugget, Gem, Shard }
-    private readonly record struct Mineral(string Name, Rgba Main, Rgba Dark, Rgba Light, Shape Shape);
-
-    private static readonly Rock[] Rocks =
-    {
-        new(Rgba.Hex(0x8d8780), Rgba.Hex(0x6a645e), Rgba.Hex(0xaaa49c), Rgba.Hex(0x4a4541)), // grey stone
-        new(Rgba.Hex(0x8e6b4d), Rgba.Hex(0x6b4e37), Rgba.Hex(0xaa8765), Rgba.Hex(0x4a3424)), // earth stone
-        new(Rgba.Hex(0xc9a56a), Rgba.Hex(0xa4824d), Rgba.Hex(0xe2c48c), Rgba.Hex(0x7a5c30)), // sandstone
-        new(Rgba.Hex(0x5f6d7d), Rgba.Hex(0x465260), Rgba.Hex(0x7d8b9c), Rgba.Hex(0x2e3640)), // slate
-        new(Rgba.Hex(0x9c5b4d), Rgba.Hex(0x7a4237), Rgba.Hex(0xb87868), Rgba.Hex(0x4e2620)), // red granite
-        new(Rgba.Hex(0x42454e), Rgba.Hex(0x2f3139), Rgba.Hex(0x5a5e69), Rgba.Hex(0x1c1d22)), // basalt
-        new(Rgba.Hex(0x33283f), Rgba.Hex(0x221a2b), Rgba.Hex(0x4c3d5c), Rgba.Hex(0x9d7bff)), // obsidian, violet veins
-        new(Rgba.Hex(0x2e1d1a), Rgba.Hex(0x1e1210), Rgba.Hex(0x46302a), Rgba.Hex(0xff7a1a)), // magma rock, glowing cracks
-    };
-
-    private static readonly Mineral[] Minerals =
-    {
-        new("coal", Rgba.Hex(0x2d2d31), Rgba.Hex(0x151518), Rgba.Hex(0x5a5a63), Shape.Nugget),
-        new("copper", Rgba.Hex(0xe0793a), Rgba.Hex(0x9c4719), Rgba.Hex(0xffb37a), Shape.Nugget),
-        new("iron", Rgba.Hex(0xc9b39c), Rgba.Hex(0x8c6f57), Rgba.Hex(0xf0e2d2), Shape.Nugget),
-        new("silver", Rgba.Hex(0xdfe7f0), Rgba.Hex(0x8c9aab), Rgba.Hex(0xffffff), Shape.Nugget),
-        new("gold", Rgba.Hex(0xffc933), Rgba.Hex(0xb57d0d), Rgba.Hex(0xfff2a8), Shape.Nugget),
-        new("emerald", Rgba.Hex(0x2fd36e), Rgba.Hex(0x117a3a), Rgba.Hex(0xb0ffd0), Shape.Gem),
-        new("ruby", Rgba.Hex(0xf0334f), Rgba.Hex(0x8f0f25), Rgba.Hex(0xffb0bd), Shape.Gem),
-        new("sapphire", Rgba.Hex(0x3a7cf0), Rgba.Hex(0x143f99), Rgba.Hex(0xb5d2ff), Shape.Gem),
-        new("amethyst", Rgba.Hex(0xad5cf0), Rgba.Hex(0x5b2296), Rgba.Hex(0xe6c4ff), Shape.Gem),
-        new("diamond", Rgba.Hex(0xbff6ff), Rgba.Hex(0x58b6cf), Rgba.Hex(0xffffff), Shape.Gem),
-        new("crystal", Rgba.Hex(0xff6ad8), Rgba.Hex(0xa11e86), Rgba.Hex(0xffd2f4), Shape.Shard),
-        new("mythril", Rgba.Hex(0x4ff5df), Rgba.Hex(0x10958a), Rgba.Hex(0xd4fff8), Shape.Shard),
-    };
-
-    public static int LayerOf(int tier) => Math.Clamp(tier, 0, Kinds - 1) / 12;
-    public static string MineralOf(int tier) => Minerals[Math.Clamp(tier, 0, Kinds - 1) % 12].Name;
+    public static int LayerOf(int tier) => Ore_look.Layer_of(Math.Clamp(tier, 0, Kinds - 1));
+    public static string MineralOf(int tier) => Ore_look.Mineral_of(Math.Clamp(tier, 0, Kinds - 1)).Name;
+    public static string RockOf(int tier) => Ore_look.Rock_of(Math.Clamp(tier, 0, Kinds - 1)).Name;
 
     /// <summary>The representative colour of a tier (for particles and the interface).</summary>
-    public static Rgba MainColour(int tier) => Minerals[Math.Clamp(tier, 0, Kinds - 1) % 12].Main;
+    public static Rgba MainColour(int tier) => Rgba.Hex(Ore_look.Mineral_of(Math.Clamp(tier, 0, Kinds - 1)).Main);
 
-    /// <summary>Builds the whole strip (Kinds × Tile by Tile pixels).</summary>
+    /// <summary>Rows of the strip: the whole tiles, then one row per crack stage.</summary>
+    public const int Rows = Ore_look.Crack_stages;
+
+    /// <summary>Builds the whole strip (Kinds × Tile wide, one Tile-high row per crack stage).</summary>
     public static PixelCanvas BuildStrip()
     {
-        var strip = new PixelCanvas(Kinds * Tile, Tile);
-        for (int t = 0; t < Kinds; t++) strip.CopyFrom(BuildTile(t), t * Tile, 0);
+        var strip = new PixelCanvas(Kinds * Tile, Rows * Tile);
+        for (int t = 0; t < Kinds; t++)
+        {
+            var tile = BuildTile(t);
+            for (int stage = 0; stage < Rows; stage++)
+                strip.CopyFrom(stage == 0 ? tile : Cracked(tile, t, stage), t * Tile, stage * Tile);
+        }
         return strip;
+    }
+
+    /// <summary>
+    /// The strip the window samples: every 2 × 2 pixels averaged. Blocks show a tile at about 16 px, so this
+    /// strip is drawn close to one texel per pixel with plain (cheap) point sampling and without shimmer.
+    /// </summary>
+    public static PixelCanvas Halve(PixelCanvas c)
+    {
+        var h = new PixelCanvas(c.Width / 2, c.Height / 2);
+        for (int y = 0; y < h.Height; y++)
+            for (int x = 0; x < h.Width; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < 2; j++)
+                    for (int i = 0; i < 2; i++) { var p = c.Get(2 * x + i, 2 * y + j); r += p.R; g += p.G; b += p.B; a += p.A; }
+                h.Set(x, y, new Rgba((byte)((r + 2) / 4), (byte)((g + 2) / 4), (byte)((b + 2) / 4), (byte)((a + 2) / 4)));
+            }
+        return h;
+    }
+
+    /// <summary>A tile with the cracks of a stage (1 to 3): more, wider and branching as health falls.</summary>
+    public static PixelCanvas Cracked(PixelCanvas tile, int tier, int stage)
+    {
+        var c = new PixelCanvas(Tile, Tile);
+        c.CopyFrom(tile, 0, 0);
+        var rock = Ore_look.Rock_of(Math.Clamp(tier, 0, Kinds - 1));
+        var dark = Rgba.Hex(rock.Dark).Shade(0.3f);
+        var lit = Rgba.Hex(rock.Light).Shade(1.15f).WithAlpha(160);
+        // The same seed for every stage: a later stage extends the cracks of the one before.
+        var rnd = new ArtRandom((uint)(104729 * tier + 3));
+        for (int k = 0; k < stage + 1; k++)
+        {
+            float x = k % 2 == 0 ? rnd.Range(8f, 24f) : rnd.Range(2f, 30f), y = k % 2 == 0 ? 1f : rnd.Range(2f, 30f);
+            float a = k % 2 == 0 ? MathF.PI / 2f + rnd.Range(-0.5f, 0.5f) : rnd.Range(0f, MathF.Tau);
+            int steps = 2 + stage;
+            for (int s = 0; s < steps; s++)
+            {
+                float len = rnd.Range(3.5f, 6.5f);
+                float nx = x + MathF.Cos(a) * len, ny = y + MathF.Sin(a) * len;
+                float w = 1.2f + 0.5f * stage - 0.25f * s;
+                c.Line(x + 0.8f, y + 0.8f, nx + 0.8f, ny + 0.8f, MathF.Max(0.8f, w * 0.6f), lit);
+                c.Line(x, y, nx, ny, MathF.Max(1f, w), dark);
+                if (stage >= 2 && s == 1)
+                {
+                    float b = a + (rnd.Next() < 0.5f ? 0.9f : -0.9f);
+                    c.Line(nx, ny, nx + MathF.Cos(b) * 5f, ny + MathF.Sin(b) * 5f, 1f, dark);
+                }
+                x = nx; y = ny; a += rnd.Range(-0.7f, 0.7f);
+            }
+        }
+        if (stage == 3) // chipped corners
+        {
+            c.FillPolygon(new[] { new Vector2(0, 0), new Vector2(7, 0), new Vector2(0, 6) }, dark.WithAlpha(220));
+            c.FillPolygon(new[] { new Vector2(Tile, Tile), new Vector2(Tile - 8, Tile), new Vector2(Tile, Tile - 6) }, dark.WithAlpha(220));
+        }
+        return c;
     }
 
     public static PixelCanvas BuildTile(int tier)
     {
         tier = Math.Clamp(tier, 0, Kinds - 1);
-        int layer = tier / 12;
-        var rock = Rocks[layer];
-        var min = Minerals[tier % 12];
+        var rockLook = Ore_look.Rock_of(tier);
+        var minLook = Ore_look.Mineral_of(tier);
+        int rockIndex = Ore_look.Layer_of(tier) % Ore_look.Rock_count;
+        float rich = Ore_look.Richness(tier);
         var rnd = new ArtRandom((uint)(7919 * tier + 17));
         var c = new PixelCanvas(Tile, Tile);
+        var rock = new RockColours(Rgba.Hex(rockLook.Base), Rgba.Hex(rockLook.Dark), Rgba.Hex(rockLook.Light), Rgba.Hex(rockLook.Crack));
+        var min = new MineralColours(Rgba.Hex(minLook.Main), Rgba.Hex(minLook.Dark), Rgba.Hex(minLook.Light));
 
-        // Rock: two octaves of value noise between dark and light.
-        var n1 = Lattice(rnd, 5); var n2 = Lattice(rnd, 9);
-        for (int y = 0; y < Tile; y++)
-            for (int x = 0; x < Tile; x++)
-            {
-                float v = 0.65f * Sample(n1, 5, x / (float)Tile, y / (float)Tile) + 0.35f * Sample(n2, 9, x / (float)Tile, y / (float)Tile);
-                var col = v < 0.5f ? Rgba.Lerp(rock.Dark, rock.Base, v * 2f) : Rgba.Lerp(rock.Base, rock.Light, (v - 0.5f) * 2f);
-                c.Set(x, y, col);
-            }
+        PaintRock(c, rnd, (Ore_look.Rock_kind)rockIndex, rock);
+        if (rockLook.Glows) GlowCracks(c, rnd, rock, 2 + (int)(rich * 3));
 
-        // Cracks (glowing in the two deepest layers).
-        int cracks = 1 + rnd.Range(0, 2) + (layer >= 6 ? 2 : 0);
-        for (int k = 0; k < cracks; k++)
+        // Deposits: one large chunk in the middle at the top of the mine (a block is about 16 px wide on
+        // screen), up to three at the bottom, growing with depth.
+        int deposits = 1 + (int)MathF.Round(rich * 2f);
+        float size = (deposits == 1 ? 8.5f : 7f) + rich * 1.5f;
+        bool darkMineral = Luma(min.Main) < Luma(rock.Base);
+        var rim = darkMineral ? min.Light.Shade(0.9f) : min.Dark.Shade(0.45f);
+        Span<Vector2> spots = stackalloc Vector2[3];
+        Place(rnd, spots[..deposits], size);
+        if (rich > 0.25f)
+            foreach (var s in spots[..deposits]) c.FillCircle(s.X, s.Y, size * (1.5f + rich), min.Main.WithAlpha((byte)(30 + rich * 60)));
+        if (minLook.Shape == Ore_look.Mineral_shape.Vein) Vein(c, rnd, spots[..deposits], size, min, rim);
+        foreach (var s in spots[..deposits])
         {
-            float x = rnd.Range(4f, Tile - 4f), y = rnd.Range(4f, Tile - 4f);
-            float a = rnd.Range(0f, MathF.Tau);
-            for (int s = 0; s < 3; s++)
+            float r = size * rnd.Range(0.8f, 1.15f);
+            switch (minLook.Shape)
             {
-                float nx = x + MathF.Cos(a) * rnd.Range(3f, 7f), ny = y + MathF.Sin(a) * rnd.Range(3f, 7f);
-                if (layer >= 6) c.Line(x, y, nx, ny, 2.2f, rock.Crack.WithAlpha(90));
-                c.Line(x, y, nx, ny, 1f, rock.Crack);
-                x = nx; y = ny; a += rnd.Range(-0.9f, 0.9f);
+                case Ore_look.Mineral_shape.Lump: Lump(c, rnd, s.X, s.Y, r, min, rim); break;
+                case Ore_look.Mineral_shape.Vein: Lump(c, rnd, s.X, s.Y, r * 0.9f, min, rim); break;
+                case Ore_look.Mineral_shape.Gem: Gem(c, s.X, s.Y, r, min, rim); break;
+                default: Shards(c, rnd, s.X, s.Y, r, min, rim); break;
             }
         }
 
-        // Deposits: more and larger the deeper the layer.
-        int deposits = 2 + layer / 2 + (tier % 12 >= 5 ? 1 : 0);
-        float size = 3.2f + layer * 0.35f;
-        for (int k = 0; k < deposits; k++)
+        // Sparkles on the richer kinds.
+        int sparkles = (int)(rich * 6f);
+        for (int k = 0; k < sparkles; k++)
         {
-            float x = rnd.Range(7f, Tile - 7f), y = rnd.Range(7f, Tile - 7f);
-            float s = size * rnd.Range(0.8f, 1.25f);
-            if (layer >= 4) c.FillCircle(x, y, s * 1.9f, min.Main.WithAlpha((byte)(26 + layer * 8))); // glow halo
-            switch (min.Shape)
-            {
-                case Shape.Nugget: Nugget(c, rnd, x, y, s, min); break;
-                case Shape.Gem: Gem(c, x, y, s * 1.1f, min); break;
-                default: Shards(c, rnd, x, y, s, min); break;
-            }
+            var s = spots[k % deposits];
+            float x = s.X + rnd.Range(-size, size) * 0.6f, y = s.Y + rnd.Range(-size, size) * 0.6f;
+            c.Line(x - 2f, y, x + 2f, y, 1f, new Rgba(255, 255, 255, 230));
+            c.Line(x, y - 2f, x, y + 2f, 1f, new Rgba(255, 255, 255, 230));
         }
-
-        // Sparkles from the fourth layer on.
-        if (layer >= 3)
-            for (int k = 0; k < layer - 1; k++)
-            {
-                float x = rnd.Range(3f, Tile - 3f), y = rnd.Range(3f, Tile - 3f);
-                c.Line(x - 1.5f, y, x + 1.5f, y, 0.8f, min.Light);
-                c.Line(x, y - 1.5f, x, y + 1.5f, 0.8f, min.Light);
-            }
 
         Bevel(c);
         return c;
     }
 
-    private static void Nugget(PixelCanvas c, ArtRandom rnd, float x, float y, float s, Mineral m)
+    private readonly record struct RockColours(Rgba Base, Rgba Dark, Rgba Light, Rgba Crack);
+    private readonly record struct MineralColours(Rgba Main, Rgba Dark, Rgba Light);
+
+    private static float Luma(Rgba c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    // Each rock has its own grain, so layers differ in material and not only in colour.
+    private static void PaintRock(PixelCanvas c, ArtRandom rnd, Ore_look.Rock_kind kind, RockColours rock)
+    {
+        var n1 = Lattice(rnd, 4); var n2 = Lattice(rnd, 8); var n3 = Lattice(rnd, 16);
+        for (int y = 0; y < Tile; y++)
+            for (int x = 0; x < Tile; x++)
+            {
+                float u = x / (float)Tile, v = y / (float)Tile;
+                float a = Sample(n1, 4, u, v), b = Sample(n2, 8, u, v), f = Sample(n3, 16, u, v);
+                float t = kind switch
+                {
+                    Ore_look.Rock_kind.Granite => 0.45f * a + 0.2f * b + 0.35f * (f > 0.72f ? 1f : f < 0.22f ? 0f : 0.5f),
+                    Ore_look.Rock_kind.Loam => 0.55f * a + 0.45f * b,
+                    Ore_look.Rock_kind.Sandstone => 0.5f + 0.32f * MathF.Sin((v * 5.5f + a * 0.7f) * MathF.Tau) + 0.18f * (f - 0.5f),
+                    Ore_look.Rock_kind.Slate => 0.5f + 0.3f * MathF.Sin(((u + v) * 4f + b * 0.5f) * MathF.Tau) + 0.2f * (a - 0.5f),
+                    Ore_look.Rock_kind.Redrock => 0.6f * a + 0.4f * (f > 0.65f ? 0.9f : 0.35f),
+                    Ore_look.Rock_kind.Basalt => 0.55f + 0.3f * MathF.Sin((u * 3f + a * 0.3f) * MathF.Tau) * 0.6f + 0.25f * (b - 0.5f),
+                    Ore_look.Rock_kind.Obsidian => MathF.Pow(0.5f * a + 0.5f * b, 1.6f),
+                    _ => 0.5f * a + 0.5f * b,
+                };
+                t = Math.Clamp(t, 0f, 1f);
+                c.Set(x, y, t < 0.5f ? Rgba.Lerp(rock.Dark, rock.Base, t * 2f) : Rgba.Lerp(rock.Base, rock.Light, (t - 0.5f) * 2f));
+            }
+        switch (kind)
+        {
+            case Ore_look.Rock_kind.Loam: // pebbles
+                for (int i = 0; i < 6; i++)
+                {
+                    float x = rnd.Range(2f, Tile - 2f), y = rnd.Range(2f, Tile - 2f);
+                    c.FillEllipse(x, y, rnd.Range(1.2f, 2.4f), rnd.Range(1f, 1.8f), rock.Light.Shade(0.95f));
+                }
+                break;
+            case Ore_look.Rock_kind.Basalt: // column joints
+                for (int i = 1; i < 4; i++) c.Line(i * Tile / 4f + rnd.Range(-1f, 1f), 1, i * Tile / 4f + rnd.Range(-1f, 1f), Tile - 1, 1f, rock.Crack);
+                break;
+            case Ore_look.Rock_kind.Obsidian: // glassy streaks
+                for (int i = 0; i < 3; i++)
+                {
+                    float x = rnd.Range(2f, Tile - 8f), y = rnd.Range(2f, Tile - 8f);
+                    c.Line(x, y, x + 6f, y + 4f, 1f, rock.Light.Shade(1.35f).WithAlpha(200));
+                }
+                break;
+            default: // a few hairline cracks
+                for (int k = 0; k < 2; k++)
+                {
+                    float x = rnd.Range(3f, Tile - 3f), y = rnd.Range(3f, Tile - 3f), a = rnd.Range(0f, MathF.Tau);
+                    for (int s = 0; s < 2; s++)
+                    {
+                        float nx = x + MathF.Cos(a) * rnd.Range(3f, 6f), ny = y + MathF.Sin(a) * rnd.Range(3f, 6f);
+                        c.Line(x, y, nx, ny, 1f, rock.Crack.WithAlpha(170));
+                        x = nx; y = ny; a += rnd.Range(-0.9f, 0.9f);
+                    }
+                }
+                break;
+        }
+    }
+
+    private static void GlowCracks(PixelCanvas c, ArtRandom rnd, RockColours rock, int count)
+    {
+        for (int k = 0; k < count; k++)
+        {
+            float x = rnd.Range(3f, Tile - 3f), y = rnd.Range(3f, Tile - 3f), a = rnd.Range(0f, MathF.Tau);
+            for (int s = 0; s < 3; s++)
+            {
+                float nx = x + MathF.Cos(a) * rnd.Range(3f, 7f), ny = y + MathF.Sin(a) * rnd.Range(3f, 7f);
+                c.Line(x, y, nx, ny, 3f, rock.Crack.WithAlpha(80));
+                c.Line(x, y, nx, ny, 1.2f, rock.Crack);
+                x = nx; y = ny; a += rnd.Range(-0.9f, 0.9f);
+            }
+        }
+    }
+
+    // Deposits spread over the tile without piling on each other.
+    private static void Place(ArtRandom rnd, Span<Vector2> spots, float size)
+    {
+        float margin = size * 0.9f + 2f;
+        spots[0] = new Vector2(Tile * 0.5f + rnd.Range(-1.5f, 1.5f), Tile * 0.5f + rnd.Range(-1.5f, 1.5f));
+        for (int i = 1; i < spots.Length; i++)
+        {
+            Vector2 best = default; float bestGap = -1f;
+            for (int tries = 0; tries < 12; tries++)
+            {
+                var p = new Vector2(rnd.Range(margin, Tile - margin), rnd.Range(margin, Tile - margin));
+                float gap = float.MaxValue;
+                for (int j = 0; j < i; j++) gap = MathF.Min(gap, Vector2.Distance(p, spots[j]));
+                if (gap > bestGap) { bestGap = gap; best = p; }
+            }
+            spots[i] = best;
+        }
+    }
+
+    private static void Lump(PixelCanvas c, ArtRandom rnd, float x, float y, float s, MineralColours m, Rgba rim)
     {
         Span<Vector3> blobs = stackalloc Vector3[3];
         for (int i = 0; i < 3; i++)
-            blobs[i] = new Vector3(x + rnd.Range(-s * 0.6f, s * 0.6f), y + rnd.Range(-s * 0.6f, s * 0.6f), s * rnd.Range(0.55f, 0.9f));
-        foreach (var b in blobs) c.FillCircle(b.X + 0.6f, b.Y + 0.8f, b.Z + 1.1f, m.Dark.Shade(0.7f));
-        foreach (var b in blobs) c.FillCircle(b.X, b.Y, b.Z, m.Main);
-        foreach (var b in blobs) c.FillCircle(b.X - b.Z * 0.3f, b.Y - b.Z * 0.3f, b.Z * 0.45f, m.Light.WithAlpha(170));
-        c.FillCircle(blobs[0].X - blobs[0].Z * 0.4f, blobs[0].Y - blobs[0].Z * 0.45f, 0.9f, new Rgba(255, 255, 255, 230));
+            blobs[i] = new Vector3(x + rnd.Range(-s * 0.45f, s * 0.45f), y + rnd.Range(-s * 0.45f, s * 0.45f), s * rnd.Range(0.6f, 0.85f));
+        foreach (var b in blobs) c.FillCircle(b.X + 0.5f, b.Y + 0.7f, b.Z + 1.3f, rim);
+        foreach (var b in blobs) c.FillCircle(b.X, b.Y, b.Z, m.Dark);
+        foreach (var b in blobs) c.FillCircle(b.X - b.Z * 0.15f, b.Y - b.Z * 0.2f, b.Z * 0.78f, m.Main);
+        foreach (var b in blobs) c.FillCircle(b.X - b.Z * 0.35f, b.Y - b.Z * 0.4f, b.Z * 0.35f, m.Light.WithAlpha(200));
+        c.FillCircle(blobs[0].X - blobs[0].Z * 0.45f, blobs[0].Y - blobs[0].Z * 0.5f, 1.1f, new Rgba(255, 255, 255, 235));
     }
 
-    private static void Gem(PixelCanvas c, float x, float y, float s, Mineral m)
+    private static void Vein(PixelCanvas c, ArtRandom rnd, ReadOnlySpan<Vector2> spots, float size, MineralColours m, Rgba rim)
+    {
+        // A thick band joining the deposits, drawn as rim, body and a light core.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            float w = pass switch { 0 => size * 1.3f + 2f, 1 => size * 1.3f, _ => size * 0.45f };
+            var col = pass switch { 0 => rim, 1 => m.Main, _ => m.Light.WithAlpha(190) };
+            for (int i = 0; i + 1 < spots.Length; i++) c.Line(spots[i].X, spots[i].Y, spots[i + 1].X, spots[i + 1].Y, w, col);
+            if (spots.Length == 1) c.FillCircle(spots[0].X, spots[0].Y, w * 0.5f, col);
+        }
+    }
+
+    private static void Gem(PixelCanvas c, float x, float y, float s, MineralColours m, Rgba rim)
     {
         Span<Vector2> outer = stackalloc Vector2[6];
-        for (int i = 0; i < 6; i++)
-        {
-            float a = MathF.PI / 6f + i * MathF.PI / 3f;
-            outer[i] = new Vector2(x + MathF.Cos(a) * (s + 1.2f), y + MathF.Sin(a) * (s + 1.2f) * 1.15f);
-        }
-        c.FillPolygon(outer, m.Dark.Shade(0.6f));
         Span<Vector2> p = stackalloc Vector2[6];
         for (int i = 0; i < 6; i++)
         {
             float a = MathF.PI / 6f + i * MathF.PI / 3f;
-            p[i] = new Vector2(x + MathF.Cos(a) * s, y + MathF.Sin(a) * s * 1.15f);
+            outer[i] = new Vector2(x + MathF.Cos(a) * (s + 1.4f), y + MathF.Sin(a) * (s + 1.4f) * 1.1f);
+            p[i] = new Vector2(x + MathF.Cos(a) * s, y + MathF.Sin(a) * s * 1.1f);
         }
+        c.FillPolygon(outer, rim);
         c.FillPolygon(p, m.Main);
-        // Facets: light upper left, dark lower right, table in the middle.
+        // Facets: light upper left, dark lower right, a bright table in the middle.
         Span<Vector2> f = stackalloc Vector2[3];
-        f[0] = new Vector2(x, y); f[1] = p[3]; f[2] = p[4]; c.FillPolygon(f, m.Light.WithAlpha(150));
-        f[0] = new Vector2(x, y); f[1] = p[0]; f[2] = p[1]; c.FillPolygon(f, m.Dark.WithAlpha(150));
-        c.FillCircle(x, y, s * 0.38f, m.Light.WithAlpha(120));
-        c.FillCircle(x - s * 0.35f, y - s * 0.45f, 0.9f, new Rgba(255, 255, 255, 240));
+        f[0] = new Vector2(x, y); f[1] = p[3]; f[2] = p[4]; c.FillPolygon(f, m.Light.WithAlpha(170));
+        f[0] = new Vector2(x, y); f[1] = p[0]; f[2] = p[1]; c.FillPolygon(f, m.Dark.WithAlpha(190));
+        f[0] = new Vector2(x, y); f[1] = p[5]; f[2] = p[0]; c.FillPolygon(f, m.Dark.WithAlpha(90));
+        c.FillCircle(x, y, s * 0.4f, m.Light.WithAlpha(140));
+        c.FillCircle(x - s * 0.35f, y - s * 0.45f, 1.2f, new Rgba(255, 255, 255, 245));
     }
 
-    private static void Shards(PixelCanvas c, ArtRandom rnd, float x, float y, float s, Mineral m)
+    private static void Shards(PixelCanvas c, ArtRandom rnd, float x, float y, float s, MineralColours m, Rgba rim)
     {
         Span<Vector2> poly = stackalloc Vector2[4];
         Span<Vector2> edge = stackalloc Vector2[4];
         Span<Vector2> hl = stackalloc Vector2[3];
         for (int i = 0; i < 3; i++)
         {
-            float a = -MathF.PI / 2f + (i - 1) * 0.55f + rnd.Range(-0.15f, 0.15f);
-            float len = s * (i == 1 ? 2.1f : 1.5f), w = s * 0.45f;
-            var tip = new Vector2(x + MathF.Cos(a) * len, y + MathF.Sin(a) * len);
+            float a = -MathF.PI / 2f + (i - 1) * 0.6f + rnd.Range(-0.12f, 0.12f);
+            float len = s * (i == 1 ? 1.9f : 1.35f), w = s * 0.5f;
+            var b = new Vector2(x, y + s * 0.55f);
+            var tip = new Vector2(b.X + MathF.Cos(a) * len, b.Y + MathF.Sin(a) * len);
             var nrm = new Vector2(-MathF.Sin(a), MathF.Cos(a)) * w;
-            var b = new Vector2(x, y + s * 0.5f);
             poly[0] = b - nrm; poly[1] = b - nrm * 0.3f + (tip - b) * 0.85f; poly[2] = tip; poly[3] = b + nrm;
-            for (int k = 0; k < 4; k++) edge[k] = poly[k] + Vector2.Normalize(poly[k] - (b + tip) * 0.5f) * 1.1f;
-            c.FillPolygon(edge, m.Dark.Shade(0.6f));
+            for (int k = 0; k < 4; k++) edge[k] = poly[k] + Vector2.Normalize(poly[k] - (b + tip) * 0.5f) * 1.3f;
+            c.FillPolygon(edge, rim);
             c.FillPolygon(poly, m.Main);
             hl[0] = b - nrm * 0.6f; hl[1] = tip; hl[2] = b;
-            c.FillPolygon(hl, m.Light.WithAlpha(160));
+            c.FillPolygon(hl, m.Light.WithAlpha(180));
         }
     }
 
+    // A dark seam round the tile and a lit upper-left rim, so neighbouring blocks separate.
     private static void Bevel(PixelCanvas c)
     {
         int n = c.Width;
@@ -184,12 +315,9 @@ public static class OreArt
             {
                 int edge = Math.Min(Math.Min(x, y), Math.Min(n - 1 - x, n - 1 - y));
                 float f = 1f;
-                if (edge == 0) f = 0.45f;
-                else if (edge <= 2)
-                {
-                    bool lit = x + y < n - 1; // upper-left half
-                    f = lit ? 1.18f : 0.72f;
-                }
+                if (edge == 0) f = 0.4f;
+                else if (edge == 1) f = x + y < n - 1 ? 1.22f : 0.7f;
+                else if (edge == 2) f = x + y < n - 1 ? 1.1f : 0.85f;
                 if (f != 1f) c.Set(x, y, c.Get(x, y).Shade(f));
             }
     }

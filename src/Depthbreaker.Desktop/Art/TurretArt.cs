@@ -147,8 +147,9 @@ public static class FxArt
         atlas.Add("particle/spark", Spark(32));
         atlas.Add("particle/ring", Ring(64));
         atlas.Add("particle/chip", Chip(16));
-        atlas.Add("particle/tap", Ring(64));
+        atlas.Add("particle/tap", TapBurst(96));
         atlas.Add("floor/tile", FloorTile(64));
+        for (int r = 0; r < Depthbreaker.Game.Mine.Ore_look.Rock_count; r++) atlas.Add("floor/tile/" + r, FloorTile(64, r));
         atlas.Add("bar/fill", UiArt.Rounded(32, 8, 4, new Rgba(255, 255, 255), null, 0));
         atlas.Add("bar/back", UiArt.Rounded(32, 8, 4, new Rgba(20, 22, 30, 200), null, 0));
         for (int d = 0; d < 4; d++)
@@ -224,6 +225,41 @@ public static class FxArt
             p.Line(n / 2f, n / 2f, n / 2f + MathF.Cos(a) * r, n / 2f + MathF.Sin(a) * r, 3f, c.Shade(1.5f).WithAlpha(220));
         }
         p.FillCircle(n / 2f, n / 2f, n * 0.18f, new Rgba(255, 255, 255, 240));
+        return p;
+    }
+
+    // A ring with eight rays, white (tinted by the particle): the tap burst, grown and faded as it ages.
+    private static PixelCanvas TapBurst(int n)
+    {
+        var p = new PixelCanvas(n, n);
+        float c = n / 2f;
+        p.StrokeCircle(c, c, n * 0.3f, n * 0.05f, new Rgba(255, 255, 255));
+        p.StrokeCircle(c, c, n * 0.3f, n * 0.11f, new Rgba(255, 255, 255, 70));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8f + MathF.PI / 8f;
+            float r0 = n * 0.36f, r1 = n * (i % 2 == 0 ? 0.48f : 0.43f);
+            p.Line(c + MathF.Cos(a) * r0, c + MathF.Sin(a) * r0, c + MathF.Cos(a) * r1, c + MathF.Sin(a) * r1, n * 0.045f, new Rgba(255, 255, 255));
+        }
+        return p;
+    }
+
+    // The floor in a rock's colours: the rock's dark and base shades with pebbles and a few cracks.
+    private static PixelCanvas FloorTile(int n, int rock)
+    {
+        var r = Depthbreaker.Game.Mine.Ore_look.Rocks[rock];
+        var dark = Rgba.Hex(r.Dark).Shade(0.75f);
+        var mid = Rgba.Lerp(Rgba.Hex(r.Dark), Rgba.Hex(r.Base), 0.45f).Shade(0.85f);
+        var crack = Rgba.Hex(r.Crack);
+        var p = new PixelCanvas(n, n);
+        var rnd = new ArtRandom((uint)(4242 + 977 * rock));
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+                p.Set(x, y, Rgba.Lerp(dark, mid, 0.55f + rnd.Range(-0.15f, 0.15f)));
+        for (int i = 0; i < 14; i++)
+            p.FillCircle(rnd.Range(0, n), rnd.Range(0, n), rnd.Range(1.5f, 4f), (i % 3 == 0 ? mid.Shade(1.12f) : dark.Shade(rnd.Range(0.8f, 1.1f))));
+        for (int i = 0; i < 3; i++)
+            p.Line(rnd.Range(0, n), rnd.Range(0, n), rnd.Range(0, n), rnd.Range(0, n), 1f, r.Glows ? crack.WithAlpha(200) : dark.Shade(0.6f));
         return p;
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Depthbreaker.Game.UI.Kit;
 
 namespace Depthbreaker.Desktop.Art;
 
@@ -17,11 +18,12 @@ public static class UiArt
         atlas.Add("ui/panel", Panel(64, Palette.PanelMid, Palette.PanelDark, Palette.PanelEdge), 22);
         atlas.Add("ui/panel_light", Panel(64, Rgba.Hex(0xfff6e3), Rgba.Hex(0xe9d7b8), Rgba.Hex(0x8a6b45)), 22);
         atlas.Add("ui/panel_inner", Rounded(48, 48, 12, Rgba.Hex(0x161a28, 235), Rgba.Hex(0x0b0d15), 2), 16);
-        atlas.Add("ui/button", Button(Palette.Accent, Palette.AccentDark), 24);
-        atlas.Add("ui/button_green", Button(Palette.Good, Palette.GoodDark), 24);
-        atlas.Add("ui/button_blue", Button(Palette.Sky, Rgba.Hex(0x1f6fc0)), 24);
-        atlas.Add("ui/button_red", Button(Palette.Bad, Rgba.Hex(0xa8173b)), 24);
-        atlas.Add("ui/button_gray", Button(Rgba.Hex(0x8d96a8), Rgba.Hex(0x545b6b)), 24);
+        // Faces come from the interface theme, deep enough for white labels; the lip is a darker shade.
+        foreach (var key in new[] { Theme.Button_orange, Theme.Button_green, Theme.Button_blue, Theme.Button_red, Theme.Button_gray })
+        {
+            var face = FromVector(Theme.Button_face(key)!.Value);
+            atlas.Add(key, Button(face, face.Shade(0.62f)), 24);
+        }
         atlas.Add("ui/bar_bg", Rounded(32, 16, 8, Rgba.Hex(0x0d1019, 230), Rgba.Hex(0x000000), 1.5f), 8);
         atlas.Add("ui/bar_fill", BarFill(32, 16), 8);
         atlas.Add("ui/shadow", Shadow(64), 28);
@@ -46,6 +48,10 @@ public static class UiArt
 
         for (int d = 0; d < 4; d++) atlas.Add($"badge/{d}", Badge(40, d));
     }
+
+    public static Rgba FromVector(Vector4 c) =>
+        new((byte)Math.Clamp(c.X * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.Y * 255f + 0.5f, 0f, 255f),
+            (byte)Math.Clamp(c.Z * 255f + 0.5f, 0f, 255f), (byte)Math.Clamp(c.W * 255f + 0.5f, 0f, 255f));
 
     public static PixelCanvas Solid(int w, int h, Rgba c) { var p = new PixelCanvas(w, h); p.Clear(c); return p; }
 
@@ -75,9 +81,10 @@ public static class UiArt
         var p = new PixelCanvas(n, n);
         p.FillRoundRect(0, 2, n, n - 2, 18, Palette.Outline);
         p.FillRoundRect(2, 6, n - 4, n - 8, 16, dark);                  // lip
+        // From the face colour at the top to a shade darker at the bottom: a label is never on a lighter face.
         p.PaintShape(2, 2, n - 2, n - 8, (x, y) => PixelCanvas.RoundRectDistance(x, y, 2, 2, n - 4, n - 10, 16),
-            (x, y) => Rgba.Lerp(main.Shade(1.12f), main, (y - 2) / (n - 10)));
-        p.FillRoundRect(7, 5, n - 14, 12, 6, new Rgba(255, 255, 255, 70)); // gloss
+            (x, y) => Rgba.Lerp(main, main.Shade(0.86f), (y - 2) / (n - 10)));
+        p.FillRoundRect(7, 5, n - 14, 8, 4, new Rgba(255, 255, 255, 55)); // gloss along the top edge
         return p;
     }
 

@@ -15,7 +15,7 @@ public sealed unsafe class GpuAssets : IDisposable
     {
         Art = art;
         Glyphs = glyphs;
-        OreStrip = Upload(art.OreStrip, TextureFilter.Point);
+        OreStrip = Upload(art.OreStrip, TextureFilter.Point); // tiles already at about the size blocks show them
         Atlas = Upload(art.Atlas, TextureFilter.Bilinear);
         White = Sprite("ui/white");
         var w = White;

@@ -83,6 +83,15 @@ public sealed unsafe class MeshBatch : IDisposable
         Count += count;
     }
 
+    /// <summary>Appends cached vertices moved by <paramref name="shift"/> (Raylib space).</summary>
+    public void AddRange(int count, float[] pos, float[] uv, byte[] col, Vector3 shift)
+    {
+        int start = Count;
+        AddRange(count, pos, uv, col);
+        float* pv = _mesh.Vertices + start * 3;
+        for (int i = 0; i < count; i++, pv += 3) { pv[0] += shift.X; pv[1] += shift.Y; pv[2] += shift.Z; }
+    }
+
     /// <summary>Uploads the vertices written since <see cref="Clear"/> and draws them with a texture.</summary>
     public void Draw(Texture2D texture)
     {

@@ -173,13 +173,25 @@ public sealed class SceneRenderer : IDisposable
         if (withTexts) DrawTexts(cam, scene, width, height);
     }
 
-    /// <summary>Floating numbers in the view's pixels.</summary>
+    /// <summary>Floating numbers in the view's pixels: laid out together so that every one shown can be read.</summary>
     private void DrawTexts(EngineCamera cam, SceneCollector scene, int width, int height)
     {
         int mask = cam.CullingMask;
-        foreach (var e in scene.Texts)
-            if ((mask & (1 << e.SceneObject.Layer)) != 0) DrawFloatingTexts(cam, e, width, height);
+        _labels.Clear();
+        for (int k = 0; k < scene.Texts.Count; k++)
+        {
+            var e = scene.Texts[k];
+            if ((mask & (1 << e.SceneObject.Layer)) != 0) _labels.Collect(cam, e, k, width, height, _text);
+        }
+        _labels.Place();
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            ref readonly var l = ref _labels[i];
+            if (l.Shown) _text.DrawNumber(l.Text, new Vector2(l.X, l.Y), l.Pixels, l.Colour);
+        }
     }
+
+    private readonly NumberLayout _labels = new();
 
     private void BindTexture(uint id) => _boundTexture = id;
 
@@ -234,10 +246,17 @@ public sealed class SceneRenderer : IDisposable
         var cache = _cache!;
         int version = m.Transform.Version, revision = m.Revision;
         if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision
-            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size && c.Offset == m.Offset)
+            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
         {
-            batch.AddRange(c.Count, c.Pos, c.Uv, c.Col);
-            return;
+            if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
+            if (m.Mesh != MeshKind.Model)
+            {
+                // Only the offset moved (a hit block's shake): the cached vertices, shifted.
+                var t = m.Transform;
+                var shift = Vector3.Transform((m.Offset - c.Offset) * t.LossyScale, t.Rotation);
+                batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
+                return;
+            }
         }
         int start = batch.Count;
         DrawMesh(m, textured);
@@ -279,22 +298,48 @@ public sealed class SceneRenderer : IDisposable
         var c = origin + Vector3.Transform(m.Offset * scale, rot);
         switch (m.Mesh)
         {
-            case MeshKind.Cube: Box(c, rot, sz, mat.Color, mat.BaseMapST, textured); break;
+            case MeshKind.Cube: _lookAt = origin; Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount); break;
             case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
             case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
             default: Quad(c, rot, sz, mat, textured); break;
         }
     }
 
-    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured)
+    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured, float fill = 1f)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot);
         var ay = Vector3.Transform(Vector3.UnitY, rot);
         var az = Vector3.Transform(Vector3.UnitZ, rot);
         var hx = ax * (size.X * 0.5f); var hy = ay * (size.Y * 0.5f); var hz = az * (size.Z * 0.5f);
         float u0, u1, v0, v1;
-        if (textured) { u0 = st.Z; u1 = st.Z + st.X; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
-        else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
+        if (textured)
+        {
+            // Half a texel in from the tile's edges: filtered sampling never picks up the neighbouring tile.
+            // The strip holds one row per crack stage; the block's fill amount is the health it shows.
+            float du = 0.5f / _gpu.OreStrip.Width, dv = 0.5f / _gpu.OreStrip.Height;
+            const float rows = OreArt.Rows;
+            int stage = Math.Min(OreArt.Rows - 1, Depthbreaker.Game.Mine.Ore_look.Crack_stage(fill));
+            u0 = st.Z + du; u1 = st.Z + st.X - du;
+            v0 = (stage + 1f - (st.W + st.Y)) / rows + dv; v1 = (stage + 1f - st.W) / rows - dv;
+            // Tiles keep their proportions: tall sides repeat the tile, flat tops show its middle band.
+            // Sides darken toward the floor, so the cleared edge of the field reads as a wall.
+            // Blocks of one kind are mirrored and lit a little differently by where they stand, so a field
+            // of one ore does not read as one repeated picture.
+            uint h = (uint)((int)MathF.Floor(_lookAt.X * 4f) * 73856093 ^ (int)MathF.Floor(_lookAt.Z * 4f) * 19349663);
+            h ^= h >> 13; h *= 0x5bd1e995; h ^= h >> 15;
+            if ((h & 1) != 0) (u0, u1) = (u1, u0);
+            if ((h & 2) != 0) (v0, v1) = (v1, v0);
+            colour *= new Vector4(0.9f + 0.2f * ((h >> 8) & 0xff) / 255f, 0.9f + 0.2f * ((h >> 8) & 0xff) / 255f, 0.9f + 0.2f * ((h >> 8) & 0xff) / 255f, 1f);
+            Begin(6 * (4 + 4 * Math.Max(1, (int)MathF.Round(size.Y / MathF.Max(1e-3f, MathF.Min(size.X, size.Z))))));
+            OreFace(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1, Top_light, 1f);
+            OreFace(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1, 1f, Side_occlusion);
+            OreFace(c - hx, hz, hy, -ax, colour, u0, u1, v0, v1, 1f, Side_occlusion);
+            OreFace(c + hz, hx, hy, az, colour, u0, u1, v0, v1, 1f, Side_occlusion);
+            OreFace(c - hz, -hx, hy, -az, colour, u0, u1, v0, v1, 1f, Side_occlusion);
+            End();
+            return;
+        }
+        u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y;
         Begin(36);
         Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
         Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
@@ -305,12 +350,45 @@ public sealed class SceneRenderer : IDisposable
         End();
     }
 
+    private const float Top_light = 1.12f, Side_occlusion = 0.5f;
+    private Vector3 _lookAt; // where the block stands (its shake left out): picks its mirroring and light
+
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
     {
         if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
         SetColour(ToColor(colour, Shade(Vector3.Normalize(normal))));
         EmitQuad(c, a, b, u0, u1, v0, v1);
+    }
+
+    // An ore face: the tile repeated along b when the face looks tall, cut to a centred band when it looks flat;
+    // the shade runs from <paramref name="low"/> × at the b − edge to full at the b + edge.
+    private void OreFace(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1,
+        float gain, float low)
+    {
+        if (Vector3.Dot(normal, _camForward) > -1e-3f) return; // away from the camera or edge-on
+        float shade = Shade(Vector3.Normalize(normal)) * gain;
+        // Proportions as seen: the half-axes' lengths across the view.
+        float la = (a - Vector3.Dot(a, _camForward) * _camForward).Length(), lb = (b - Vector3.Dot(b, _camForward) * _camForward).Length();
+        if (lb < la)
+        {
+            float band = (v1 - v0) * (1f - lb / MathF.Max(la, 1e-6f)) * 0.5f;
+            v0 += band; v1 -= band;
+        }
+        int n = Math.Max(1, (int)MathF.Round(lb / MathF.Max(la, 1e-6f)));
+        var step = b * (2f / n);
+        var bottom = c - b;
+        for (int i = 0; i < n; i++)
+        {
+            var p0 = bottom + step * i; var p1 = p0 + step;
+            var c0 = ToColor(colour, shade * (low + (1f - low) * i / n));
+            var c1 = ToColor(colour, shade * (low + (1f - low) * (i + 1) / n));
+            var q00 = p0 - a; var q10 = p0 + a; var q11 = p1 + a; var q01 = p1 - a;
+            SetColour(c0); V(q00, u0, v1); V(q10, u1, v1);
+            SetColour(c1); V(q11, u1, v0);
+            SetColour(c0); V(q00, u0, v1);
+            SetColour(c1); V(q11, u1, v0); V(q01, u0, v0);
+        }
     }
 
     private void Quad(Vector3 c, Quaternion rot, Vector3 size, in MaterialProperties mat, bool textured)
@@ -320,7 +398,11 @@ public sealed class SceneRenderer : IDisposable
         float fill = Math.Clamp(mat.FillAmount, 0f, 1f);
         var st = mat.BaseMapST;
         float u0, u1, v0, v1;
-        if (textured) { u0 = st.Z; u1 = st.Z + st.X * fill; v0 = 1f - (st.W + st.Y); v1 = 1f - st.W; }
+        if (textured)
+        {
+            const float rows = OreArt.Rows; // whole tiles are the strip's first row
+            u0 = st.Z; u1 = st.Z + st.X * fill; v0 = (1f - (st.W + st.Y)) / rows; v1 = (1f - st.W) / rows;
+        }
         else { u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y; }
         // Fill from the left edge.
         var left = c - ax;
@@ -387,6 +469,7 @@ public sealed class SceneRenderer : IDisposable
         float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
         float u0 = r.X / aw, u1 = (r.X + r.W) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
         bool additive = ps.Sprite.Contains("glow", StringComparison.Ordinal) || ps.Sprite.Contains("spark", StringComparison.Ordinal);
+        bool grows = ps.Sprite.EndsWith("/tap", StringComparison.Ordinal); // the tap burst opens out as it fades
         BindTexture(_gpu.Atlas.Id);
         if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
         var parts = ps.Particles;
@@ -394,33 +477,19 @@ public sealed class SceneRenderer : IDisposable
         {
             ref readonly var q = ref parts[i];
             var col = ToColor(ps.ColorAt(q));
-            float cs = MathF.Cos(q.Rotation) * q.Size * 0.5f, sn = MathF.Sin(q.Rotation) * q.Size * 0.5f;
+            float size = q.Size;
+            if (grows) size *= 0.45f + 0.75f * MathF.Sqrt(Math.Clamp(q.Age / MathF.Max(q.Lifetime, 1e-3f), 0f, 1f));
+            float cs = MathF.Cos(q.Rotation) * size * 0.5f, sn = MathF.Sin(q.Rotation) * size * 0.5f;
             var a = _camRight * cs + _camUp * sn;
             var b = -_camRight * sn + _camUp * cs;
+            // A burst on the floor is drawn a little toward the camera: the floor never cuts it in half.
+            var at = grows ? q.Position - _camForward * size : q.Position;
             Begin(6);
             SetColour(col);
-            EmitQuad(q.Position, a, b, u0, u1, v0, v1);
+            EmitQuad(at, a, b, u0, u1, v0, v1);
             End();
         }
         if (additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
-    }
-
-    private void DrawFloatingTexts(EngineCamera cam, FloatingTextEmitter e, int width, int height)
-    {
-        float pixelsPerUnit = height / (2f * Math.Max(0.01f, cam.OrthographicSize));
-        for (int i = 0; i < e.Count; i++)
-        {
-            ref readonly var t = ref e[i];
-            if (string.IsNullOrEmpty(t.Text)) continue;
-            var vp = cam.WorldToViewportPoint(t.Position);
-            float x = vp.X * width, y = (1f - vp.Y) * height;
-            float alpha = e.AlphaAt(t);
-            // Pop in: a little larger for the first tenth of a second.
-            float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
-            float px = MathF.Max(14f, t.Size * 0.21f * pixelsPerUnit) * pop;
-            var c = t.Color; c.W *= alpha;
-            _text.DrawNumber(t.Text, new Vector2(x, y), px, c);
-        }
     }
 
     // ---------- unit meshes ----------

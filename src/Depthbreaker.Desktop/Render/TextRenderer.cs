@@ -72,14 +72,25 @@ public sealed class TextRenderer
         return x - origin.X;
     }
 
+    // A unit suffix (k, m, b, t, aa…) is drawn smaller and a little apart, so that "156.72m" reads as a
+    // number with a unit and never as a length.
+    private const float Unit_scale = 0.78f, Unit_gap = 0.08f;
+
+    private static bool IsUnit(char c) => c is >= 'a' and <= 'z';
+
     /// <summary>Width of a floating-number text at a glyph height in pixels.</summary>
     public float MeasureNumber(string text, float pixels)
     {
         var glyphs = _gpu.Art.NumberGlyphs;
         if (glyphs.Count == 0) return Measure(NumberFont.Expand(text), pixels);
         float k = pixels / NumberFont.BasePixels, w = 0f;
+        bool unit = false;
         foreach (char c in text)
-            w += glyphs.TryGetValue(c, out var g) ? g.Advance * k : Measure(c.ToString(), pixels);
+        {
+            float kk = k;
+            if (IsUnit(c)) { if (!unit) w += pixels * Unit_gap; unit = true; kk *= Unit_scale; }
+            w += glyphs.TryGetValue(c, out var g) ? g.Advance * kk : Measure(c.ToString(), pixels);
+        }
         return w;
     }
 
@@ -98,6 +109,7 @@ public sealed class TextRenderer
         float k = pixels / NumberFont.BasePixels;
         float width = MeasureNumber(text, pixels);
         float x = centre.X - width / 2f, baseline = centre.Y + pixels * 0.35f;
+        bool unit = false;
         foreach (char c in text)
         {
             if (!glyphs.TryGetValue(c, out var g))
@@ -105,10 +117,12 @@ public sealed class TextRenderer
                 x += Draw(c.ToString(), new Vector2(x, baseline), pixels, col);
                 continue;
             }
+            float kk = k;
+            if (IsUnit(c)) { if (!unit) x += pixels * Unit_gap; unit = true; kk *= Unit_scale; }
             var r = _numberRects[c];
-            var dst = new Rectangle(x + g.OffsetX * k, baseline + g.OffsetY * k, r.W * k, r.H * k);
+            var dst = new Rectangle(x + g.OffsetX * kk, baseline + g.OffsetY * kk, r.W * kk, r.H * kk);
             Rl.Quad(_gpu.Atlas, new Rectangle(r.X, r.Y, r.W, r.H), dst, col);
-            x += g.Advance * k;
+            x += g.Advance * kk;
         }
     }
 }

@@ -63,6 +63,18 @@ public sealed unsafe class FontFace
 
     public float ScaleFor(float pixelHeight) => stbtt_ScaleForPixelHeight(_info, pixelHeight);
 
+    /// <summary>Ascent minus descent of a typical Latin face, in ems (DejaVu Sans: 1.164).</summary>
+    public const float Reference_extent = 1.164f;
+
+    /// <summary>
+    /// Scale of glyphs and advances. A face whose ascent and descent span more than a Latin face's (CJK faces
+    /// span about 1.45 em) would draw its letters a quarter smaller at the same size, so glyphs are sized by
+    /// the em instead: every face's letters then match the Latin text's visual size. Line metrics keep
+    /// <see cref="ScaleFor"/>.
+    /// </summary>
+    public float GlyphScaleFor(float pixelHeight)
+        => MathF.Max(ScaleFor(pixelHeight), stbtt_ScaleForMappingEmToPixels(_info, pixelHeight / Reference_extent));
+
     /// <summary>Ascent (positive) and descent (negative) in pixels at a pixel height.</summary>
     public (float ascent, float descent, float lineGap) VMetrics(float pixelHeight)
     {
@@ -81,15 +93,15 @@ public sealed unsafe class FontFace
         int adv, lsb;
         int g = stbtt_FindGlyphIndex(_info, codepoint);
         stbtt_GetGlyphHMetrics(_info, g, &adv, &lsb);
-        return adv * ScaleFor(pixelHeight);
+        return adv * GlyphScaleFor(pixelHeight);
     }
 
     public float Kern(int a, int b, float pixelHeight)
-        => stbtt_GetCodepointKernAdvance(_info, a, b) * ScaleFor(pixelHeight);
+        => stbtt_GetCodepointKernAdvance(_info, a, b) * GlyphScaleFor(pixelHeight);
 
     public GlyphBitmap Rasterise(int codepoint, float pixelHeight)
     {
-        float s = ScaleFor(pixelHeight);
+        float s = GlyphScaleFor(pixelHeight);
         int g = stbtt_FindGlyphIndex(_info, codepoint);
         int adv, lsb;
         stbtt_GetGlyphHMetrics(_info, g, &adv, &lsb);

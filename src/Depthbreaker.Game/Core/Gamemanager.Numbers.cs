@@ -1,11 +1,62 @@
+using System.Numerics;
 using Depthbreaker.Engine.Numerics;
+using Depthbreaker.Engine.Rendering;
 
 namespace Depthbreaker.Game.Core;
+
+/// <summary>How many floating numbers the mine shows: every one, a legible few, or none.</summary>
+public enum Number_density { All, Fewer, Off }
 
 // Class-wide number helpers: the one display text of a BigValue, its 32-bit packing for
 // statistics and scores, and the glyph rewrite of the floating-number font.
 public partial class Gamemanager
 {
+    // ---- floating-number look: density and colours ----
+
+    /// <summary>Colour-blind-safe colours: critical hits turn sky blue (apart from gold's yellow for every kind of colour blindness).</summary>
+    public static readonly Vector4 Safe_cri_color = new(0.3f, 0.68f, 1f, 1f);
+    public static readonly Vector4 Safe_normal_color = new(1f, 1f, 1f, 1f);
+    public static readonly Vector4 Safe_gold_color = new(1f, 0.9f, 0.3f, 1f);
+
+    /// <summary>"Fewer": one damage number per this many units in one frame, and no more than these alive at once.</summary>
+    public const float Fewer_radius = 2.5f;
+    public const int Fewer_damage_alive = 10, Fewer_gold_alive = 8;
+
+    public Number_density Density = Number_density.All;
+    public bool Safe_colours;
+
+    private long _fewerFrame = -1;
+    private readonly List<Vector3> _fewerShown = new(32);
+
+    public Vector4 Damage_colour(bool cri) => Safe_colours ? (cri ? Safe_cri_color : Safe_normal_color) : (cri ? Cri_color : Normal_color);
+
+    public Vector4 Gold_colour => Safe_colours ? Safe_gold_color : Gold_color;
+
+    /// <summary>
+    /// Whether a damage number may show. "All" shows every one; "Fewer" keeps the first number of a frame
+    /// in each spot, and past <see cref="Fewer_damage_alive"/> numbers in flight only critical hits.
+    /// </summary>
+    public bool Damage_number_allowed(FloatingTextEmitter emitter, Vector3 pos, bool cri)
+    {
+        if (Density == Number_density.All) return true;
+        if (Density == Number_density.Off) return false;
+        long frame = Scene.Clock.FrameCount;
+        if (frame != _fewerFrame) { _fewerFrame = frame; _fewerShown.Clear(); }
+        if (!cri && emitter.Count >= Fewer_damage_alive) return false;
+        for (int i = 0; i < _fewerShown.Count; i++)
+            if (Vector3.DistanceSquared(_fewerShown[i], pos) < Fewer_radius * Fewer_radius) return false;
+        _fewerShown.Add(pos);
+        return true;
+    }
+
+    /// <summary>Whether a merged gold number may show (after the merge of one frame's gains).</summary>
+    public bool Gold_number_allowed(FloatingTextEmitter emitter) => Density switch
+    {
+        Number_density.All => true,
+        Number_density.Off => false,
+        _ => emitter.Count < Fewer_gold_alive,
+    };
+
     /// <summary>Glyph letter of digit d just before the decimal point.</summary>
     public const string mapBeforeDot = "JABCDEFGHI";
 

@@ -156,10 +156,12 @@ public partial class Gamemanager : Component
     /// <summary>Shows one damage number, larger for more targets (2 up to five, 3 from nine).</summary>
     public static void Dmg_Txt_Spawn(Vector3 Pos, bool Is_Cri, string str, int Count)
     {
-        var emitter = Static_text_system;
-        if (emitter is null || !emitter.SceneObject.ActiveInHierarchy) return;
+        var gm = Scene.CurrentOrNull?.Instance<Gamemanager>();
+        var emitter = gm?.text_system;
+        if (gm is null || emitter is null || !emitter.SceneObject.ActiveInHierarchy) return;
+        if (!gm.Damage_number_allowed(emitter, Pos, Is_Cri)) return;
         float size = Math.Clamp((Count + 3) * 0.25f, 2f, 3f);
-        emitter.Emit(str, Pos, Is_Cri ? Cri_color : Normal_color, size);
+        emitter.Emit(str, Pos, gm.Damage_colour(Is_Cri), size);
     }
 
     // ---- gold numbers ----
@@ -167,7 +169,7 @@ public partial class Gamemanager : Component
     /// <summary>Queues a gold number; gains of one frame within 5 units of a pending one merge into it.</summary>
     public void Gold_Txt_Cake(Vector3 Pos, BigValue Gold)
     {
-        if (gold_system is null || !gold_system.SceneObject.ActiveInHierarchy) return;
+        if (gold_system is null || !gold_system.SceneObject.ActiveInHierarchy || Density == Number_density.Off) return;
         if (GoldTxt_list.Count == 0)
         {
             GoldTxt_list.Add(Rent_txt(Gold, Pos));
@@ -200,10 +202,10 @@ public partial class Gamemanager : Component
         for (int i = 0; i < GoldTxt_list.Count; i++)
         {
             var t = GoldTxt_list[i];
-            if (emitter is not null)
+            if (emitter is not null && Gold_number_allowed(emitter))
             {
                 float size = Math.Clamp((t.Count + 3) * 0.25f, 1.5f, 2f);
-                emitter.Emit(_goldTexts.Number(t.value, "+"), t.pos, Gold_color, size);
+                emitter.Emit(_goldTexts.Number(t.value, "+"), t.pos, Gold_colour, size);
             }
             _txtPool.Add(t);
         }

@@ -39,7 +39,12 @@ public sealed class Ore : Component, IDamage_target
             Ore_trans.LocalPosition = new Vector3(0f, 0.5f, 0f);
         }
         Gold = Golds;
-        if (mesh is not null) mesh.BaseMapST = new Vector4(Tile, 1f, Ore_num * Tile, 0f);
+        if (mesh is not null)
+        {
+            mesh.BaseMapST = new Vector4(Tile, 1f, Ore_num * Tile, 0f);
+            Show_cracks(0);
+            grid?.Shaker?.Stop(mesh);
+        }
         SceneObject.SetActive(true);
         is_Die = false;
     }
@@ -56,7 +61,20 @@ public sealed class Ore : Component, IDamage_target
             Ore_trans.LocalScale = new Vector3(1f, s, 1f);
             Ore_trans.LocalPosition = new Vector3(0f, (s - 1f) * 0.5f, 0f);
         }
+        Show_cracks(Ore_look.Crack_stage(r));
+        grid?.Shaker?.Shake(mesh);
         if (Health_now.Sign <= 0) Die();
+    }
+
+    /// <summary>Crack stage the block shows (0 whole to 3 about to break).</summary>
+    public int Crack_now { get; private set; }
+
+    // The renderer draws the block's crack stage from its fill amount (1, 0.75, 0.5, 0.25).
+    private void Show_cracks(int stage)
+    {
+        if (mesh is null || (stage == Crack_now && mesh.FillAmount == 1f - stage * 0.25f)) return;
+        Crack_now = stage;
+        mesh.FillAmount = 1f - stage * 0.25f;
     }
 
     private float Health_ratio()
@@ -78,8 +96,23 @@ public sealed class Ore : Component, IDamage_target
         if (mine is not null) mine.Ore_broken(Gold);
         (mine?.gamemanager ?? Scene.Instance<Gamemanager>())?.Get_CakeGold(Gold, pos);
         dustParticle?.Spawn(pos + new Vector3(0f, 1f, 0f), 2);
+        Burst(pos + new Vector3(0f, 0.8f, 0f));
         is_Die = true;
+        grid?.Shaker?.Stop(mesh);
         grid?.Ore_Destroyed();
         SceneObject.SetActive(false);
+    }
+
+    public const int Burst_mineral = 6, Burst_rock = 4;
+
+    // Chips in the ore's own colours: its mineral and its rock.
+    private void Burst(Vector3 at)
+    {
+        var chips = grid?.Chips;
+        if (chips is null) return;
+        var p = new EmitParams { Position = at, ApplyShapeToPosition = true, Color = Ore_look.Colour(Ore_look.Mineral_of(Ore_num).Main) };
+        chips.Emit(p, Burst_mineral);
+        p.Color = Ore_look.Colour(Ore_look.Rock_of(Ore_num).Base);
+        chips.Emit(p, Burst_rock);
     }
 }

@@ -11,6 +11,10 @@ public sealed class Ore_Grid : Component
     public int Z_Pos;
     public Ore[] Ores = Array.Empty<Ore>();
     public Particle_Polling? Dust_Particle;
+    /// <summary>Chips of broken blocks, tinted per block (look only).</summary>
+    public Engine.Rendering.ParticleSystem? Chips;
+    /// <summary>Shakes hit blocks (look only).</summary>
+    public Ore_shake? Shaker;
     public Mine_manager? mine_m;
     public int DestroyNum;
     public bool is_destroyed;

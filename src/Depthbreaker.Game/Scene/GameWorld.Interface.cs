@@ -143,9 +143,12 @@ public sealed partial class GameWorld
             view.AddComponent<Mine_Touch>(t => { t.touch = Play_area; t.view_camera = Mine_camera; t.view = raw; });
             Panel_body[i] = Stretch(p, "Body", top: Top_bar_height, bottom: Bottom_menu_height);
             // The current depth, on a dark chip just under the top bar.
-            var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(260f, 72f));
+            // The pickaxe marks it as a depth (a plain "m" after a number is millions elsewhere).
+            var chip = Place(Panel_body[i], "Depth", new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(300f, 72f));
             chip.AddComponent<Image>(im => { im.Sprite = "ui/rounded"; im.Type = ImageType.Sliced; im.Color = Theme.Chip; im.RaycastTarget = false; });
-            var depth = Label(chip, "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
+            var pick = Place(chip, "Icon", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(14f, 0f), new Vector2(56f, 56f));
+            pick.AddComponent<Image>(im => { im.Sprite = "icon/depth"; im.PreserveAspect = true; im.RaycastTarget = false; });
+            var depth = Label(Stretch(chip, "Value", left: 70f, right: 14f), "Text", global::Depthbreaker.Game.Mine.Mine_manager.Length_to_String(Mine_manager.Mining_Length), 44f, Theme.Text, TextAnchor.MiddleCenter, bold: true);
             Mine_manager.MiningLength_txt = depth;
         }
         else
@@ -261,6 +264,9 @@ public sealed partial class GameWorld
         var depth = Chip(bar, "Best depth", "icon/depth", new Vector2(48f, -172f), 370f, Theme.Text, null, T("상단/최고 깊이"));
         depth.Value = "0m";
         bar.AddComponent<MineLength>(m => { m.MineLength_txt = depth; m.mine_m = Mine_manager; });
+        // Right of the best depth: what the mine earns per second.
+        var rate = Chip(bar, "Gold rate", "icon/gold", new Vector2(392f, -172f), 280f, Theme.Gold, null, T("상단/초당 골드"));
+        bar.AddComponent<Gold_rate>(g => { g.Rate_txt = rate; g.mine_m = Mine_manager; g.gamemanager = Gamemanager; });
 
         // Settings.
         var gear = Place(bar, "Settings", new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-22f, -24f), new Vector2(96f, 96f));
@@ -421,7 +427,7 @@ public sealed partial class GameWorld
     {
         var cover = Stretch(popups, "Settings", active: false);
         cover.AddComponent<Image>(im => im.Color = Theme.Cover);
-        var box = Dialog(cover, "Dialog", new Vector2(960f, 1260f), T("설정/제목"));
+        var box = Dialog(cover, "Dialog", new Vector2(960f, 1260f + Number_rows_height), T("설정/제목"));
 
         var close = Place(box, "Close", new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-40f, -40f), new Vector2(96f, 96f));
         close.AddComponent<Image>(im => { im.Sprite = "icon/close"; im.PreserveAspect = true; });
@@ -437,6 +443,7 @@ public sealed partial class GameWorld
         _bgmSlider = Slider_row(box, "Music", T("설정/배경음"), y -= 120f);
         var (dmgOn, dmgOff, dmgBtn) = Switch_row(box, "Damage numbers", T("설정/데미지 표시"), y -= 130f);
         var (goldOn, goldOff, goldBtn) = Switch_row(box, "Gold numbers", T("설정/골드 표시"), y -= 120f);
+        var numberRows = Number_rows(box, ref y);
 
         // Language: one button per language, a mark on the current one and a banner with its name.
         y -= 130f;
@@ -517,6 +524,7 @@ public sealed partial class GameWorld
             st.Nickname_txt = nick;
             st.More_Btn = more;
         });
+        Wire_number_rows(numberRows);
         dmgBtn.OnClick.AddListener(Setting.Dmg_Btn_Click);
         goldBtn.OnClick.AddListener(Setting.Gold_Btn_Click);
         for (int l = 0; l < langButtons.Length; l++)
@@ -581,6 +589,34 @@ public sealed partial class GameWorld
         off.AddComponent<Image>(im => { im.Sprite = "ui/button_green"; im.Type = ImageType.Sliced; im.RaycastTarget = false; });
         Label(off, "Text", T("설정/켜기"), 40f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
         return (on, off, button);
+    }
+
+    // Settings rows of the floating numbers' look: density (all, fewer, off) and colour-blind-safe colours.
+    private const float Number_rows_height = 240f;
+
+    private (Text density, Button densityBtn, SceneObject safeOn, SceneObject safeOff, Button safeBtn) Number_rows(SceneObject box, ref float y)
+    {
+        var row = Place(box, "Number density", new Vector2(0.5f, 1f), new Vector2(0.5f, 0.5f), new Vector2(0f, y -= 120f), new Vector2(860f, 100f));
+        Label(Place(row, "Caption", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(520f, 80f)), "Text",
+            T("설정/숫자 밀도"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        var sw = Place(row, "Switch", new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(220f, 96f));
+        sw.AddComponent<Image>(im => { im.Sprite = "ui/button_blue"; im.Type = ImageType.Sliced; });
+        var densityBtn = sw.AddComponent<Button>();
+        sw.AddComponent<SFX_BtnScript>();
+        sw.AddComponent<BounceBtn>();
+        var density = Label(Stretch(sw, "Label", 8f, 8f, 6f, 12f), "Text", T(Setting.Density_terms[0]), 38f, UIColor.White, TextAnchor.MiddleCenter, bold: true);
+        density.AutoSize = true; density.FontSizeMin = 26f; density.FontSizeMax = 38f;
+        var (safeOn, safeOff, safeBtn) = Switch_row(box, "Safe colours", T("설정/색약 색상"), y -= 120f);
+        return (density, densityBtn, safeOn, safeOff, safeBtn);
+    }
+
+    private void Wire_number_rows((Text density, Button densityBtn, SceneObject safeOn, SceneObject safeOff, Button safeBtn) rows)
+    {
+        Setting.Density_txt = rows.density;
+        Setting.SafeOn_obj = rows.safeOn;
+        Setting.SafeOff_obj = rows.safeOff;
+        rows.densityBtn.OnClick.AddListener(Setting.Density_Btn_Click);
+        rows.safeBtn.OnClick.AddListener(Setting.Colours_Btn_Click);
     }
 
     // ---- element helpers ----

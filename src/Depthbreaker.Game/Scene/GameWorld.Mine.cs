@@ -50,6 +50,8 @@ public sealed partial class GameWorld
         var root = s.CreateObject("Mine floor", Corridor);
         root.Transform.LocalRotation = Mathx.FromEuler(0f, 45f, 0f); // undo the corridor's turn: tiles stay axis-aligned
         Floor = root.AddComponent<Mine_Floor>();
+        var pictures = new List<SpriteRenderer>();
+        var slabs = new List<MeshRenderer>();
         var st = new Vector4(Floor_tile_size.X / Floor_texture_repeat, Floor_tile_size.Z / Floor_texture_repeat, 0f, 0f);
         float patch = Floor_tile_size.Z / Floor_patch_rows;
         for (int i = 0; i < Floor_tiles; i++)
@@ -58,14 +60,14 @@ public sealed partial class GameWorld
             o.Transform.Position = new Vector3(Mine_manager.Vehicle_origin.X, 0f, 0f);
             var slab = s.CreateObject("Slab", o);
             slab.Transform.LocalScale = Floor_tile_size;
-            slab.AddComponent<MeshRenderer>(r =>
+            slabs.Add(slab.AddComponent<MeshRenderer>(r =>
             {
                 r.Mesh = MeshKind.Cube;
                 r.Offset = new Vector3(0f, -0.5f, 0f); // top face at the tile's y = 0, where the ores stand
                 r.BaseMap = "floor/tile";
                 r.BaseMapST = st;
                 r.Color = Floor_colour;
-            });
+            }));
             // Rock texture laid on the slab in square patches along the driving line (hosts that draw
             // sprite pictures but not tiled mesh textures still show the rock).
             for (int row = 0; row < Floor_patch_rows; row++)
@@ -76,18 +78,20 @@ public sealed partial class GameWorld
                     d.Transform.LocalPosition = new Vector3((col - (Floor_patch_columns - 1) * 0.5f) * patch, 0.01f, (row - (Floor_patch_rows - 1) * 0.5f) * patch);
                     int turn = (row * 7 + col * 3 + i * 5) % 4; // turned and mirrored patch by patch: no visible repeat
                     d.Transform.LocalRotation = Mathx.FromEuler(90f, turn * 90f, 0f);
-                    d.AddComponent<SpriteRenderer>(r =>
+                    pictures.Add(d.AddComponent<SpriteRenderer>(r =>
                     {
                         r.Sprite = "floor/tile";
                         r.Billboard = false;
                         r.FlipX = ((row + col + i) & 1) == 1;
                         r.Size = new Vector2(patch + 0.01f, patch + 0.01f);
                         r.Color = Floor_patch_tint;
-                    });
+                    }));
                 }
             }
             Floor.NonSpawned_Grid.Add(o.AddComponent<Mine_Floor_prop>());
         }
+        // The floor takes the rock of the current depth.
+        root.AddComponent<Floor_look>(f => { f.Pictures = pictures.ToArray(); f.Slabs = slabs.ToArray(); });
     }
 
     private void Build_corridor()
@@ -95,7 +99,15 @@ public sealed partial class GameWorld
         var s = Scene;
         var m = Content.Mine;
         Ore_dust = Particles("Ore dust", "particle/dust", 512);
-        Tap_effect = Particles("Tap effect", "particle/tap", 64);
+        Tap_effect = Tap_burst();
+        var chips = Scene.CreateObject("Ore chips").AddComponent<ParticleSystem>(p =>
+        {
+            p.Capacity = 768; p.Sprite = "particle/chip";
+            p.LifetimeMin = 0.45f; p.LifetimeMax = 0.8f; p.SpeedMin = 2.5f; p.SpeedMax = 5f;
+            p.SizeMin = 0.12f; p.SizeMax = 0.22f; p.GravityScale = 1.4f; p.UpBias = 1.1f; p.ShapeRadius = 0.25f;
+            p.EndColor = new Vector4(0.6f, 0.6f, 0.6f, 0f);
+        });
+        var shaker = Scene.CreateObject("Ore shake").AddComponent<Ore_shake>();
 
         Corridor = s.CreateObject("Mine corridor");
         Corridor.Transform.LocalPosition = m.Corridor_origin;
@@ -124,8 +136,29 @@ public sealed partial class GameWorld
                 var mesh = body.AddComponent<MeshRenderer>(r => { r.Mesh = MeshKind.Cube; r.BaseMap = m.ore_pictures; });
                 ores[i] = o.AddComponent<Ore>(ore => { ore.Ore_trans = body.Transform; ore.mesh = mesh; });
             }
-            _grids.Add(go.AddComponent<Ore_Grid>(grid => { grid.Ores = ores; grid.Dust_Particle = Ore_dust; }));
+            _grids.Add(go.AddComponent<Ore_Grid>(grid => { grid.Ores = ores; grid.Dust_Particle = Ore_dust; grid.Chips = chips; grid.Shaker = shaker; }));
         }
+    }
+
+    // A tap shows a burst that grows and fades where the pointer met the floor, with a short flash.
+    private Particle_Polling Tap_burst()
+    {
+        var o = Scene.CreateObject("Tap effect");
+        var ring = o.AddComponent<ParticleSystem>(p =>
+        {
+            p.Capacity = 32; p.Sprite = "particle/tap";
+            p.LifetimeMin = p.LifetimeMax = 0.38f; p.SpeedMin = p.SpeedMax = 0f;
+            p.SizeMin = p.SizeMax = 1.7f; p.GravityScale = 0f; p.ShapeRadius = 0f; p.UpBias = 0f;
+            p.EndColor = new Vector4(1f, 1f, 1f, 0f);
+        });
+        var flash = o.AddComponent<ParticleSystem>(p =>
+        {
+            p.Capacity = 32; p.Sprite = "particle/glow";
+            p.LifetimeMin = p.LifetimeMax = 0.18f; p.SpeedMin = p.SpeedMax = 0f;
+            p.SizeMin = p.SizeMax = 1.1f; p.GravityScale = 0f; p.ShapeRadius = 0f; p.UpBias = 0f;
+            p.StartColor = new Vector4(1f, 0.9f, 0.6f, 1f); p.EndColor = new Vector4(1f, 1f, 1f, 0f);
+        });
+        return o.AddComponent<Particle_Polling>(pp => pp._particleSystem = new[] { ring, flash });
     }
 
     private Particle_Polling Particles(string name, string sprite, int capacity)

@@ -1,5 +1,6 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.UI;
+using Depthbreaker.Game.Core;
 
 namespace Depthbreaker.Game.UI;
 
@@ -25,6 +26,15 @@ public sealed class Setting : Component
     public SceneObject?[] LanguageOn_objs = Array.Empty<SceneObject?>();
     public SceneObject? Change_Panel;
     public Text? Nickname_txt;
+
+    // Floating-number look, kept on this machine: how many numbers show, and colours safe for colour blindness.
+    public Number_density Density = Number_density.All;
+    public bool Safe_colours;
+    public Text? Density_txt;
+    public SceneObject? SafeOn_obj, SafeOff_obj;
+    public const string DensityKey = "number_density", SafeColoursKey = "safe_colours";
+    /// <summary>Terms of the density button's label, by <see cref="Number_density"/>.</summary>
+    public static readonly string[] Density_terms = { "설정/숫자 모두", "설정/숫자 적게", "설정/숫자 없음" };
 
     /// <summary>Language names of the table by index.</summary>
     public static readonly string[] Language_names = { "Korean", "English", "Chinese", "Japanese", "Portuguese", "Russian", "French", "Spanish" };
@@ -106,6 +116,29 @@ public sealed class Setting : Component
         UI_reload();
     }
 
+    /// <summary>All → Fewer → Off → All.</summary>
+    public void Density_Btn_Click()
+    {
+        Density = (Number_density)(((int)Density + 1) % 3);
+        Numbers_reload();
+    }
+
+    public void Colours_Btn_Click()
+    {
+        Safe_colours = !Safe_colours;
+        Numbers_reload();
+    }
+
+    /// <summary>Hands density and colours to the floating numbers and shows them on the panel.</summary>
+    public void Numbers_reload()
+    {
+        var gm = Scene.Instance<Gamemanager>();
+        if (gm is not null) { gm.Density = Density; gm.Safe_colours = Safe_colours; }
+        if (Density_txt is not null) Density_txt.Value = Scene.Localization.Translate(Density_terms[(int)Density]);
+        SafeOn_obj?.SetActive(!Safe_colours);
+        SafeOff_obj?.SetActive(Safe_colours);
+    }
+
     /// <summary>Applies both switches to the floating-number parents and the toggle faces.</summary>
     public void UI_reload()
     {
@@ -133,16 +166,27 @@ public sealed class Setting : Component
         BGM_value = Math.Clamp(p.GetFloat(Preferences.BgmKey, BGM_value), 0f, 1f);
         Dmg_bool = p.GetBool(Preferences.DamageNumbersKey, Dmg_bool);
         Gold_bool = p.GetBool(Preferences.GoldNumbersKey, Gold_bool);
+        Density = Density_of(p.GetString(DensityKey)) ?? Density;
+        Safe_colours = p.GetBool(SafeColoursKey, Safe_colours);
         Remember();
         UI_reload();
+        Numbers_reload();
         Stored_loaded = any;
         if (any) Scene.Instance<SFX_manager>()?.First_reload();
     }
 
+    /// <summary>A stored density name ("All", "Fewer", "Off"); null for anything else.</summary>
+    public static Number_density? Density_of(string? name) =>
+        Enum.TryParse<Number_density>(name, ignoreCase: false, out var d) && Enum.IsDefined(d) && !int.TryParse(name, out _) ? d : null;
+
     private void Remember()
     {
         _savedSfx = SFX_value; _savedBgm = BGM_value; _savedDmg = Dmg_bool; _savedGold = Gold_bool;
+        _savedDensity = Density; _savedSafe = Safe_colours;
     }
+
+    private Number_density _savedDensity;
+    private bool _savedSafe;
 
     protected override void Update()
     {
@@ -156,7 +200,10 @@ public sealed class Setting : Component
     private bool Preferences_sync()
     {
         if (_prefs is null) return false;
-        if (SFX_value == _savedSfx && BGM_value == _savedBgm && Dmg_bool == _savedDmg && Gold_bool == _savedGold) return false;
+        if (SFX_value == _savedSfx && BGM_value == _savedBgm && Dmg_bool == _savedDmg && Gold_bool == _savedGold
+            && Density == _savedDensity && Safe_colours == _savedSafe) return false;
+        _prefs.SetString(DensityKey, Density.ToString());
+        _prefs.SetBool(SafeColoursKey, Safe_colours);
         _prefs.SetFloat(Preferences.SfxKey, SFX_value);
         _prefs.SetFloat(Preferences.BgmKey, BGM_value);
         _prefs.SetBool(Preferences.DamageNumbersKey, Dmg_bool);

@@ -91,3 +91,51 @@ public sealed class MineLength : Component
         Cur_MineLength = best;
     }
 }
+
+/// <summary>
+/// Gold per second from the mine: the boosted gold of the blocks broken over the last
+/// <see cref="Window"/> seconds, sampled once a second; redraws only when the text changes.
+/// </summary>
+public sealed class Gold_rate : Component
+{
+    public const int Window = 10;
+
+    public Text? Rate_txt;
+    public Mine_manager? mine_m;
+    public Gamemanager? gamemanager;
+    public BigValue Cur_Rate = BigValue.Zero;
+
+    private readonly BigValue[] _samples = new BigValue[Window + 1];
+    private int _count, _next;
+    private double _last = double.NegativeInfinity;
+
+    protected override void Start()
+    {
+        mine_m ??= Scene.Instance<Mine_manager>();
+        gamemanager ??= Scene.Instance<Gamemanager>();
+        Label.Number(Rate_txt, Cur_Rate);
+    }
+
+    protected override void Update()
+    {
+        var m = mine_m;
+        if (m is null || Clock.FrameTime - _last < 1.0) return;
+        _last = Clock.FrameTime;
+        Sample(m.Ores_broken_gold);
+    }
+
+    /// <summary>Adds one sample of the broken blocks' base gold (one a second) and updates the label.</summary>
+    public void Sample(BigValue brokenGold)
+    {
+        _samples[_next] = brokenGold;
+        _next = (_next + 1) % _samples.Length;
+        if (_count < _samples.Length) _count++;
+        var oldest = _samples[(_next - _count + _samples.Length) % _samples.Length];
+        var gained = brokenGold - oldest;
+        var rate = _count > 1 && gained.Sign > 0 ? gained / (_count - 1) : BigValue.Zero;
+        if (gamemanager is not null) rate = gamemanager.Gold_Buff(rate);
+        if (rate == Cur_Rate) return;
+        Cur_Rate = rate;
+        Label.Number(Rate_txt, rate);
+    }
+}

@@ -14,7 +14,7 @@ public static class Theme
     public static readonly Vector4 Backdrop_top = UIColor.FromBytes(0x1c, 0x22, 0x38);
     public static readonly Vector4 Card = UIColor.FromBytes(0x1a, 0x1f, 0x30, 240);
     public static readonly Vector4 Card_dark = UIColor.FromBytes(0x0d, 0x10, 0x19, 235);
-    public static readonly Vector4 Chip = new(0.04f, 0.05f, 0.09f, 0.72f);
+    public static readonly Vector4 Chip = new(0.04f, 0.05f, 0.09f, 0.84f);
     public static readonly Vector4 Bar = UIColor.FromBytes(0x0e, 0x11, 0x1c, 0xf0);
     public static readonly Vector4 Cover = new(0f, 0f, 0f, 0.62f);
     public static readonly Vector4 Cover_deep = new(0.02f, 0.02f, 0.06f, 0.86f);
@@ -25,7 +25,7 @@ public static class Theme
     // ---- bottom menu and alerts ----
     public static readonly Vector4 Plate_off = UIColor.FromBytes(0x3a, 0x42, 0x5c);
     public static readonly Vector4 Plate_on = UIColor.FromBytes(0xff, 0xc4, 0x3d);
-    public static readonly Vector4 Label_off = UIColor.FromBytes(0x9a, 0xa3, 0xbb);
+    public static readonly Vector4 Label_off = UIColor.FromBytes(0xb8, 0xc0, 0xd4);
     public static readonly Vector4 Label_on = UIColor.FromBytes(0xff, 0xe2, 0x8a);
     public static readonly Vector4 Alert = UIColor.FromBytes(0x2e, 0x3a, 0x63, 0xf4);
     public static readonly Vector4 Alert_rim = UIColor.FromBytes(0xc8, 0xd4, 0xf4, 0xe6);
@@ -47,19 +47,19 @@ public static class Theme
     public static readonly Vector4 Accent = UIColor.FromBytes(0xff, 0xc4, 0x3d);
     /// <summary>A price the player can pay, and one they cannot.</summary>
     public static readonly Vector4 Affordable = UIColor.White;
-    public static readonly Vector4 Unaffordable = UIColor.FromBytes(0xff, 0x4d, 0x5e);
+    public static readonly Vector4 Unaffordable = UIColor.FromBytes(0xff, 0x6e, 0x7a);
 
     // ---- currencies ----
     public static readonly Vector4 Gold = UIColor.FromBytes(0xff, 0xd5, 0x4a);
-    public static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x6f, 0x8f);
+    public static readonly Vector4 Ruby = UIColor.FromBytes(0xff, 0x94, 0xac);
     public static readonly Vector4 Ruby_glow = UIColor.FromBytes(0xff, 0x3d, 0x6a, 0x50);
     public static readonly Vector4 Dia = UIColor.FromBytes(0x6c, 0xe0, 0xff);
 
     /// <summary>Degree colours: common, rare, epic, legendary.</summary>
     public static readonly Vector4[] Degree =
     {
-        UIColor.FromBytes(0x5f, 0xc5, 0x5a), UIColor.FromBytes(0x3f, 0x8c, 0xff),
-        UIColor.FromBytes(0xb0, 0x5c, 0xff), UIColor.FromBytes(0xff, 0xa4, 0x1c),
+        UIColor.FromBytes(0x5f, 0xc5, 0x5a), UIColor.FromBytes(0x5c, 0x9d, 0xff),
+        UIColor.FromBytes(0xc0, 0x7c, 0xff), UIColor.FromBytes(0xff, 0xa4, 0x1c),
     };
 
     /// <summary>Darker shade of each degree colour (bar bodies, headers).</summary>
@@ -97,6 +97,74 @@ public static class Theme
     public const string Button_blue = "ui/button_blue";
     public const string Button_red = "ui/button_red";
     public const string Button_gray = "ui/button_gray";
+
+    // ---- button faces: the colour behind a button's label (the art is drawn from these) ----
+    // Deep enough that white labels keep 4.5 : 1 against them.
+    public static readonly Vector4 Face_orange = UIColor.FromBytes(0xb8, 0x4a, 0x00);
+    public static readonly Vector4 Face_green = UIColor.FromBytes(0x2a, 0x80, 0x38);
+    public static readonly Vector4 Face_blue = UIColor.FromBytes(0x1d, 0x6a, 0xb8);
+    public static readonly Vector4 Face_red = UIColor.FromBytes(0xb8, 0x26, 0x3a);
+    public static readonly Vector4 Face_gray = UIColor.FromBytes(0x56, 0x60, 0x74);
+
+    /// <summary>The face colour of a button sprite (null for other sprites).</summary>
+    public static Vector4? Button_face(string? sprite) => sprite switch
+    {
+        Button_orange => Face_orange,
+        Button_green => Face_green,
+        Button_blue => Face_blue,
+        Button_red => Face_red,
+        Button_gray => Face_gray,
+        _ => null,
+    };
+
+    /// <summary>The surface of a panel body ("ui/panel" art) and of a light panel.</summary>
+    public static readonly Vector4 Panel_face = UIColor.FromBytes(0x2b, 0x33, 0x50);
+    public static readonly Vector4 Panel_light_face = UIColor.FromBytes(0xff, 0xf6, 0xe3);
+
+    /// <summary>
+    /// Text colours on the surfaces they are drawn on. Translucent surfaces are judged over both a black and
+    /// a white ground (what can show through them). Every pair keeps a contrast of 4.5 : 1 or more.
+    /// </summary>
+    public static readonly (string name, Vector4 text, Vector4 back)[] Text_pairs =
+    {
+        ("text on card", Text, Card), ("dim text on card", Dim_text, Card), ("title on card", Title, Card),
+        ("text on dark card", Text, Card_dark), ("dim text on dark card", Dim_text, Card_dark),
+        ("text on backdrop", Text, Backdrop), ("dim text on backdrop", Dim_text, Backdrop), ("title on backdrop", Title, Backdrop),
+        ("text on panel", Text, Panel_face), ("dim text on panel", Dim_text, Panel_face), ("title on panel", Title, Panel_face),
+        ("text on chip", Text, Chip), ("dim text on chip", Dim_text, Chip),
+        ("gold on chip", Gold, Chip), ("ruby on chip", Ruby, Chip), ("dia on chip", Dia, Chip),
+        ("gold on bar", Gold, Bar), ("ruby on bar", Ruby, Bar), ("dia on bar", Dia, Bar), ("dim text on bar", Dim_text, Bar),
+        ("good on card", Good, Card), ("bad on card", Bad, Card), ("accent on card", Accent, Card),
+        ("unaffordable on card", Unaffordable, Card), ("text on unselected", Text, Unselected),
+        ("label on orange", UIColor.White, Face_orange), ("label on green", UIColor.White, Face_green),
+        ("label on blue", UIColor.White, Face_blue), ("label on red", UIColor.White, Face_red),
+        ("label on gray", UIColor.White, Face_gray), ("title on orange", Title, Face_orange),
+        ("price on orange", Affordable, Face_orange), ("price on red", Affordable, Face_red),
+        ("degree common on card", Degree[0], Card), ("degree rare on card", Degree[1], Card),
+        ("degree epic on card", Degree[2], Card), ("degree legendary on card", Degree[3], Card),
+    };
+
+    /// <summary>WCAG relative luminance of an opaque colour.</summary>
+    public static float Luminance(Vector4 c)
+    {
+        static float Lin(float v) => v <= 0.04045f ? v / 12.92f : MathF.Pow((v + 0.055f) / 1.055f, 2.4f);
+        return 0.2126f * Lin(c.X) + 0.7152f * Lin(c.Y) + 0.0722f * Lin(c.Z);
+    }
+
+    /// <summary>Contrast ratio (1 to 21) of a text colour on a background, both laid over <paramref name="ground"/> by their alpha.</summary>
+    public static float Contrast(Vector4 text, Vector4 back, Vector4 ground)
+    {
+        var b = Over(back, ground);
+        var t = Over(text, b);
+        float lt = Luminance(t), lb = Luminance(b);
+        return (MathF.Max(lt, lb) + 0.05f) / (MathF.Min(lt, lb) + 0.05f);
+    }
+
+    private static Vector4 Over(Vector4 c, Vector4 under)
+    {
+        float a = Math.Clamp(c.W, 0f, 1f);
+        return new Vector4(c.X * a + under.X * (1f - a), c.Y * a + under.Y * (1f - a), c.Z * a + under.Z * (1f - a), 1f);
+    }
 
     // ---- rich-text icons ----
     public const string Gold_icon = "<sprite=0>";

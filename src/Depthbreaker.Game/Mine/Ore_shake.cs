@@ -1,0 +1,68 @@
+using System.Numerics;
+using Depthbreaker.Engine;
+using Depthbreaker.Engine.Rendering;
+
+namespace Depthbreaker.Game.Mine;
+
+/// <summary>
+/// A short shake of blocks that were hit: the drawn block (its renderer's offset, not its transform or
+/// collider) swings from side to side and settles. Holds a fixed number of blocks; a full list drops new hits.
+/// </summary>
+public sealed class Ore_shake : Component
+{
+    public const int Capacity = 96;
+    public const float Duration = 0.16f;
+    /// <summary>Swing in the block's own units (a block is 0.6 wide): about 3 px at the mine view's scale.</summary>
+    public const float Amplitude = 0.09f;
+    private const float Frequency = 55f;
+
+    private readonly MeshRenderer?[] _meshes = new MeshRenderer?[Capacity];
+    private readonly float[] _age = new float[Capacity];
+    private readonly float[] _sign = new float[Capacity];
+    private int _count;
+
+    public int Count => _count;
+
+    /// <summary>Starts (or restarts) the shake of a block's renderer.</summary>
+    public void Shake(MeshRenderer? mesh)
+    {
+        if (mesh is null) return;
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_meshes[i], mesh)) { _age[i] = 0f; return; }
+        if (_count == Capacity) return;
+        _meshes[_count] = mesh;
+        _age[_count] = 0f;
+        _sign[_count] = (_count & 1) == 0 ? 1f : -1f;
+        _count++;
+    }
+
+    /// <summary>Ends a block's shake at once (it died or was placed again).</summary>
+    public void Stop(MeshRenderer? mesh)
+    {
+        for (int i = 0; i < _count; i++)
+            if (ReferenceEquals(_meshes[i], mesh)) { Remove(i); return; }
+    }
+
+    protected override void Update()
+    {
+        float dt = Clock.DeltaTime;
+        for (int i = _count - 1; i >= 0; i--)
+        {
+            _age[i] += dt;
+            var m = _meshes[i]!;
+            if (_age[i] >= Duration) { Remove(i); continue; }
+            float t = _age[i];
+            float x = _sign[i] * Amplitude * (1f - t / Duration) * MathF.Sin(t * Frequency);
+            m.Offset = new Vector3(x, 0f, 0f);
+        }
+    }
+
+    private void Remove(int i)
+    {
+        var m = _meshes[i];
+        if (m is not null) m.Offset = Vector3.Zero;
+        _count--;
+        _meshes[i] = _meshes[_count]; _age[i] = _age[_count]; _sign[i] = _sign[_count];
+        _meshes[_count] = null;
+    }
+}
