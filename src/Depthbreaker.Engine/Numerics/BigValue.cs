@@ -19,17 +19,14 @@ namespace Depthbreaker.Engine.Numerics;
 /// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
 /// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
 /// a huge one never builds a giant integer.</para>
-/// <para>A quotient carries max(precision of either operand, <see cref="MinQuotientDigits"/>)
-/// significant digits, truncated toward zero.</para>
+/// <para>A quotient carries as many significant digits as the more precise operand, truncated toward
+/// zero: 1 / 3 is 3 × 10^-1, 12345 / 54321 is 22726 × 10^-5.</para>
 /// </remarks>
 [JsonConverter(typeof(BigValueJsonConverter))]
 public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, IComparable, ISpanFormattable
 {
     /// <summary>Digit budget of an exact sum (see remarks).</summary>
     public const int MaxSumDigits = 128;
-
-    /// <summary>Fewest significant digits a quotient carries.</summary>
-    public const int MinQuotientDigits = 5;
 
     /// <summary>Most significant digits written by the default text.</summary>
     public const int DefaultTextDigits = 20;
@@ -324,8 +321,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     /// <summary>
-    /// Quotient with max(precision of a, precision of b, <see cref="MinQuotientDigits"/>) significant
-    /// digits, truncated toward zero.
+    /// Quotient with max(precision of a, precision of b) significant digits, truncated toward zero.
     /// </summary>
     public static BigValue operator /(BigValue a, BigValue b)
     {
@@ -342,7 +338,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             }
             int pa = CountDigits(x);
             int pb = CountDigits(y);
-            int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+            int p = Math.Max(pa, pb);
             if (p <= 37)
             {
                 return DivSmall(x, pa, y, pb, p, (long)a._exponent - b._exponent);
@@ -381,7 +377,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         int pa = a.Precision;
         int pb = b.Precision;
-        int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+        int p = Math.Max(pa, pb);
         // q = trunc(|a| * 10^s / |b|) has p or p + 1 digits.
         long s = (long)p - pa + pb;
         bool negative = (a.Sign < 0) != (b.Sign < 0);

@@ -126,9 +126,9 @@ public class BigValueWideTests
     [Fact]
     public void Gold_balance_past_9_2e15_keeps_its_digits_in_the_struct()
     {
-        // The boosted gain carries three trailing zero digits: 5 gold → 15000 × 10^-3.
+        // The boosted gain keeps its digits below the point: 5 gold → 1500 × 10^-2.
         BigValue gain = (BigValue.FromDigits(5, 0) * 3 * 100) / 100;
-        Assert.Equal((new BigInteger(15000), -3), (gain.Digits, gain.Exponent));
+        Assert.Equal((new BigInteger(1500), -2), (gain.Digits, gain.Exponent));
         BigValue balance = BigValue.FromDigits(long.MaxValue, -3); // ~9.2 × 10^15 gold
         for (int i = 0; i < 1000; i++)
         {
@@ -184,7 +184,7 @@ public class BigValueWideTests
     private static (BigInteger D, int E) Quotient(BigValue a, BigValue b)
     {
         int pa = a.Precision, pb = b.Precision;
-        int p = Math.Max(Math.Max(pa, pb), BigValue.MinQuotientDigits);
+        int p = Math.Max(pa, pb);
         int s = p - pa + pb;
         BigInteger q = BigInteger.Abs(a.Digits) * Pow10(s) / BigInteger.Abs(b.Digits);
         if (q >= Pow10(p))
