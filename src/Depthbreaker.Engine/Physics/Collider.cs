@@ -28,7 +28,18 @@ public abstract partial class Collider : Component
     private int _paramVersion;
     private Action<Transform>? _onMoved;
 
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (World is not null && Slot >= 0) World.Touch(SceneObject.Layer);
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public Bounds Bounds

@@ -176,8 +176,34 @@ public sealed partial class PhysicsWorld
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
                 return; // still oversized: nothing to re-file
         }
+        else if (c.Grid == GridMode.Cells
+                 && TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+                 && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+        {
+            // Same cells: only the bounds the entries carry change.
+            box.Min = aabb.Min;
+            box.Max = aabb.Max;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
+            return;
+        }
         GridRemove(c);
         GridInsert(c);
+    }
+
+    private void SetEntryBounds(int slot, int x, int y, int z, Vector3 min, Vector3 max)
+    {
+        var entries = _entries;
+        for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+        {
+            ref var en = ref entries[e];
+            if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
+            en.Min = min;
+            en.Max = max;
+            return;
+        }
     }
 
     /// <summary>Re-lays the entries chain by chain once enough have come and gone since the last time.</summary>

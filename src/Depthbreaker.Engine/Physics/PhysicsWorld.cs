@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
     private long _nextSerial;
 
     private readonly List<Collider> _dirty = new(64);
+
+    // Per layer: bumped whenever a collider on it is added, moved, reshaped or changes layer or trigger flag.
+    private readonly long[] _layerStamps = new long[32];
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly List<Collider> _bodyColliders = new(32);
 
@@ -90,6 +93,7 @@ public sealed partial class PhysicsWorld
         c.EnsureShape();
         GridInsert(c);
         UpdateBody(c);
+        Touch(c.SceneObject.Layer);
     }
 
     internal void Unregister(Collider c)
@@ -129,9 +133,34 @@ public sealed partial class PhysicsWorld
             c.EnsureShape();
             GridUpdate(c);
             UpdateBody(c); // a move can be a re-parent
+            Touch(c.SceneObject.Layer);
         }
         dirty.Clear();
         CompactIfChurned();
+    }
+
+    internal void Touch(int layer)
+    {
+        if ((uint)layer <= 31) _layerStamps[layer]++;
+    }
+
+    /// <summary>
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves,
+    /// changes shape, layer or trigger flag. Removals do not change it. While it and a ray stay the same, the
+    /// ray's nearest hit stays the same as long as that collider is still enabled.
+    /// </summary>
+    public long ChangeStamp(int layerMask)
+    {
+        Flush();
+        long sum = 0;
+        uint m = (uint)layerMask;
+        while (m != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+            sum += _layerStamps[layer];
+            m &= m - 1;
+        }
+        return sum;
     }
 
     // ---- bodies ----
@@ -157,7 +186,12 @@ public sealed partial class PhysicsWorld
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
-        for (int i = 0; i < t.ChildCount; i++) RefreshBodies(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            // Colliders are registered only while their object is active: inactive subtrees hold none.
+            if (child.SceneObject.ActiveInHierarchy) RefreshBodies(child);
+        }
     }
 
     private void UpdateBody(Collider c)

@@ -187,7 +187,18 @@ public sealed class Transform
         if (_worldDirty && Moved is null && _children.Count == 0) return;
         _worldDirty = true;
         Moved?.Invoke(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
+    }
+
+    // A dirty transform's whole subtree is dirty, and nothing under it has been read since it was marked:
+    // reading any of it refreshes the chain up to here. Such a subtree needs no second visit.
+    private void MarkDirtyFromParent()
+    {
+        if (_worldDirty) return;
+        _version++;
+        _worldDirty = true;
+        Moved?.Invoke(this);
+        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirtyFromParent();
     }
 
     private void Refresh()
