@@ -135,12 +135,30 @@ public partial class Turret_manager : Component
         price[0] = 500;
         for (int e = 1; e < Level_table_length; e++)
         {
-            power[e] = ((power[e - 1] + add) * powerFactor).ToPrecision(5);
+            power[e] = Next_power(power[e - 1], add, powerFactor);
             price[e] = (price[e - 1] * priceFactor).DiscardDecimal().ToPrecision(3);
         }
         Power_balance = power;
         Price_Balance = price;
     }
+
+    /// <summary>
+    /// ((p + 0.1) × 1.01) to 5 significant digits. Once p is d × 10^E with E ≥ 2 and d × 101 has at least five
+    /// digits, the 0.101 the added tenth contributes lies below the cut and cannot carry into it, so the result
+    /// is (p × 1.01) to 5 digits: the same digits and exponent, without the exact sum of 40 to 90 digits.
+    /// </summary>
+    private static BigValue Next_power(BigValue p, BigValue add, BigValue factor)
+    {
+        if (p.Sign > 0 && p.Exponent >= 2 && add == Tenth && factor == Power_step)
+        {
+            BigValue scaled = p * factor;
+            if (scaled.Precision >= 5) return scaled.ToPrecision(5);
+        }
+        return ((p + add) * factor).ToPrecision(5);
+    }
+
+    private static readonly BigValue Tenth = BigValue.FromDigits(1, -1);
+    private static readonly BigValue Power_step = BigValue.FromDigits(101, -2);
 
     // ---- stats ----
 
