@@ -126,8 +126,9 @@ public partial class Turret_manager : Component
     /// </summary>
     public void Balance_reload()
     {
-        var power = new BigValue[Level_table_length];
-        var price = new BigValue[Level_table_length];
+        // The tables always come out the same: a reload refills them where they are.
+        var power = Power_balance.Length == Level_table_length ? Power_balance : new BigValue[Level_table_length];
+        var price = Price_Balance.Length == Level_table_length ? Price_Balance : new BigValue[Level_table_length];
         BigValue add = BigValue.FromDigits(1, -1);
         BigValue powerFactor = BigValue.FromDigits(101, -2);
         BigValue priceFactor = BigValue.FromDigits(105, -2);
@@ -147,18 +148,16 @@ public partial class Turret_manager : Component
     /// digits, the 0.101 the added tenth contributes lies below the cut and cannot carry into it, so the result
     /// is (p × 1.01) to 5 digits: the same digits and exponent, without the exact sum of 40 to 90 digits.
     /// </summary>
+    /// <remarks><paramref name="add"/> is 0.1 and <paramref name="factor"/> 1.01.</remarks>
     private static BigValue Next_power(BigValue p, BigValue add, BigValue factor)
     {
-        if (p.Sign > 0 && p.Exponent >= 2 && add == Tenth && factor == Power_step)
+        if (p.Exponent >= 2 && p.Sign > 0)
         {
             BigValue scaled = p * factor;
             if (scaled.Precision >= 5) return scaled.ToPrecision(5);
         }
         return ((p + add) * factor).ToPrecision(5);
     }
-
-    private static readonly BigValue Tenth = BigValue.FromDigits(1, -1);
-    private static readonly BigValue Power_step = BigValue.FromDigits(101, -2);
 
     // ---- stats ----
 
