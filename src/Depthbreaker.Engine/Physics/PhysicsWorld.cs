@@ -132,7 +132,7 @@ public sealed partial class PhysicsWorld
             if (c.Slot < 0 || !ReferenceEquals(c.World, this)) continue;
             c.EnsureShape();
             GridUpdate(c);
-            UpdateBody(c); // a move can be a re-parent
+            if (c.BodyStamp != _hierarchyStamp) UpdateBody(c); // a move can be a re-parent
             Touch(c.SceneObject.Layer);
         }
         dirty.Clear();
@@ -194,10 +194,16 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Bumped by every re-parent in the scene: until then a collider's body cannot change by a move.
+    private long _hierarchyStamp = 1;
+
+    internal void HierarchyMoved() => _hierarchyStamp++;
+
     private void UpdateBody(Collider c)
     {
         var b = FindBody(c);
         c.Body = b;
+        c.BodyStamp = _hierarchyStamp;
         if (b is not null && !c.InBodyList)
         {
             c.InBodyList = true;

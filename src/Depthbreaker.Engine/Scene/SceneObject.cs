@@ -170,7 +170,13 @@ public sealed class SceneObject
             Scene.OnObjectDeactivated(this);
         }
         var tr = Transform;
-        for (int i = 0; i < tr.ChildCount; i++) tr.GetChild(i).SceneObject.RefreshActive();
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var child = tr.GetChild(i).SceneObject;
+            // A child switched off by itself stays inactive whatever its parent does.
+            if (!child._activeSelf && !child._activeInHierarchy) continue;
+            child.RefreshActive();
+        }
     }
 
     public override string ToString() => Name;
