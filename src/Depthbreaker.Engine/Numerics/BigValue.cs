@@ -556,7 +556,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return topA > topB ? sa : -sa;
         }
-        // Same leading position: the exponent gap is bounded by the precisions.
+        // Same leading position: the leading 18 digits, aligned on it, settle almost every case.
+        long leadA = a.Lead18(), leadB = b.Lead18();
+        if (leadA != leadB)
+        {
+            return leadA > leadB ? sa : -sa;
+        }
+        // The exponent gap is bounded by the precisions.
         bool swapped = a._exponent < b._exponent;
         if (swapped)
         {
@@ -565,6 +571,18 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         int diff = (int)((long)a._exponent - b._exponent);
         int result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
         return swapped ? -result : result;
+    }
+
+    // The first 18 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
+    private long Lead18()
+    {
+        if (_big is not null)
+        {
+            return _big.Lead18;
+        }
+        int p = CountDigits(_small);
+        UInt128 m = Magnitude(_small);
+        return p >= 18 ? (long)(ulong)Div(m, Pow10U128[p - 18]) : (long)(ulong)m * Pow10[18 - p];
     }
 
     // Both digits in 128 bits: align without counting digits.
@@ -592,16 +610,59 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             // Exact in 128 bits.
             result = Cmp(MulLong((long)x, Pow10[diff]), y);
         }
-        else if (diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled))
+        else
         {
-            result = Cmp(scaled, y);
+            result = CompareScaled(x, diff, y);
+        }
+        return swapped ? -result : result;
+    }
+
+    // Sign of x × 10^diff − y for non-zero x, diff ≥ 1, where the 64-bit step does not apply.
+    private static int CompareScaled(Int128 x, long diff, Int128 y)
+    {
+        int sx = SignOf(x);
+        if (sx != SignOf(y))
+        {
+            return sx;
+        }
+        UInt128 mx = Magnitude(x), my = Magnitude(y);
+        int m;
+        if (diff > 38)
+        {
+            m = 1; // ≥ 10^39, past every 128-bit digits
+        }
+        else if (mx <= ulong.MaxValue)
+        {
+            m = MulCompare(Pow10U128[diff], (ulong)mx, my);
+        }
+        else if (diff <= 19)
+        {
+            m = MulCompare(mx, PowU[diff], my);
         }
         else
         {
-            // |x| × 10^diff is beyond 128 bits, so it outweighs y.
-            result = SignOf(x);
+            m = 1; // ≥ 2^64 × 10^20
         }
-        return swapped ? -result : result;
+        return sx > 0 ? m : -m;
+    }
+
+    // Sign of a × m − b, the product worked out in 192 bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MulCompare(UInt128 a, ulong m, UInt128 b)
+    {
+        ulong lowHigh = Math.BigMul((ulong)a, m, out ulong low);
+        ulong top = Math.BigMul((ulong)(a >> 64), m, out ulong highLow);
+        ulong mid = unchecked(lowHigh + highLow);
+        if (mid < lowHigh)
+        {
+            top++;
+        }
+        if (top != 0)
+        {
+            return 1;
+        }
+        UInt128 product = new(mid, low);
+        return product > b ? 1 : (product < b ? -1 : 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1450,10 +1511,27 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         public readonly BigInteger Value;
         public readonly int Precision;
 
+        private long _lead = -1;
+
         public BigDigits(BigInteger value)
         {
             Value = value;
             Precision = CountDigits(value);
+        }
+
+        // The first 18 digits of |Value|, worked out on the first comparison that needs them.
+        public long Lead18
+        {
+            get
+            {
+                long lead = Volatile.Read(ref _lead);
+                if (lead < 0)
+                {
+                    lead = (long)BigInteger.Divide(BigInteger.Abs(Value), Pow10Big(Precision - 18));
+                    Volatile.Write(ref _lead, lead);
+                }
+                return lead;
+            }
         }
     }
 }
