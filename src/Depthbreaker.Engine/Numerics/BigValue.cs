@@ -569,8 +569,78 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             (a, b) = (b, a);
         }
         int diff = (int)((long)a._exponent - b._exponent);
-        int result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+        int result = sa * CompareMagnitudeScaled(a, diff, b);
         return swapped ? -result : result;
+    }
+
+    // Sign of |a| × 10^diff − |b|, on limbs in stack memory while they are small enough.
+    private static int CompareMagnitudeScaled(BigValue a, int diff, BigValue b)
+    {
+        const int MaxLimbs = 256; // 8 KB of digits, about 2400 decimal places
+        int need = (int)Math.Min(MaxLimbs + 1L, (a.Precision + (long)diff) / 9 + 3);
+        if (need > MaxLimbs)
+        {
+            return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
+        }
+        Span<uint> x = stackalloc uint[need];
+        Span<uint> y = stackalloc uint[need];
+        int nx = a.WriteMagnitude(x);
+        int ny = b.WriteMagnitude(y);
+        while (diff > 0)
+        {
+            int step = Math.Min(diff, 9);
+            nx = MulLimbs(x, nx, (uint)Pow10[step]);
+            diff -= step;
+        }
+        while (nx > 0 && x[nx - 1] == 0)
+        {
+            nx--;
+        }
+        while (ny > 0 && y[ny - 1] == 0)
+        {
+            ny--;
+        }
+        if (nx != ny)
+        {
+            return nx > ny ? 1 : -1;
+        }
+        for (int i = nx - 1; i >= 0; i--)
+        {
+            if (x[i] != y[i])
+            {
+                return x[i] > y[i] ? 1 : -1;
+            }
+        }
+        return 0;
+    }
+
+    // Writes |digits| as 32-bit limbs, least significant first; returns how many were written.
+    private int WriteMagnitude(Span<uint> limbs)
+    {
+        limbs.Clear();
+        if (_big is null)
+        {
+            WriteLimbs(Magnitude(_small), limbs);
+            return 4;
+        }
+        BigInteger v = _big.Value;
+        Span<byte> bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(limbs);
+        if (!v.TryWriteBytes(bytes, out int written, isUnsigned: false, isBigEndian: false))
+        {
+            throw new InvalidOperationException("Limb buffer too small.");
+        }
+        if (v.Sign < 0)
+        {
+            // Two's complement to magnitude: invert and add one over the bytes written.
+            int carry = 1;
+            for (int i = 0; i < written; i++)
+            {
+                int t = (byte)~bytes[i] + carry;
+                bytes[i] = (byte)t;
+                carry = t >> 8;
+            }
+        }
+        return (written + 3) / 4;
     }
 
     // The first 18 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
