@@ -384,6 +384,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         var entries = _entries;
+        var heads = _heads;
+        var slots = _slots;
+        int mask = _headMask;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
@@ -391,13 +394,13 @@ public sealed partial class PhysicsWorld
                     // A collider is reported from the lowest cell it shares with the query: along each axis that is
                     // its own lowest cell or the query's.
                     int edge = (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0);
-                    for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+                    for (int e = heads[Hash(x, y, z) & mask]; e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
                         if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
                             && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
-                            AddCandidate(_slots[en.Slot]!);
+                            AddCandidate(slots[en.Slot]!);
                     }
                 }
     }

@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
         GridRemove(c);
         if (c.InBodyList)
         {
-            _bodyColliders.Remove(c);
+            RemoveBodyCollider(c);
             c.InBodyList = false;
         }
         c.Body = null;
@@ -207,13 +207,29 @@ public sealed partial class PhysicsWorld
         if (b is not null && !c.InBodyList)
         {
             c.InBodyList = true;
+            c.BodyIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
         }
         else if (b is null && c.InBodyList)
         {
             c.InBodyList = false;
-            _bodyColliders.Remove(c);
+            RemoveBodyCollider(c);
         }
+    }
+
+    // Contacts do not depend on the order of this list, so a removal swaps the last one in.
+    private void RemoveBodyCollider(Collider c)
+    {
+        int i = c.BodyIndex;
+        int last = _bodyColliders.Count - 1;
+        if (i != last)
+        {
+            var moved = _bodyColliders[last];
+            _bodyColliders[i] = moved;
+            moved.BodyIndex = i;
+        }
+        _bodyColliders.RemoveAt(last);
+        c.BodyIndex = -1;
     }
 
     /// <summary>The live rigidbody on the collider's object or its nearest ancestor with one.</summary>
