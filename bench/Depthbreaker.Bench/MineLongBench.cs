@@ -17,13 +17,7 @@ public class MineLongBench
     private GameWorld _world = null!;
 
     [GlobalSetup]
-    public void Setup()
-    {
-        _world = GameWorld.Create(new GameOptions { Seed = 1, BuildInterface = false });
-        _world.Enter_game();
-        _world.Set_loadout(_world.Strong_loadout());
-        _world.Scene.RunSeconds(30 + Hours * 3600.0);
-    }
+    public void Setup() => _world = MineBench.Strong_world(30 + Hours * 3600.0);
 
     [Benchmark]
     public int One_simulated_second()
