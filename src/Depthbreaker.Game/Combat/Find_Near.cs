@@ -51,6 +51,8 @@ public sealed class Find_Near : Component
     // unchanged and its hit collider is still enabled, casting it again would give the same hit.
     private Vector3[] _origins = Array.Empty<Vector3>();
     private Vector3[] _directions = Array.Empty<Vector3>();
+    private Transform?[] _read = Array.Empty<Transform?>(); // the transforms they were read from
+    private int[] _versions = Array.Empty<int>();           // and their versions then
     private RaycastHit[] _hits = Array.Empty<RaycastHit>();
     private bool[] _hitSome = Array.Empty<bool>();
     private long _stamp = -1;
@@ -67,6 +69,8 @@ public sealed class Find_Near : Component
         {
             _origins = new Vector3[n];
             _directions = new Vector3[n];
+            _versions = new int[n];
+            _read = new Transform?[n];
             _hits = new RaycastHit[n];
             _hitSome = new bool[n];
             _stamp = -1;
@@ -79,15 +83,19 @@ public sealed class Find_Near : Component
         for (int i = 0; i < n; i++)
         {
             var t = Lay_trans[i];
-            var origin = t.Position;
-            var direction = t.Forward;
-            if (!same || origin != _origins[i] || direction != _directions[i]
-                || (_hitSome[i] && !_hits[i].Collider.IsActiveAndEnabled))
+            bool moved = t.Version != _versions[i] || !ReferenceEquals(t, _read[i]);
+            if (moved)
             {
-                _hitSome[i] = physics.Raycast(origin, direction, out _hits[i], rayDistance, Ray_Layer);
+                var origin = t.Position;
+                var direction = t.Forward;
+                _versions[i] = t.Version;
+                moved = !ReferenceEquals(t, _read[i]) || origin != _origins[i] || direction != _directions[i];
+                _read[i] = t;
                 _origins[i] = origin;
                 _directions[i] = direction;
             }
+            if (!same || moved || (_hitSome[i] && !_hits[i].Collider.IsActiveAndEnabled))
+                _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
             hit = _hits[i];
             if (_hitSome[i]) Near_objs.Add(hit.Collider);
         }
