@@ -556,8 +556,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return topA > topB ? sa : -sa;
         }
-        // Same leading position: the leading 18 digits, aligned on it, settle almost every case.
-        long leadA = a.Lead18(), leadB = b.Lead18();
+        // Same leading position: the leading 9 digits, aligned on it, settle almost every case.
+        int leadA = a.Lead9(), leadB = b.Lead9();
         if (leadA != leadB)
         {
             return leadA > leadB ? sa : -sa;
@@ -643,16 +643,16 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return (written + 3) / 4;
     }
 
-    // The first 18 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
-    private long Lead18()
+    // The first 9 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
+    private int Lead9()
     {
         if (_big is not null)
         {
-            return _big.Lead18;
+            return _big.Lead9;
         }
         int p = CountDigits(_small);
         UInt128 m = Magnitude(_small);
-        return p >= 18 ? (long)(ulong)Div(m, Pow10U128[p - 18]) : (long)(ulong)m * Pow10[18 - p];
+        return p >= 9 ? (int)(ulong)Div(m, Pow10U128[p - 9]) : (int)((ulong)m * (ulong)Pow10[9 - p]);
     }
 
     // Both digits in 128 bits: align without counting digits.
@@ -1581,7 +1581,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         public readonly BigInteger Value;
         public readonly int Precision;
 
-        private long _lead = -1;
+        // Fits in what would be padding: the box stays 40 bytes.
+        private int _lead = -1;
 
         public BigDigits(BigInteger value)
         {
@@ -1589,15 +1590,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             Precision = CountDigits(value);
         }
 
-        // The first 18 digits of |Value|, worked out on the first comparison that needs them.
-        public long Lead18
+        // The first 9 digits of |Value|, worked out on the first comparison that needs them.
+        public int Lead9
         {
             get
             {
-                long lead = Volatile.Read(ref _lead);
+                int lead = Volatile.Read(ref _lead);
                 if (lead < 0)
                 {
-                    lead = (long)BigInteger.Divide(BigInteger.Abs(Value), Pow10Big(Precision - 18));
+                    lead = (int)BigInteger.Divide(BigInteger.Abs(Value), Pow10Big(Precision - 9));
                     Volatile.Write(ref _lead, lead);
                 }
                 return lead;
