@@ -13,12 +13,16 @@ public class MineBench
     private GameWorld _world = null!;
 
     [GlobalSetup]
-    public void Setup()
+    public void Setup() => _world = Strong_world(30);
+
+    /// <summary>The seed-1 mine with the strong loadout after <paramref name="seconds"/> of play.</summary>
+    public static GameWorld Strong_world(double seconds)
     {
-        _world = GameWorld.Create(new GameOptions { Seed = 1, BuildInterface = false });
-        _world.Enter_game();
-        _world.Set_loadout(_world.Strong_loadout());
-        _world.Scene.RunSeconds(30);
+        var world = GameWorld.Create(new GameOptions { Seed = 1, BuildInterface = false });
+        world.Enter_game();
+        world.Set_loadout(world.Strong_loadout());
+        world.Scene.RunSeconds(seconds);
+        return world;
     }
 
     [Benchmark]

@@ -19,17 +19,14 @@ namespace Depthbreaker.Engine.Numerics;
 /// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
 /// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
 /// a huge one never builds a giant integer.</para>
-/// <para>A quotient carries max(precision of either operand, <see cref="MinQuotientDigits"/>)
-/// significant digits, truncated toward zero.</para>
+/// <para>A quotient carries as many significant digits as the more precise operand, truncated toward
+/// zero: 1 / 3 is 3 × 10^-1, 12345 / 54321 is 22726 × 10^-5.</para>
 /// </remarks>
 [JsonConverter(typeof(BigValueJsonConverter))]
 public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, IComparable, ISpanFormattable
 {
     /// <summary>Digit budget of an exact sum (see remarks).</summary>
     public const int MaxSumDigits = 128;
-
-    /// <summary>Fewest significant digits a quotient carries.</summary>
-    public const int MinQuotientDigits = 5;
 
     /// <summary>Most significant digits written by the default text.</summary>
     public const int DefaultTextDigits = 20;
@@ -324,8 +321,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     /// <summary>
-    /// Quotient with max(precision of a, precision of b, <see cref="MinQuotientDigits"/>) significant
-    /// digits, truncated toward zero.
+    /// Quotient with max(precision of a, precision of b) significant digits, truncated toward zero.
     /// </summary>
     public static BigValue operator /(BigValue a, BigValue b)
     {
@@ -342,7 +338,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             }
             int pa = CountDigits(x);
             int pb = CountDigits(y);
-            int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+            int p = Math.Max(pa, pb);
             if (p <= 37)
             {
                 return DivSmall(x, pa, y, pb, p, (long)a._exponent - b._exponent);
@@ -381,7 +377,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         int pa = a.Precision;
         int pb = b.Precision;
-        int p = Math.Max(Math.Max(pa, pb), MinQuotientDigits);
+        int p = Math.Max(pa, pb);
         // q = trunc(|a| * 10^s / |b|) has p or p + 1 digits.
         long s = (long)p - pa + pb;
         bool negative = (a.Sign < 0) != (b.Sign < 0);
@@ -560,15 +556,103 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return topA > topB ? sa : -sa;
         }
-        // Same leading position: the exponent gap is bounded by the precisions.
+        // Same leading position: the leading 9 digits, aligned on it, settle almost every case.
+        int leadA = a.Lead9(), leadB = b.Lead9();
+        if (leadA != leadB)
+        {
+            return leadA > leadB ? sa : -sa;
+        }
+        // The exponent gap is bounded by the precisions.
         bool swapped = a._exponent < b._exponent;
         if (swapped)
         {
             (a, b) = (b, a);
         }
         int diff = (int)((long)a._exponent - b._exponent);
-        int result = (a.Digits * Pow10Big(diff)).CompareTo(b.Digits);
+        int result = sa * CompareMagnitudeScaled(a, diff, b);
         return swapped ? -result : result;
+    }
+
+    // Sign of |a| × 10^diff − |b|, on limbs in stack memory while they are small enough.
+    private static int CompareMagnitudeScaled(BigValue a, int diff, BigValue b)
+    {
+        const int MaxLimbs = 256; // 8 KB of digits, about 2400 decimal places
+        int need = (int)Math.Min(MaxLimbs + 1L, (a.Precision + (long)diff) / 9 + 3);
+        if (need > MaxLimbs)
+        {
+            return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
+        }
+        Span<uint> x = stackalloc uint[need];
+        Span<uint> y = stackalloc uint[need];
+        int nx = a.WriteMagnitude(x);
+        int ny = b.WriteMagnitude(y);
+        while (diff > 0)
+        {
+            int step = Math.Min(diff, 9);
+            nx = MulLimbs(x, nx, (uint)Pow10[step]);
+            diff -= step;
+        }
+        while (nx > 0 && x[nx - 1] == 0)
+        {
+            nx--;
+        }
+        while (ny > 0 && y[ny - 1] == 0)
+        {
+            ny--;
+        }
+        if (nx != ny)
+        {
+            return nx > ny ? 1 : -1;
+        }
+        for (int i = nx - 1; i >= 0; i--)
+        {
+            if (x[i] != y[i])
+            {
+                return x[i] > y[i] ? 1 : -1;
+            }
+        }
+        return 0;
+    }
+
+    // Writes |digits| as 32-bit limbs, least significant first; returns how many were written.
+    private int WriteMagnitude(Span<uint> limbs)
+    {
+        limbs.Clear();
+        if (_big is null)
+        {
+            WriteLimbs(Magnitude(_small), limbs);
+            return 4;
+        }
+        BigInteger v = _big.Value;
+        Span<byte> bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(limbs);
+        if (!v.TryWriteBytes(bytes, out int written, isUnsigned: false, isBigEndian: false))
+        {
+            throw new InvalidOperationException("Limb buffer too small.");
+        }
+        if (v.Sign < 0)
+        {
+            // Two's complement to magnitude: invert and add one over the bytes written.
+            int carry = 1;
+            for (int i = 0; i < written; i++)
+            {
+                int t = (byte)~bytes[i] + carry;
+                bytes[i] = (byte)t;
+                carry = t >> 8;
+            }
+        }
+        return (written + 3) / 4;
+    }
+
+    // The first 9 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
+    private int Lead9()
+    {
+        if (_big is not null)
+        {
+            return _big.Lead9;
+        }
+        int p = CountDigits(_small);
+        UInt128 m = Magnitude(_small);
+        return p >= 9 ? (int)(ulong)Div(m, Pow10U128[p - 9]) : (int)((ulong)m * (ulong)Pow10[9 - p]);
     }
 
     // Both digits in 128 bits: align without counting digits.
@@ -596,16 +680,59 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             // Exact in 128 bits.
             result = Cmp(MulLong((long)x, Pow10[diff]), y);
         }
-        else if (diff <= 38 && TryMul(x, Pow10I128[diff], out Int128 scaled))
+        else
         {
-            result = Cmp(scaled, y);
+            result = CompareScaled(x, diff, y);
+        }
+        return swapped ? -result : result;
+    }
+
+    // Sign of x × 10^diff − y for non-zero x, diff ≥ 1, where the 64-bit step does not apply.
+    private static int CompareScaled(Int128 x, long diff, Int128 y)
+    {
+        int sx = SignOf(x);
+        if (sx != SignOf(y))
+        {
+            return sx;
+        }
+        UInt128 mx = Magnitude(x), my = Magnitude(y);
+        int m;
+        if (diff > 38)
+        {
+            m = 1; // ≥ 10^39, past every 128-bit digits
+        }
+        else if (mx <= ulong.MaxValue)
+        {
+            m = MulCompare(Pow10U128[diff], (ulong)mx, my);
+        }
+        else if (diff <= 19)
+        {
+            m = MulCompare(mx, PowU[diff], my);
         }
         else
         {
-            // |x| × 10^diff is beyond 128 bits, so it outweighs y.
-            result = SignOf(x);
+            m = 1; // ≥ 2^64 × 10^20
         }
-        return swapped ? -result : result;
+        return sx > 0 ? m : -m;
+    }
+
+    // Sign of a × m − b, the product worked out in 192 bits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int MulCompare(UInt128 a, ulong m, UInt128 b)
+    {
+        ulong lowHigh = Math.BigMul((ulong)a, m, out ulong low);
+        ulong top = Math.BigMul((ulong)(a >> 64), m, out ulong highLow);
+        ulong mid = unchecked(lowHigh + highLow);
+        if (mid < lowHigh)
+        {
+            top++;
+        }
+        if (top != 0)
+        {
+            return 1;
+        }
+        UInt128 product = new(mid, low);
+        return product > b ? 1 : (product < b ? -1 : 0);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1454,10 +1581,28 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         public readonly BigInteger Value;
         public readonly int Precision;
 
+        // Fits in what would be padding: the box stays 40 bytes.
+        private int _lead = -1;
+
         public BigDigits(BigInteger value)
         {
             Value = value;
             Precision = CountDigits(value);
+        }
+
+        // The first 9 digits of |Value|, worked out on the first comparison that needs them.
+        public int Lead9
+        {
+            get
+            {
+                int lead = Volatile.Read(ref _lead);
+                if (lead < 0)
+                {
+                    lead = (int)BigInteger.Divide(BigInteger.Abs(Value), Pow10Big(Precision - 9));
+                    Volatile.Write(ref _lead, lead);
+                }
+                return lead;
+            }
         }
     }
 }

@@ -15,6 +15,8 @@ public abstract partial class Collider : Component
     internal bool InDirty;
     internal Rigidbody? Body;
     internal bool InBodyList;
+    internal int BodyIndex = -1;   // place in the world's list of body colliders while InBodyList
+    internal long BodyStamp;       // hierarchy stamp of the world when Body was last looked up
 
     // Broad-phase placement.
     internal GridMode Grid;
@@ -28,7 +30,18 @@ public abstract partial class Collider : Component
     private int _paramVersion;
     private Action<Transform>? _onMoved;
 
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger == value) return;
+            _isTrigger = value;
+            if (World is not null && Slot >= 0) World.Touch(SceneObject.Layer);
+        }
+    }
 
     /// <summary>World-space axis-aligned bounds.</summary>
     public Bounds Bounds

@@ -83,17 +83,49 @@ public sealed partial class PhysicsWorld
         return (block << 6) | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
     }
 
+    // A collider is filed in the cells its bounds reach into: a bound lying exactly on a cell edge does not
+    // reach the next cell. Queries reach one cell further down instead (see TryQueryRange), so bounds that
+    // only touch still meet in a shared cell, and nothing is filed in cells it merely touches.
     private bool TryCellRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
-        var lo = b.Min * _invCell;
-        var hi = b.Max * _invCell;
-        x0 = y0 = z0 = x1 = y1 = z1 = 0;
-        if (!(MathF.Abs(lo.X) < CellLimit && MathF.Abs(lo.Y) < CellLimit && MathF.Abs(lo.Z) < CellLimit
-              && MathF.Abs(hi.X) < CellLimit && MathF.Abs(hi.Y) < CellLimit && MathF.Abs(hi.Z) < CellLimit))
+        if (!TryScaled(b, out var lo, out var hi))
+        {
+            x0 = y0 = z0 = x1 = y1 = z1 = 0;
             return false;
+        }
         x0 = (int)MathF.Floor(lo.X); y0 = (int)MathF.Floor(lo.Y); z0 = (int)MathF.Floor(lo.Z);
+        x1 = Math.Max(x0, (int)MathF.Ceiling(hi.X) - 1);
+        y1 = Math.Max(y0, (int)MathF.Ceiling(hi.Y) - 1);
+        z1 = Math.Max(z0, (int)MathF.Ceiling(hi.Z) - 1);
+        return true;
+    }
+
+    // Cells a query box must look in: those it reaches into, plus the cell below a lower bound that lies on an edge.
+    private bool TryQueryRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    {
+        if (!TryScaled(b, out var lo, out var hi))
+        {
+            x0 = y0 = z0 = x1 = y1 = z1 = 0;
+            return false;
+        }
+        x0 = (int)MathF.Ceiling(lo.X) - 1; y0 = (int)MathF.Ceiling(lo.Y) - 1; z0 = (int)MathF.Ceiling(lo.Z) - 1;
         x1 = (int)MathF.Floor(hi.X); y1 = (int)MathF.Floor(hi.Y); z1 = (int)MathF.Floor(hi.Z);
         return true;
+    }
+
+    private bool TryScaled(in Bounds b, out Vector3 lo, out Vector3 hi)
+    {
+        lo = b.Min * _invCell;
+        hi = b.Max * _invCell;
+        return MathF.Abs(lo.X) < CellLimit && MathF.Abs(lo.Y) < CellLimit && MathF.Abs(lo.Z) < CellLimit
+               && MathF.Abs(hi.X) < CellLimit && MathF.Abs(hi.Y) < CellLimit && MathF.Abs(hi.Z) < CellLimit;
+    }
+
+    // True when a coordinate lies exactly on a cell edge (the scaled value is a whole number).
+    private bool OnCellEdge(float v)
+    {
+        float q = v * _invCell;
+        return q == MathF.Floor(q);
     }
 
     private static long CellCount(int x0, int y0, int z0, int x1, int y1, int z1)
@@ -176,8 +208,34 @@ public sealed partial class PhysicsWorld
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
                 return; // still oversized: nothing to re-file
         }
+        else if (c.Grid == GridMode.Cells
+                 && TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+                 && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+        {
+            // Same cells: only the bounds the entries carry change.
+            box.Min = aabb.Min;
+            box.Max = aabb.Max;
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                        SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
+            return;
+        }
         GridRemove(c);
         GridInsert(c);
+    }
+
+    private void SetEntryBounds(int slot, int x, int y, int z, Vector3 min, Vector3 max)
+    {
+        var entries = _entries;
+        for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+        {
+            ref var en = ref entries[e];
+            if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
+            en.Min = min;
+            en.Max = max;
+            return;
+        }
     }
 
     /// <summary>Re-lays the entries chain by chain once enough have come and gone since the last time.</summary>
@@ -306,7 +364,7 @@ public sealed partial class PhysicsWorld
             if (b.Touches(qMin, qMax)) AddCandidate(c);
         }
         if (!_hasOccupied) return;
-        bool inRange = TryCellRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (inRange)
         {
             x0 = Math.Max(x0, _occX0); y0 = Math.Max(y0, _occY0); z0 = Math.Max(z0, _occZ0);
@@ -326,6 +384,9 @@ public sealed partial class PhysicsWorld
             return;
         }
         var entries = _entries;
+        var heads = _heads;
+        var slots = _slots;
+        int mask = _headMask;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
@@ -333,13 +394,13 @@ public sealed partial class PhysicsWorld
                     // A collider is reported from the lowest cell it shares with the query: along each axis that is
                     // its own lowest cell or the query's.
                     int edge = (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0);
-                    for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+                    for (int e = heads[Hash(x, y, z) & mask]; e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
                         if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
                             && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
-                            AddCandidate(_slots[en.Slot]!);
+                            AddCandidate(slots[en.Slot]!);
                     }
                 }
     }

@@ -187,10 +187,14 @@ public sealed partial class PhysicsWorld
         Axis(o.Y, d.Y, cy, s, out int stepY, out float tMaxY, out float tDeltaY);
         Axis(o.Z, d.Z, cz, s, out int stepZ, out float tMaxZ, out float tDeltaZ);
         float slack = 1e-4f * s;
+        // A ray running exactly along a cell edge touches the cells on both sides; colliders that end on
+        // that edge are filed only on the lower side.
+        int below = (d.X == 0f && OnCellEdge(o.X) ? 1 : 0) | (d.Y == 0f && OnCellEdge(o.Y) ? 2 : 0) | (d.Z == 0f && OnCellEdge(o.Z) ? 4 : 0);
 
         while (true)
         {
-            VisitCell(cx, cy, cz);
+            if (below == 0) VisitCell(cx, cy, cz);
+            else VisitEdgeCells(cx, cy, cz, below);
             float tExit = MathF.Min(tMaxX, MathF.Min(tMaxY, tMaxZ));
             if (!_rayAll && _rayBest is not null && _rayBestT < tExit - slack) return;
             if (tExit > tEnd) return;
@@ -256,6 +260,14 @@ public sealed partial class PhysicsWorld
             if (tMin > tMax) return false;
         }
         return true;
+    }
+
+    private void VisitEdgeCells(int x, int y, int z, int below)
+    {
+        for (int bx = (below & 1) != 0 ? x - 1 : x; bx <= x; bx++)
+            for (int by = (below & 2) != 0 ? y - 1 : y; by <= y; by++)
+                for (int bz = (below & 4) != 0 ? z - 1 : z; bz <= z; bz++)
+                    VisitCell(bx, by, bz);
     }
 
     private void VisitCell(int x, int y, int z)

@@ -21,6 +21,9 @@ public sealed partial class PhysicsWorld
     private long _nextSerial;
 
     private readonly List<Collider> _dirty = new(64);
+
+    // Per layer: bumped whenever a collider on it is added, moved, reshaped or changes layer or trigger flag.
+    private readonly long[] _layerStamps = new long[32];
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly List<Collider> _bodyColliders = new(32);
 
@@ -90,6 +93,7 @@ public sealed partial class PhysicsWorld
         c.EnsureShape();
         GridInsert(c);
         UpdateBody(c);
+        Touch(c.SceneObject.Layer);
     }
 
     internal void Unregister(Collider c)
@@ -98,7 +102,7 @@ public sealed partial class PhysicsWorld
         GridRemove(c);
         if (c.InBodyList)
         {
-            _bodyColliders.Remove(c);
+            RemoveBodyCollider(c);
             c.InBodyList = false;
         }
         c.Body = null;
@@ -128,10 +132,35 @@ public sealed partial class PhysicsWorld
             if (c.Slot < 0 || !ReferenceEquals(c.World, this)) continue;
             c.EnsureShape();
             GridUpdate(c);
-            UpdateBody(c); // a move can be a re-parent
+            if (c.BodyStamp != _hierarchyStamp) UpdateBody(c); // a move can be a re-parent
+            Touch(c.SceneObject.Layer);
         }
         dirty.Clear();
         CompactIfChurned();
+    }
+
+    internal void Touch(int layer)
+    {
+        if ((uint)layer <= 31) _layerStamps[layer]++;
+    }
+
+    /// <summary>
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves,
+    /// changes shape, layer or trigger flag. Removals do not change it. While it and a ray stay the same, the
+    /// ray's nearest hit stays the same as long as that collider is still enabled.
+    /// </summary>
+    public long ChangeStamp(int layerMask)
+    {
+        Flush();
+        long sum = 0;
+        uint m = (uint)layerMask;
+        while (m != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+            sum += _layerStamps[layer];
+            m &= m - 1;
+        }
+        return sum;
     }
 
     // ---- bodies ----
@@ -157,23 +186,50 @@ public sealed partial class PhysicsWorld
         var comps = t.SceneObject.Components;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
-        for (int i = 0; i < t.ChildCount; i++) RefreshBodies(t.GetChild(i));
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            // Colliders are registered only while their object is active: inactive subtrees hold none.
+            if (child.SceneObject.ActiveInHierarchy) RefreshBodies(child);
+        }
     }
+
+    // Bumped by every re-parent in the scene: until then a collider's body cannot change by a move.
+    private long _hierarchyStamp = 1;
+
+    internal void HierarchyMoved() => _hierarchyStamp++;
 
     private void UpdateBody(Collider c)
     {
         var b = FindBody(c);
         c.Body = b;
+        c.BodyStamp = _hierarchyStamp;
         if (b is not null && !c.InBodyList)
         {
             c.InBodyList = true;
+            c.BodyIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
         }
         else if (b is null && c.InBodyList)
         {
             c.InBodyList = false;
-            _bodyColliders.Remove(c);
+            RemoveBodyCollider(c);
         }
+    }
+
+    // Contacts do not depend on the order of this list, so a removal swaps the last one in.
+    private void RemoveBodyCollider(Collider c)
+    {
+        int i = c.BodyIndex;
+        int last = _bodyColliders.Count - 1;
+        if (i != last)
+        {
+            var moved = _bodyColliders[last];
+            _bodyColliders[i] = moved;
+            moved.BodyIndex = i;
+        }
+        _bodyColliders.RemoveAt(last);
+        c.BodyIndex = -1;
     }
 
     /// <summary>The live rigidbody on the collider's object or its nearest ancestor with one.</summary>

@@ -19,7 +19,20 @@ public sealed class SceneObject
     public Scene Scene { get; }
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
-    public int Layer { get; set; }
+    private int _layer;
+
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            // Queries filter on the layer: colliders that change it count as changed on both layers.
+            Scene.Physics.Touch(_layer);
+            Scene.Physics.Touch(value);
+            _layer = value;
+        }
+    }
     public Transform Transform { get; }
     public bool IsDestroyed { get; private set; }
 
@@ -157,7 +170,13 @@ public sealed class SceneObject
             Scene.OnObjectDeactivated(this);
         }
         var tr = Transform;
-        for (int i = 0; i < tr.ChildCount; i++) tr.GetChild(i).SceneObject.RefreshActive();
+        for (int i = 0; i < tr.ChildCount; i++)
+        {
+            var child = tr.GetChild(i).SceneObject;
+            // A child switched off by itself stays inactive whatever its parent does.
+            if (!child._activeSelf && !child._activeInHierarchy) continue;
+            child.RefreshActive();
+        }
     }
 
     public override string ToString() => Name;

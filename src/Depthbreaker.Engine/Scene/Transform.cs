@@ -15,6 +15,7 @@ public sealed class Transform
     private readonly List<Transform> _children = new();
 
     private bool _worldDirty = true;
+    private int _cleanChildren; // children whose world values are current
     private Vector3 _position;
     private Quaternion _rotation = Quaternion.Identity;
     private Vector3 _lossyScale = Vector3.One;
@@ -149,8 +150,11 @@ public sealed class Transform
 
         var previous = _parent;
         previous?._children.Remove(this);
+        if (!_worldDirty && previous is not null) previous._cleanChildren--;
         _parent = parent;
         parent?._children.Add(this);
+        if (!_worldDirty && parent is not null) parent._cleanChildren++;
+        SceneObject.Scene.Physics.HierarchyMoved();
         SceneObject.OnParentChanged();
         SceneObject.Scene.RaiseHierarchyChanged(SceneObject, previous);
 
@@ -184,10 +188,32 @@ public sealed class Transform
     private void MarkDirty()
     {
         _version++;
-        if (_worldDirty && Moved is null && _children.Count == 0) return;
-        _worldDirty = true;
+        if (!_worldDirty)
+        {
+            _worldDirty = true;
+            if (_parent is not null) _parent._cleanChildren--;
+        }
         Moved?.Invoke(this);
-        for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
+        MarkChildren();
+    }
+
+    // A dirty transform's whole subtree is dirty, and nothing under it has been read since it was marked:
+    // reading any of it refreshes the chain up to here. Such a subtree needs no second visit, so only the
+    // clean children are walked, and none at all when every child is dirty already.
+    private void MarkChildren()
+    {
+        if (_cleanChildren == 0) return;
+        var children = _children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c._worldDirty) continue;
+            c._version++;
+            c._worldDirty = true;
+            _cleanChildren--;
+            c.Moved?.Invoke(c);
+            c.MarkChildren();
+        }
     }
 
     private void Refresh()
@@ -206,6 +232,7 @@ public sealed class Transform
             _rotation = Quaternion.Concatenate(_localRotation, p._rotation);
             _lossyScale = p._lossyScale * _localScale;
             _position = p._position + Vector3.Transform(_localPosition * p._lossyScale, p._rotation);
+            p._cleanChildren++;
         }
         _worldDirty = false;
     }

@@ -47,15 +47,57 @@ public sealed class Find_Near : Component
         return best;
     }
 
+    // The last scan, ray by ray: while the physics stamp of the ray layer, a ray's origin and direction are
+    // unchanged and its hit collider is still enabled, casting it again would give the same hit.
+    private Vector3[] _origins = Array.Empty<Vector3>();
+    private Vector3[] _directions = Array.Empty<Vector3>();
+    private Transform?[] _read = Array.Empty<Transform?>(); // the transforms they were read from
+    private int[] _versions = Array.Empty<int>();           // and their versions then
+    private RaycastHit[] _hits = Array.Empty<RaycastHit>();
+    private bool[] _hitSome = Array.Empty<bool>();
+    private long _stamp = -1;
+    private int _stampLayer;
+    private float _stampDistance;
+
     /// <summary>Casts one ray per origin and lists the first collider each one hits.</summary>
     public void Find_Collider()
     {
         Near_objs.Clear();
         var physics = Scene.Physics;
-        for (int i = 0; i < Lay_trans.Length; i++)
+        int n = Lay_trans.Length;
+        if (_hits.Length != n)
+        {
+            _origins = new Vector3[n];
+            _directions = new Vector3[n];
+            _versions = new int[n];
+            _read = new Transform?[n];
+            _hits = new RaycastHit[n];
+            _hitSome = new bool[n];
+            _stamp = -1;
+        }
+        long stamp = physics.ChangeStamp(Ray_Layer);
+        bool same = stamp == _stamp && Ray_Layer == _stampLayer && rayDistance == _stampDistance;
+        _stamp = stamp;
+        _stampLayer = Ray_Layer;
+        _stampDistance = rayDistance;
+        for (int i = 0; i < n; i++)
         {
             var t = Lay_trans[i];
-            if (physics.Raycast(t.Position, t.Forward, out hit, rayDistance, Ray_Layer)) Near_objs.Add(hit.Collider);
+            bool moved = t.Version != _versions[i] || !ReferenceEquals(t, _read[i]);
+            if (moved)
+            {
+                var origin = t.Position;
+                var direction = t.Forward;
+                _versions[i] = t.Version;
+                moved = !ReferenceEquals(t, _read[i]) || origin != _origins[i] || direction != _directions[i];
+                _read[i] = t;
+                _origins[i] = origin;
+                _directions[i] = direction;
+            }
+            if (!same || moved || (_hitSome[i] && !_hits[i].Collider.IsActiveAndEnabled))
+                _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
+            hit = _hits[i];
+            if (_hitSome[i]) Near_objs.Add(hit.Collider);
         }
         Scans++;
     }

@@ -130,8 +130,9 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
     /// </summary>
     public void Balance_reload()
     {
-        var power = new BigValue[Level_table_length];
-        var price = new BigValue[Level_table_length];
+        // The tables always come out the same: a reload refills them where they are.
+        var power = Power_balance.Length == Level_table_length ? Power_balance : new BigValue[Level_table_length];
+        var price = Price_Balance.Length == Level_table_length ? Price_Balance : new BigValue[Level_table_length];
         BigValue add = BigValue.FromDigits(1, -1);
         BigValue powerFactor = BigValue.FromDigits(101, -2);
         BigValue priceFactor = BigValue.FromDigits(105, -2);
@@ -139,11 +140,27 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
         price[0] = 500;
         for (int e = 1; e < Level_table_length; e++)
         {
-            power[e] = ((power[e - 1] + add) * powerFactor).ToPrecision(5);
+            power[e] = Next_power(power[e - 1], add, powerFactor);
             price[e] = (price[e - 1] * priceFactor).DiscardDecimal().ToPrecision(3);
         }
         Power_balance = power;
         Price_Balance = price;
+    }
+
+    /// <summary>
+    /// ((p + 0.1) × 1.01) to 5 significant digits. Once p is d × 10^E with E ≥ 2 and d × 101 has at least five
+    /// digits, the 0.101 the added tenth contributes lies below the cut and cannot carry into it, so the result
+    /// is (p × 1.01) to 5 digits: the same digits and exponent, without the exact sum of 40 to 90 digits.
+    /// </summary>
+    /// <remarks><paramref name="add"/> is 0.1 and <paramref name="factor"/> 1.01.</remarks>
+    private static BigValue Next_power(BigValue p, BigValue add, BigValue factor)
+    {
+        if (p.Exponent >= 2 && p.Sign > 0)
+        {
+            BigValue scaled = p * factor;
+            if (scaled.Precision >= 5) return scaled.ToPrecision(5);
+        }
+        return ((p + add) * factor).ToPrecision(5);
     }
 
     // ---- stats ----

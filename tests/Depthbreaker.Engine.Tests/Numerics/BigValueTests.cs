@@ -56,13 +56,16 @@ public class BigValueTests
     [Theory]
     [InlineData("12345", "54321", "22726e-5")]   // precision 5 over precision 5: five digits
     [InlineData("12345", "67890", "18183e-5")]
-    [InlineData("1", "3", "33333e-5")]           // never fewer than five digits
-    [InlineData("-1", "3", "-33333e-5")]         // truncated toward zero
-    [InlineData("7", "2", "35000e-4")]
-    [InlineData("-7", "-2", "35000e-4")]
-    [InlineData("3600", "100", "36000e-3")]
+    [InlineData("1", "3", "3e-1")]               // one digit over one digit: one digit
+    [InlineData("-1", "3", "-3e-1")]             // truncated toward zero
+    [InlineData("2", "3", "6e-1")]
+    [InlineData("7", "2", "3e0")]
+    [InlineData("-7", "-2", "3e0")]
+    [InlineData("70", "2", "35e0")]
+    [InlineData("3600", "100", "3600e-2")]
+    [InlineData("3600", "7", "5142e-1")]
     [InlineData("1234567", "7", "1763667e-1")]   // the more precise operand sets the digit count
-    [InlineData("5e300", "2e-300", "25000e596")]
+    [InlineData("5e300", "2e-300", "2e600")]
     public void Quotient_carries_the_precision_of_the_more_precise_operand(string a, string b, string expected)
     {
         AssertForm(expected, V(a) / V(b));

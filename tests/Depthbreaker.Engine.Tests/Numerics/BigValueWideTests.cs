@@ -100,6 +100,34 @@ public class BigValueWideTests
         return (da + db, e);
     }
 
+    // Pairs that share their leading position, so neither the sign nor the digit count decides:
+    // the digits must be aligned exactly, up to 300 digits and gaps past 38 places.
+    [Fact]
+    public void Order_of_values_with_the_same_leading_position_matches_exact_integers()
+    {
+        var random = new Random(7);
+        for (int i = 0; i < 3000; i++)
+        {
+            int pa = 1 + random.Next(i % 3 == 0 ? 300 : 39);
+            int gap = random.Next(Math.Min(pa, 45));
+            BigInteger da = RandomDigits(random, pa);
+            // b has gap fewer digits at an exponent gap higher: same leading position. Its digits are a's
+            // leading ones, nudged by at most one in the last place.
+            BigInteger db = da / Pow10(gap) + random.Next(3) - 1;
+            if (db.IsZero || CountDigits(db) != pa - gap)
+            {
+                continue;
+            }
+            int sign = random.Next(2) == 0 ? 1 : -1;
+            BigValue a = V(sign * da, -gap), b = V(sign * db, 0);
+            int expected = (sign * da).CompareTo(sign * db * Pow10(gap));
+            Assert.Equal(expected, Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(-expected, Math.Sign(BigValue.Compare(b, a)));
+        }
+    }
+
+    private static int CountDigits(BigInteger v) => BigInteger.Abs(v).ToString(CultureInfo.InvariantCulture).Length;
+
     [Fact]
     public void Arithmetic_and_order_around_the_edges_match_exact_integers()
     {
@@ -126,9 +154,9 @@ public class BigValueWideTests
     [Fact]
     public void Gold_balance_past_9_2e15_keeps_its_digits_in_the_struct()
     {
-        // The boosted gain carries three trailing zero digits: 5 gold → 15000 × 10^-3.
+        // The boosted gain keeps its digits below the point: 5 gold → 1500 × 10^-2.
         BigValue gain = (BigValue.FromDigits(5, 0) * 3 * 100) / 100;
-        Assert.Equal((new BigInteger(15000), -3), (gain.Digits, gain.Exponent));
+        Assert.Equal((new BigInteger(1500), -2), (gain.Digits, gain.Exponent));
         BigValue balance = BigValue.FromDigits(long.MaxValue, -3); // ~9.2 × 10^15 gold
         for (int i = 0; i < 1000; i++)
         {
@@ -184,7 +212,7 @@ public class BigValueWideTests
     private static (BigInteger D, int E) Quotient(BigValue a, BigValue b)
     {
         int pa = a.Precision, pb = b.Precision;
-        int p = Math.Max(Math.Max(pa, pb), BigValue.MinQuotientDigits);
+        int p = Math.Max(pa, pb);
         int s = p - pa + pb;
         BigInteger q = BigInteger.Abs(a.Digits) * Pow10(s) / BigInteger.Abs(b.Digits);
         if (q >= Pow10(p))

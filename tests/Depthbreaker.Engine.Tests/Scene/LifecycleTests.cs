@@ -214,4 +214,38 @@ public class LifecycleTests
         var look = Mathx.LookRotation(new Vector3(0, 0, -1), Vector3.UnitY);
         Assert.Equal(-1f, Vector3.Transform(Vector3.UnitZ, look).Z, 4);
     }
+
+    [Fact]
+    public void World_placement_follows_moves_and_re_parents_in_any_order_of_reads()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("a");
+        var b = scene.CreateObject("b");
+        var mid = scene.CreateObject("mid", a);
+        var leaf = scene.CreateObject("leaf", mid);
+        var other = scene.CreateObject("other", mid);
+        leaf.Transform.LocalPosition = new Vector3(0, 1, 0);
+        other.Transform.LocalPosition = new Vector3(0, 0, 1);
+        b.Transform.LocalPosition = new Vector3(100, 0, 0);
+
+        Assert.Equal(new Vector3(0, 1, 0), leaf.Transform.Position);   // read: leaf and its chain are current
+        a.Transform.LocalPosition = new Vector3(5, 0, 0);
+        a.Transform.LocalPosition = new Vector3(6, 0, 0);               // moved twice, nothing read between
+        Assert.Equal(new Vector3(6, 0, 1), other.Transform.Position);
+        Assert.Equal(new Vector3(6, 1, 0), leaf.Transform.Position);
+
+        mid.Transform.SetParent(b.Transform, worldPositionStays: false); // a current subtree moves under b
+        Assert.Equal(new Vector3(100, 1, 0), leaf.Transform.Position);
+        b.Transform.LocalPosition = new Vector3(200, 0, 0);
+        Assert.Equal(new Vector3(200, 0, 1), other.Transform.Position);
+        a.Transform.LocalPosition = new Vector3(7, 0, 0);               // the old parent no longer moves it
+        Assert.Equal(new Vector3(200, 1, 0), leaf.Transform.Position);
+
+        leaf.Transform.SetParent(a.Transform);                          // keeps its world placement
+        Assert.Equal(new Vector3(200, 1, 0), leaf.Transform.Position);
+        a.Transform.LocalPosition = new Vector3(8, 0, 0);
+        b.Transform.LocalPosition = new Vector3(300, 0, 0);
+        Assert.Equal(new Vector3(201, 1, 0), leaf.Transform.Position);
+        Assert.Equal(new Vector3(300, 0, 1), other.Transform.Position);
+    }
 }

@@ -80,4 +80,38 @@ public class FindNearTests
         s.Step(0.02f);
         Assert.Null(f.Lay_objs(Vector3.Zero));
     }
+
+    // Later scans reuse rays whose hit still stands; every change that could alter a hit must show.
+    [Fact]
+    public void Later_scans_see_new_moved_and_removed_targets_and_a_moved_finder()
+    {
+        var (s, f, b) = Fixture(("a", 0, 4), ("b", 2, 4));
+        using var _ = s.MakeCurrent();
+        Collider? Scan(Vector3 from)
+        {
+            s.Step(0.02f);
+            return f.Lay_objs(from);
+        }
+        Assert.Same(b["a"], Scan(Vector3.Zero));
+        Assert.Same(b["a"], Scan(Vector3.Zero)); // nothing changed
+
+        var near = s.CreateObject("near");       // a new target in front of a
+        near.Layer = 8;
+        near.Transform.Position = new Vector3(0, 0, 2);
+        var nearBox = near.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
+        Assert.Same(nearBox, Scan(Vector3.Zero));
+
+        near.SetActive(false);                    // removed again
+        Assert.Same(b["a"], Scan(Vector3.Zero));
+
+        b["b"].Transform.Position = new Vector3(0, 0, 3); // moved into ray 0, in front of a
+        Assert.Same(b["b"], Scan(new Vector3(2, 0, 0)));
+
+        b["b"].SceneObject.Layer = 9;             // off the ray layer
+        Assert.Same(b["a"], Scan(new Vector3(2, 0, 0)));
+
+        foreach (var t in f.Lay_trans) t.Position += new Vector3(0, 0, 5); // the finder passed a
+        Assert.Null(Scan(Vector3.Zero));
+        Assert.Equal(7, f.Scans);
+    }
 }

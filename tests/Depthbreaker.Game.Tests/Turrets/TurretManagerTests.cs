@@ -37,6 +37,19 @@ public class TurretManagerTests
     }
 
     [Fact]
+    public void Power_table_matches_the_plain_rule_digit_for_digit()
+    {
+        // The table skips the exact 40- to 90-digit sums deep in; every entry must still be what they give.
+        var tm = Tables();
+        BigValue add = BigValue.FromDigits(1, -1), factor = BigValue.FromDigits(101, -2);
+        for (int i = 1; i < tm.Power_balance.Length; i++)
+        {
+            BigValue plain = ((tm.Power_balance[i - 1] + add) * factor).ToPrecision(5);
+            Assert.Equal((plain.Digits, plain.Exponent), (tm.Power_balance[i].Digits, tm.Power_balance[i].Exponent));
+        }
+    }
+
+    [Fact]
     public void Power_weighs_damage_rate_area_and_shots_by_the_critical_totals()
     {
         var w = Test_world.Create();
