@@ -67,6 +67,12 @@ public sealed class ParticleSystem : Component
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
     public long EmittedTotal { get; private set; }
 
+    /// <summary>
+    /// Draws from the scene's randomness of looks instead of the game's, so adding or dropping this effect
+    /// never changes the game's own rolls.
+    /// </summary>
+    public bool Looks_only { get; set; }
+
     /// <summary>Emits <paramref name="count"/> particles at the system's position.</summary>
     public void Emit(int count)
     {
@@ -77,7 +83,7 @@ public sealed class ParticleSystem : Component
     public void Emit(in EmitParams p, int count)
     {
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
-        var rnd = Scene.Random;
+        var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
         for (int i = 0; i < count; i++)
         {
             int slot;

@@ -23,6 +23,7 @@ public sealed class Scene
         Routines = new RoutineScheduler(Clock);
         Physics = new PhysicsWorld(this);
         Random = new GameRandom(seed);
+        Effects_random = new GameRandom(unchecked(seed * 31 + 7));
         WallClock = wallClock ?? new SystemWallClock();
     }
 
@@ -34,6 +35,9 @@ public sealed class Scene
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }
     public GameRandom Random { get; set; }
+
+    /// <summary>Randomness of looks only (particles): drawing more or fewer effects never changes the game's own rolls.</summary>
+    public GameRandom Effects_random { get; }
     public IWallClock WallClock { get; set; }
     public MainThreadQueue MainThread { get; } = new();
     public Localization.Localization Localization { get; set; } = new();

@@ -102,7 +102,7 @@ public sealed partial class GameWorld
         Tap_effect = Tap_burst();
         var chips = Scene.CreateObject("Ore chips").AddComponent<ParticleSystem>(p =>
         {
-            p.Capacity = 768; p.Sprite = "particle/chip";
+            p.Capacity = 768; p.Sprite = "particle/chip"; p.Looks_only = true;
             p.LifetimeMin = 0.45f; p.LifetimeMax = 0.8f; p.SpeedMin = 2.5f; p.SpeedMax = 5f;
             p.SizeMin = 0.12f; p.SizeMax = 0.22f; p.GravityScale = 1.4f; p.UpBias = 1.1f; p.ShapeRadius = 0.25f;
             p.EndColor = new Vector4(0.6f, 0.6f, 0.6f, 0f);
@@ -146,14 +146,14 @@ public sealed partial class GameWorld
         var o = Scene.CreateObject("Tap effect");
         var ring = o.AddComponent<ParticleSystem>(p =>
         {
-            p.Capacity = 32; p.Sprite = "particle/tap";
+            p.Capacity = 32; p.Sprite = "particle/tap"; p.Looks_only = true;
             p.LifetimeMin = p.LifetimeMax = 0.38f; p.SpeedMin = p.SpeedMax = 0f;
             p.SizeMin = p.SizeMax = 1.7f; p.GravityScale = 0f; p.ShapeRadius = 0f; p.UpBias = 0f;
             p.EndColor = new Vector4(1f, 1f, 1f, 0f);
         });
         var flash = o.AddComponent<ParticleSystem>(p =>
         {
-            p.Capacity = 32; p.Sprite = "particle/glow";
+            p.Capacity = 32; p.Sprite = "particle/glow"; p.Looks_only = true;
             p.LifetimeMin = p.LifetimeMax = 0.18f; p.SpeedMin = p.SpeedMax = 0f;
             p.SizeMin = p.SizeMax = 1.1f; p.GravityScale = 0f; p.ShapeRadius = 0f; p.UpBias = 0f;
             p.StartColor = new Vector4(1f, 0.9f, 0.6f, 1f); p.EndColor = new Vector4(1f, 1f, 1f, 0f);

@@ -103,6 +103,23 @@ public class CoreServicesTests
     }
 
     [Fact]
+    public void A_looks_only_particle_effect_leaves_the_games_rolls_alone()
+    {
+        static float Next_roll(bool looksOnly)
+        {
+            var scene = new Scene(seed: 9);
+            var fx = scene.CreateObject("fx").AddComponent<ParticleSystem>(p => { p.Capacity = 16; p.Looks_only = looksOnly; });
+            scene.Load();
+            using var _ = scene.MakeCurrent();
+            fx.Emit(10);
+            return scene.Random.NextFloat();
+        }
+        float untouched = new GameRandom(9).NextFloat();
+        Assert.Equal(untouched, Next_roll(looksOnly: true));
+        Assert.NotEqual(untouched, Next_roll(looksOnly: false));
+    }
+
+    [Fact]
     public void Floating_texts_rise_fade_and_replace_the_oldest_when_full()
     {
         var scene = new Scene();
