@@ -164,19 +164,9 @@ public sealed class Mine_manager : Component
     /// <summary>Closes gaps: cleared grids waiting behind a gap join the run once the gap is gone.</summary>
     public void OreGridNum_reload()
     {
-        DelayDestroy_OrePos.Sort();
-        int n = MaxDestroy_OrePos;
-        for (int i = 0; i < DelayDestroy_OrePos.Count; i++)
-        {
-            int v = DelayDestroy_OrePos[i];
-            if (v == n + 1) n = v;
-            else if (v <= n) continue;
-            else break;
-        }
-        MaxDestroy_OrePos = n;
+        MaxDestroy_OrePos = Grid_run.Extend(DelayDestroy_OrePos, MaxDestroy_OrePos);
         TurretCar_Target_reload();
-        for (int i = DelayDestroy_OrePos.Count - 1; i >= 0; i--)
-            if (DelayDestroy_OrePos[i] <= MaxDestroy_OrePos) DelayDestroy_OrePos.RemoveAt(i);
+        Grid_run.Drop_joined(DelayDestroy_OrePos, MaxDestroy_OrePos);
     }
 
     /// <summary>Publishes the depth and moves the vehicle's target to the cleared run's end.</summary>

@@ -133,19 +133,9 @@ public sealed class InfiniteMine_manager : Contents_mode_manager
 
     public void OreGridNum_reload()
     {
-        DelayDestroy_OrePos.Sort();
-        int n = MaxDestroy_OrePos;
-        for (int i = 0; i < DelayDestroy_OrePos.Count; i++)
-        {
-            int v = DelayDestroy_OrePos[i];
-            if (v == n + 1) n = v;
-            else if (v <= n) continue;
-            else break;
-        }
-        MaxDestroy_OrePos = n;
+        MaxDestroy_OrePos = Grid_run.Extend(DelayDestroy_OrePos, MaxDestroy_OrePos);
         Target_reload();
-        for (int i = DelayDestroy_OrePos.Count - 1; i >= 0; i--)
-            if (DelayDestroy_OrePos[i] <= MaxDestroy_OrePos) DelayDestroy_OrePos.RemoveAt(i);
+        Grid_run.Drop_joined(DelayDestroy_OrePos, MaxDestroy_OrePos);
     }
 
     private void Target_reload() => Target_z(MaxDestroy_OrePos * Mine_manager.Metre + Start_pos.Z);
