@@ -496,7 +496,7 @@ public sealed partial class GameWorld
         y -= 130f;
         Label(Place(box, "Link caption", new Vector2(0f, 1f), new Vector2(0f, 0.5f), new Vector2(60f, y), new Vector2(400f, 70f)), "Text",
             T("설정/계정 연동"), 42f, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        _linkButton = Settings_button(box, "Link", T("설정/연동하기"), "ui/button_green", y, 360f);
+        _linkButton = Settings_button(box, "Link", T("설정/연동하기"), "ui/button_green", y, 420f);
         _linkButton.OnClick.AddListener(() => Scene.Instance<Online.Server_manager>()?.GameService_Connect());
         _linkMark = Place(box, "Linked", new Vector2(1f, 1f), new Vector2(1f, 0.5f), new Vector2(-60f, y), new Vector2(360f, 90f), active: false);
         _linkMark.AddComponent<Image>(im => { im.Sprite = "ui/button_gray"; im.Type = ImageType.Sliced; });
