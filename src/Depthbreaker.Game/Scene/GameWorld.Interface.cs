@@ -83,6 +83,7 @@ public sealed partial class GameWorld
             u.Exit_Panel = exitPanel;
             u.Loading_Panel = loading;
             u.polling = Polling_manager;
+            u.Overlay_root = Popups_root;
         });
         for (int i = 0; i < 6; i++)
         {

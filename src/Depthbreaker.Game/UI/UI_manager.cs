@@ -173,6 +173,22 @@ public sealed partial class UI_manager : Component
 
     // ---- back key and exit ----
 
+    /// <summary>The layer of popups shown over every panel (settings, ranks, chat, draw results…).</summary>
+    public SceneObject? Overlay_root;
+
+    /// <summary>True while one of the popups over the panels is shown.</summary>
+    public bool is_OverlayOpen
+    {
+        get
+        {
+            var root = Overlay_root?.Transform;
+            if (root is null || !root.SceneObject.ActiveInHierarchy) return false;
+            for (int i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).SceneObject.ActiveSelf) return true;
+            return false;
+        }
+    }
+
     /// <summary>The back key: shows the exit confirmation.</summary>
     public void HandleBackPress() => Exit_Panel?.SetActive(true);
 

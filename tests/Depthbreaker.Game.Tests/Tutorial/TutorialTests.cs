@@ -97,6 +97,18 @@ public class TutorialTests
         Assert.Equal((1, true, 1), (r.T.Tutorial_Lv, r.Shown, r.T.Show_Lv));
         Assert.Equal(r.Centre_of(r.Target(1)), r.Pointer);
 
+        // A popup over the panels, or a mode hiding the menu, covers the pointer until it is gone.
+        r.W.Setting_popup.SetActive(true);
+        r.Frames();
+        Assert.Equal((1, false), (r.T.Tutorial_Lv, r.Shown));
+        r.W.Setting_popup.SetActive(false);
+        r.Target(1).Transform.Parent!.SceneObject.SetActive(false);
+        r.Frames();
+        Assert.Equal((1, false), (r.T.Tutorial_Lv, r.Shown));
+        r.Target(1).Transform.Parent!.SceneObject.SetActive(true);
+        r.Frames();
+        Assert.Equal((1, true), (r.T.Tutorial_Lv, r.Shown));
+
         r.Panel(UI_Type.Turret);
         Assert.Equal((2, true, 2), (r.T.Tutorial_Lv, r.Shown, r.T.Show_Lv));
         Assert.Equal(r.Centre_of(r.Target(2)), r.Pointer);

@@ -231,17 +231,22 @@ public sealed class Tutorial : Component, ISaveTutorial
         return tm.TurretGasu_return(item) >= 1;
     }
 
+    // A popup over the panels covers what the pointer would show; a menu step waits for the menu (hidden in a mode).
+    private bool Covered => ui_m is not null && ui_m.is_OverlayOpen;
+
+    private bool Menu_shown(int k) => Entry(k)?.Target_trans is not { } t || t.SceneObject.ActiveInHierarchy;
+
     /// <summary>Whether step <paramref name="num"/> shows its pointer and bubble.</summary>
-    public bool Mouse_Visible(int num) => num switch
+    public bool Mouse_Visible(int num) => !Covered && num switch
     {
         0 => Current == UI_Type.Mine && !Popup(UI_Type.Mine),
-        1 => !On_turret && !Popup(Current),
+        1 => !On_turret && !Popup(Current) && Menu_shown(1),
         2 => On_turret && !Popup(UI_Type.Turret) && Target_visible(2),
         3 => On_turret && !Popup(UI_Type.Turret),
         4 => On_turret && Target_visible(4),
         5 => On_turret && Target_visible(5),
         6 => On_turret && Target_visible(6) && Seen_owned(),
-        7 => Ruby_enough && !On_turret,
+        7 => Ruby_enough && !On_turret && Menu_shown(7),
         8 => On_turret && !Popup(UI_Type.Turret),
         9 => On_turret && !Popup(UI_Type.Turret) && Target_visible(9),
         _ => false,
