@@ -6,7 +6,7 @@ namespace Depthbreaker.Server.Tests;
 public sealed class SaveHistoryTests
 {
     private static string Record(int depth, long gold) =>
-        JsonSerializer.Serialize(new { Gold = new { m = gold, e = 0 }, Mining_Length = depth, MaxMine_Length = depth });
+        JsonSerializer.Serialize(new { Gold = new { s_digits = gold.ToString(System.Globalization.CultureInfo.InvariantCulture), s_exponent = 0 }, Mining_Length = depth, MaxMine_Length = depth });
 
     private static Task<Answer> Save(TestServer server, string token, string record) =>
         server.SendAsync(HttpMethod.Patch, "api/players/me/data", new { data = new Dictionary<string, string> { ["DataContent"] = record }, permission = "Public" }, token);
@@ -41,7 +41,7 @@ public sealed class SaveHistoryTests
         var entries = await History(server, p.Token);
         Assert.Equal(10, entries.Length);
         Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(i => i * 100), entries.Select(e => e.GetProperty("depth").GetInt32()));
-        Assert.Equal(3000, JsonDocument.Parse(entries[7].GetProperty("gold").GetString()!).RootElement.GetProperty("m").GetInt64());
+        Assert.Equal("3000", JsonDocument.Parse(entries[7].GetProperty("gold").GetString()!).RootElement.GetProperty("s_digits").GetString());
         Assert.True(entries[0].GetProperty("savedAt").GetDateTimeOffset() > entries[1].GetProperty("savedAt").GetDateTimeOffset());
 
         // The restore is a write of the third record: it becomes the current record and the newest entry.

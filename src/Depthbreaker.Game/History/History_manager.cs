@@ -48,16 +48,21 @@ public sealed class History_manager : Component
     /// <summary>True when the server holds the record of this game: signed in, the record loaded, writes allowed.</summary>
     public bool Online => Server is { is_Login: true, is_Record_loaded: true, Dontsave: false, Client.IsSignedIn: true };
 
-    public void Refresh()
+    /// <summary>Asks the server for the list again.</summary>
+    public void Refresh() => Reload(keep_message: false);
+
+    private void Reload(bool keep_message)
     {
         if (!Online) { Entries = Array.Empty<SaveHistoryItem>(); Say("기록/로그인 필요", true); return; }
         Busy = true;
+        if (!keep_message) Message_term = "";
         Raise();
         Server!.Client!.GetSaveHistory(list =>
         {
             Busy = false;
             Entries = list;
-            Say(list.Count == 0 ? "기록/비어 있음" : "", false);
+            if (list.Count == 0) Say("기록/비어 있음", false);
+            else Raise();
         }, _ => { Busy = false; Say("기록/불러오기 실패", true); });
     }
 
@@ -144,7 +149,7 @@ public sealed class History_manager : Component
             {
                 Busy = false;
                 Say(written ? "기록/복원됨" : "기록/복원 미저장", !written);
-                if (written) Refresh();
+                if (written) Reload(keep_message: true);
             });
         });
     }

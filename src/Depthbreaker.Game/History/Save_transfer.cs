@@ -77,13 +77,12 @@ public static class Save_transfer
         return doc.RootElement.TryGetProperty(nameof(SaveData.Gold), out _) && doc.RootElement.TryGetProperty(nameof(SaveData.Mining_Length), out _);
     }
 
-    /// <summary>False for amounts, levels or volumes no save writes (negative amounts, volumes outside 0..1).</summary>
+    /// <summary>False for amounts and levels no save writes (negative ones); volumes are clamped by the parse.</summary>
     public static bool In_range(SaveData d)
     {
         if (d.Gold.Sign < 0 || d.Accum_Gold.Sign < 0 || d.Ruby.Sign < 0 || d.Accum_Ruby.Sign < 0 || d.Max_Power.Sign < 0) return false;
         if (d.MainGold_Price.Sign < 0 || d.MainRuby_Price.Sign < 0) return false;
         if (d.Dia < 0 || d.Mining_Length < 0 || d.MaxMine_Length < 0 || d.MainTurret_Lv < 0 || d.MainTurret_InforceLv < 0 || d.Check_Count < 0) return false;
-        if (d.SFX_value is < 0f or > 1f || d.BGM_value is < 0f or > 1f) return false;
         foreach (int v in d.TurretItem_Gasu) if (v < 0) return false;
         foreach (int v in d.Ore_Accum) if (v < 0) return false;
         foreach (int v in d.MaxScore_list) if (v < 0) return false;
