@@ -48,10 +48,10 @@ public sealed class History_manager : Component
     /// <summary>True when the server holds the record of this game: signed in, the record loaded, writes allowed.</summary>
     public bool Online => Server is { is_Login: true, is_Record_loaded: true, Dontsave: false, Client.IsSignedIn: true };
 
-    /// <summary>Asks the server for the list again.</summary>
+    /// <summary>Asks the server for the list again; the message of the last outcome stays when <paramref name="keep_message"/>.</summary>
     public void Refresh() => Reload(keep_message: false);
 
-    private void Reload(bool keep_message)
+    public void Reload(bool keep_message)
     {
         if (!Online) { Entries = Array.Empty<SaveHistoryItem>(); Say("기록/로그인 필요", true); return; }
         Busy = true;

@@ -193,10 +193,10 @@ public static class History_builder
     }
 }
 
-/// <summary>Asks for the list each time the page is shown.</summary>
+/// <summary>Asks for the list each time the page is shown (a restore may show it again: its message stays).</summary>
 public sealed class History_page : Component
 {
     public History_manager? history_m;
 
-    protected override void OnEnable() => history_m?.Refresh();
+    protected override void OnEnable() => history_m?.Reload(keep_message: true);
 }

@@ -61,6 +61,7 @@ public class HistoryRestoreTests : IAsyncLifetime
         await Online_rig.Until(w, () => !h.Busy && h.Pending is null && h.Message_term == "기록/복원됨", "the restore: " + h.Message_term, 20_000);
         await Online_rig.Until(w, () => !h.Busy, "the list after the restore");
         Assert.False(screen.Confirm_popup.ActiveSelf);
+        Assert.Equal("Record applied and saved.", screen.Message.Value);
     }
 
     [Fact]
