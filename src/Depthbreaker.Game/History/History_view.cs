@@ -125,7 +125,8 @@ public static class History_builder
         Ui.Node(inner, "Placeholder").Stretch(24f, 12f, 8f, 8f).Text(T("기록/붙여넣기"), Theme.Text_small, out var placeholder, Theme.Dim_text, TextAnchor.MiddleLeft);
         Ui.Node(inner, "Text").Stretch(24f, 12f, 8f, 8f).Text("", Theme.Text_small, out var typed, Theme.Text, TextAnchor.MiddleLeft);
         typed.RichText = false;
-        var input = inner.Object.AddComponent<InputField>(f => { f.TextComponent = typed; f.Placeholder = placeholder; });
+        // One past the limit: a longer paste is cut there and refused as too large, never parsed.
+        var input = inner.Object.AddComponent<InputField>(f => { f.TextComponent = typed; f.Placeholder = placeholder; f.CharacterLimit = Save_transfer.Max_text_chars + 1; });
         Ui.Node(field, "Import").Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-8f, 0f), new Vector2(210f, 84f))
             .Image(Theme.Button_orange, UIColor.White).Label(T("기록/가져오기"), Theme.Text_body, UIColor.White, bold: true)
             .Button(out var importText, () => { if (history.Import_text(input.Text)) input.Text = ""; });

@@ -7,9 +7,6 @@ public sealed record SaveHistoryEntry(long Id, DateTimeOffset SavedAt, int? Dept
 public sealed record SaveHistoryLimits(int Recent = 30, int Days = 30)
 {
     public static readonly SaveHistoryLimits Default = new();
-
-    /// <summary>The most rows one player can hold.</summary>
-    public int Most => Recent + Days + 1;
 }
 
 /// <summary>
