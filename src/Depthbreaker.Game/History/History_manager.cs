@@ -1,6 +1,7 @@
 using Depthbreaker.Engine;
 using Depthbreaker.Game.Online;
 using Depthbreaker.Game.Online.Client;
+using Depthbreaker.Game.UI;
 
 namespace Depthbreaker.Game.History;
 
@@ -141,7 +142,8 @@ public sealed class History_manager : Component
         var server = Server!;
         server.Bool_SetUserData(Map(new SaveData(Scene).ToJson()), kept =>
         {
-            if (!kept) { Busy = false; Say("기록/적용 실패", true); return; }
+            // The confirmation stays up over the page: the refusal shows as an alert too.
+            if (!kept) { Busy = false; Say("기록/적용 실패", true); Alert("기록/적용 실패"); return; }
             LoadData.Load(Scene, record);
             Pending = null;
             Pending_current = null;
@@ -178,6 +180,12 @@ public sealed class History_manager : Component
         Message_term = term;
         Message_is_error = error;
         Raise();
+    }
+
+    private void Alert(string term)
+    {
+        using var _ = Scene.MakeCurrent();
+        Scene.Instance<UI_manager>()?.Alert(Scene.Localization.Translate(term));
     }
 
     private void Raise() => Changed?.Invoke();

@@ -133,4 +133,27 @@ public class HistoryRestoreTests : IAsyncLifetime
         var stored = SaveData.Parse((await w.Server_manager.Client!.GetUserDataAsync()).Value![SaveData.Key].Value)!;
         Assert.Equal(250, stored.Mining_Length);
     }
+
+    [Fact]
+    public async Task A_restore_the_server_cannot_store_changes_nothing()
+    {
+        var w = await Entered();
+        await Save(w, 120, 3000);
+        await Save(w, 480, 9000);
+        var h = w.Part<History_manager>()!;
+        var screen = w.Part<History_screen>()!;
+        await Listed(w, screen, n => n >= 2);
+        screen.Rows[1].Restore.OnClick.Invoke();
+        await Online_rig.Until(w, () => h.Pending is not null, "the chosen record");
+
+        await _rig.StopServerAsync();
+        screen.Confirm.OnClick.Invoke();
+        await Online_rig.Until(w, () => !h.Busy, "the refused write");
+        Assert.Equal("기록/적용 실패", h.Message_term);
+        Assert.Contains("Could not save to the server; nothing was changed.", Online_rig.Alerts(w));
+        Assert.Equal(480, w.Mine_manager.Mining_Length);
+        Assert.Equal(BigValue.FromDigits(9000, 0), w.Gamemanager.Gold);
+        // Still held: the player may try again or cancel.
+        Assert.True(screen.Confirm_popup.ActiveSelf);
+    }
 }
