@@ -51,6 +51,7 @@ public static class GameServer
             app = builder.Build();
             var api = new GameApi(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Depthbreaker.Server"));
             api.Map(app);
+            api.History = await SaveHistoryApi.MapAsync(app, options, new SqliteSaveHistoryStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync), api.AuthenticateAsync, cancellationToken).ConfigureAwait(false);
             await GamesServiceApi.MapAsync(app, options, store, new SqliteGamesServiceStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync), cancellationToken).ConfigureAwait(false);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

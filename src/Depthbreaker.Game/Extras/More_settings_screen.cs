@@ -24,6 +24,8 @@ public sealed class More_settings_screen
     public required Text[] Key_texts { get; init; }
     public required Button Reset_keys { get; init; }
     public required More_settings_view View { get; init; }
+    /// <summary>Adds a page with its tab after the others (name, tab label); the page node to fill.</summary>
+    public required Func<string, string, Node> Add_page { get; init; }
 
     /// <summary>Opens the popup on a page (0 settings, 1 statistics).</summary>
     public void Open(int page = 0)
@@ -149,6 +151,15 @@ public sealed class More_settings_builder
         {
             Popup = cover, Pages = pages, Settings_tab = settingsBtn, Stats_tab = statsBtn, Close = close,
             Notation_buttons = notation, Notation_sample = sample, Key_buttons = keys, Key_texts = keyTexts, Reset_keys = reset, View = view,
+            Add_page = (name, label) =>
+            {
+                var tab = Tab(tabs, name + " tab", label, pages.Menu_list.Length, pages, out _);
+                var page = Ui.Node(box, name + " page", active: false).Stretch(Margin, Margin, 264f, Margin);
+                pages.Menu_list = [.. pages.Menu_list, page];
+                pages.Menu_Btns = [.. pages.Menu_Btns, tab];
+                pages.Menu_reload(0);
+                return page;
+            },
         };
     }
 

@@ -82,7 +82,8 @@ public sealed class Account_link_panel : Component
         return (panel, busy);
     }
 
-    private static void Column(Node row, string name, string title, Link_column col, string header)
+    /// <summary>One column of progress: a header, the six slots, gold, ruby, dia and depth lines.</summary>
+    internal static void Column(Node row, string name, string title, Link_column col, string header)
     {
         var c = Ui.Node(row, name).Image(Theme.Panel_inner, Theme.Card).Column(Theme.Gap, 20);
         Ui.Node(c, "Header").Sized(preferredHeight: 90f).Image(header, UIColor.White).Label(title, Theme.Text_heading, UIColor.White, bold: true);

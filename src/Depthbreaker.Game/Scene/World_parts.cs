@@ -18,6 +18,7 @@ internal static class World_parts
         new Online.Online_part(),
         new Social.Social_part(),
         new Extras_part(),
+        new History.History_part(w.Options.DataDirectory),
         new Progression.Tutorial.Tutorial_part(),
         new Progression.Daily.DailyCheck_part(),
         new Mine.Demo.Demo_part(),

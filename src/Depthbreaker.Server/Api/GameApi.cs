@@ -38,6 +38,9 @@ internal sealed class GameApi
     private readonly SheetFile _relicSheet;
     private long _nextSessionSweepMs;
 
+    /// <summary>Keeps each written cloud record in the player's history.</summary>
+    internal SaveHistoryApi? History { get; set; }
+
     public GameApi(ServerOptions options, IGameStore store, ILogger log)
     {
         _options = options;
@@ -204,7 +207,7 @@ internal sealed class GameApi
     }
 
     /// <summary>Checks the bearer token. Returns the session, or the 401 answer to send.</summary>
-    private async Task<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
+    internal async Task<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
     {
         string? header = ctx.Request.Headers.Authorization;
         const string prefix = "Bearer ";
@@ -312,6 +315,7 @@ internal sealed class GameApi
             values.Add(new(key, value));
         }
         var outcome = await _store.SetUserDataAsync(session!.PlayerKey, values, permission, _options.MaxUserDataKeys, _clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
+        if (outcome == UserDataOutcome.Written && History is not null) await History.RecordAsync(session.PlayerKey, values).ConfigureAwait(false);
         return outcome == UserDataOutcome.Written
             ? Http.Ok(new { updated = values.Count })
             : Http.Error(StatusCodes.Status400BadRequest, $"a player may hold at most {_options.MaxUserDataKeys} keys");

@@ -14,7 +14,7 @@ namespace Depthbreaker.Game.Online.Client;
 /// runs on the game thread through the <see cref="MainThreadQueue"/>. A successful login keeps the
 /// session token for the later calls.
 /// </summary>
-public sealed class BackendClient : IDisposable
+public sealed partial class BackendClient : IDisposable
 {
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
