@@ -65,7 +65,7 @@ public static class ServerLoad
             await using var server = await GameServer.StartAsync(options);
 
             long seedStart = Stopwatch.GetTimestamp();
-            server.Store.SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
+            ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
             Console.WriteLine($"seeded {boardSize:N0} players on Power in {Stopwatch.GetElapsedTime(seedStart).TotalSeconds:F1} s");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })

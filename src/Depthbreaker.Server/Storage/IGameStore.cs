@@ -33,7 +33,18 @@ public enum CreateAccountOutcome
 public sealed record AccountCredentials(long PlayerKey, string PlayerId, string PasswordHash);
 
 /// <summary>A live session row.</summary>
-public sealed record SessionRecord(long PlayerKey, string PlayerId, DateTimeOffset ExpiresAt);
+public sealed record SessionRecord(long PlayerKey, string PlayerId, DateTimeOffset CreatedAt, DateTimeOffset ExpiresAt);
+
+/// <summary>What kind of failure a store error is, so the answer can say whether to retry.</summary>
+public enum StoreFault
+{
+    /// <summary>Not a storage condition: a fault of the server.</summary>
+    Other,
+    /// <summary>The disk or database is full.</summary>
+    Full,
+    /// <summary>The database is busy or cannot be reached for now.</summary>
+    Unavailable,
+}
 
 public sealed record PlayerProfile(string PlayerId, string DisplayName);
 
@@ -85,6 +96,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default);
 
+    /// <summary>Ends one session (sign-out).</summary>
+    Task DeleteSessionAsync(byte[] tokenHash, CancellationToken ct = default);
+
+    /// <summary>Ends every session of a player; returns how many.</summary>
+    Task<int> DeleteSessionsOfPlayerAsync(long playerKey, CancellationToken ct = default);
+
     Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default);
 
     Task<PlayerProfile?> GetProfileAsync(string playerId, CancellationToken ct = default);
@@ -108,4 +125,16 @@ public interface IGameStore : IAsyncDisposable
 
     /// <summary>The last <paramref name="count"/> rows of a channel, oldest first.</summary>
     Task<IReadOnlyList<ChatRow>> GetChatTailAsync(int channel, int count, CancellationToken ct = default);
+
+    /// <summary>A limiter whose buckets every server on this store shares (a store with one server may keep them in memory).</summary>
+    Security.IRateLimiter CreateRateLimiter(string name, Security.RateLimitRule rule, TimeProvider clock);
+
+    StoreFault Classify(Exception error);
+}
+
+/// <summary>Bulk loading of a board, for measurements.</summary>
+internal interface IBulkSeed
+{
+    /// <summary>Adds <paramref name="count"/> players with a seeded random value on one board. Returns the first new player key.</summary>
+    long SeedBoard(string statistic, int count, int seed, string prefix);
 }
