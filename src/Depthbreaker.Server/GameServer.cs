@@ -154,6 +154,8 @@ public sealed class GameServerHandle : IAsyncDisposable
 
     internal IGameStore Store { get; }
 
+    internal HashingPool Hashing => _hashing;
+
     /// <summary>Completes when the host begins shutting down (Ctrl+C / SIGTERM in the stand-alone server).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default)
     {
