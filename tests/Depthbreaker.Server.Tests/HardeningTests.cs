@@ -153,7 +153,7 @@ public sealed class HardeningTests
     public async Task A_full_or_busy_store_answers_a_retryable_status_and_the_server_goes_on(int sqliteCode, int status, string message)
     {
         var failing = new FailingWrites();
-        await using var server = await TestServer.StartAsync(o => o.WrapStore = inner => FailingWrites.Wrap(inner, failing));
+        await using var server = await TestServer.StartOnSqliteAsync(o => o.WrapStore = inner => FailingWrites.Wrap(inner, failing));
         var player = await server.NewPlayerAsync();
         failing.Error = new SqliteException("simulated", sqliteCode);
         using (var request = new HttpRequestMessage(HttpMethod.Patch, "api/players/me/data") { Content = Json(new { data = new { DataContent = "{}" } }) })

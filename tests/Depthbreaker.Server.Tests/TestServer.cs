@@ -96,6 +96,12 @@ public sealed class TestServer : IAsyncDisposable
     {
         if (EverythingOnPostgres)
             return await StartOnPostgresAsync(configure);
+        return await StartOnSqliteAsync(configure);
+    }
+
+    /// <summary>A server on its own SQLite file, for tests that look into the file or fake its errors.</summary>
+    public static async Task<TestServer> StartOnSqliteAsync(Action<ServerOptions>? configure = null)
+    {
         string folder = NewFolder();
         var options = DefaultOptions(folder);
         configure?.Invoke(options);
