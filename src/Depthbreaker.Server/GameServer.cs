@@ -56,7 +56,9 @@ public static class GameServer
             builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
             // Per-request lines would carry query strings (e-mail look-ups); the host's own notes are enough.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            if (options.LogToConsole)
+            if (options.LogToConsole && options.JsonLogs)
+                builder.Logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
+            else if (options.LogToConsole)
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             if (options.LoggerProvider is not null)
                 builder.Logging.AddProvider(options.LoggerProvider);

@@ -94,6 +94,9 @@ public sealed class ServerOptions
 
     public bool LogToConsole { get; set; }
 
+    /// <summary>Console log lines as JSON objects (one per line, with named fields) instead of plain text.</summary>
+    public bool JsonLogs { get; set; }
+
     public LogLevel MinimumLogLevel { get; set; } = LogLevel.Warning;
 
     /// <summary>Extra log sink (tests capture logs through it).</summary>

@@ -68,3 +68,30 @@ public sealed class MultiInstanceTests
     private static Task<TestServer> StartAsync(PostgresTestDatabase database, Action<ServerOptions>? configure) =>
         TestServer.StartOnDatabaseAsync(database.ConnectionString, configure);
 }
+
+/// <summary>What the PostgreSQL server writes to its logs.</summary>
+public sealed class PostgresLogTests
+{
+    [PostgresFact]
+    public async Task No_password_token_or_connection_secret_reaches_the_logs()
+    {
+        var logs = new CapturingLogs();
+        await using var server = await TestServer.StartOnPostgresAsync(o =>
+        {
+            o.LoggerProvider = logs;
+            o.HashingQueueLimit = 1;
+            o.HashingThreads = 1;
+        });
+        var player = await server.NewPlayerAsync();
+        await server.SignInAsync(player.Email, player.Password + "-wrong");
+        await server.RegisterAsync(player.Email, "another-password", "other", "Other"); // 409
+        // A flood past the queue logs the refusals.
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => server.SignInAsync(player.Email, player.Password)));
+
+        string secret = new Npgsql.NpgsqlConnectionStringBuilder(server.Options.PostgresConnectionString).Password!;
+        Assert.Contains(logs.Lines, line => line.Contains("Serving on", StringComparison.Ordinal));
+        Assert.DoesNotContain(logs.Lines, line =>
+            line.Contains(secret, StringComparison.Ordinal) || line.Contains(player.Password, StringComparison.Ordinal)
+            || line.Contains(player.Token, StringComparison.Ordinal) || line.Contains(player.Email, StringComparison.OrdinalIgnoreCase));
+    }
+}

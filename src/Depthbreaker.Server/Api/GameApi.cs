@@ -40,6 +40,7 @@ internal sealed class GameApi
     private readonly SheetFile _turretSheet;
     private readonly SheetFile _relicSheet;
     private long _nextSessionSweepMs;
+    private long _nextBusyLogMs;
 
     public GameApi(ServerOptions options, IGameStore store, HashingPool hashing, ILogger log)
     {
@@ -245,8 +246,14 @@ internal sealed class GameApi
     }
 
     /// <summary>503 with Retry-After: the hashing queue is full or the server's sign-in budget is spent.</summary>
-    private static IResult Busy(HttpContext ctx, TimeSpan? retryAfter = null)
+    private IResult Busy(HttpContext ctx, TimeSpan? retryAfter = null)
     {
+        // One line per ten seconds at most, whatever the flood: counts only, never who or what.
+        long now = Environment.TickCount64;
+        long due = Interlocked.Read(ref _nextBusyLogMs);
+        if (now >= due && Interlocked.CompareExchange(ref _nextBusyLogMs, now + 10_000, due) == due)
+            _log.LogWarning("Sign-ins refused as busy: {Queued} queued, {Running} hashing, {Rejected} refused by the full queue so far",
+                _hashing.Queued, _hashing.Running, _hashing.Rejected);
         int seconds = (int)Math.Max(1, Math.Ceiling((retryAfter ?? TimeSpan.FromSeconds(2)).TotalSeconds));
         ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Http.Error(StatusCodes.Status503ServiceUnavailable, $"server busy, try again in {seconds} s");
