@@ -522,6 +522,11 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         private readonly double _refillPerMs;
         private readonly long _windowMs;
         private readonly TimeProvider _clock;
+        // Keys the database refused, until the earliest moment they could have a permit again. Other instances can
+        // only spend more, never refill sooner, so refusing from here is always right, and a flood of refused
+        // requests costs no database round trip.
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> _refusedUntil = new(StringComparer.Ordinal);
+        private long _nextRefusedSweepMs;
 
         public SharedLimiter(PostgresGameStore store, string name, RateLimitRule rule, TimeProvider clock)
         {
@@ -538,9 +543,16 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         public async ValueTask<RatePermit> TryAcquireAsync(string key, CancellationToken ct = default)
         {
             long now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (_refusedUntil.TryGetValue(key, out long until))
+            {
+                if (now < until)
+                    return new RatePermit(false, TimeSpan.FromMilliseconds(until - now));
+                _refusedUntil.TryRemove(new KeyValuePair<string, long>(key, until));
+            }
+            SweepRefused(now);
             byte[] bucket = SHA256.HashData(Encoding.UTF8.GetBytes(_name + "\n" + key));
             await _store.SweepBucketsAsync(now, ct).ConfigureAwait(false);
-            return await _store.ReadAsync(async (c, t) =>
+            var permit = await _store.ReadAsync(async (c, t) =>
             {
                 await using var cmd = Command(c, null,
                     """
@@ -560,6 +572,21 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
                 double tokens = r.GetDouble(1);
                 return new RatePermit(false, TimeSpan.FromMilliseconds(Math.Ceiling((1 - tokens) / _refillPerMs)));
             }, ct).ConfigureAwait(false);
+            if (!permit.Granted)
+                _refusedUntil[key] = now + (long)permit.RetryAfter.TotalMilliseconds;
+            return permit;
+        }
+
+        private void SweepRefused(long now)
+        {
+            long due = Interlocked.Read(ref _nextRefusedSweepMs);
+            if (_refusedUntil.Count < 10_000 || now < due || Interlocked.CompareExchange(ref _nextRefusedSweepMs, now + 10_000, due) != due)
+                return;
+            foreach (var (key, until) in _refusedUntil)
+            {
+                if (until <= now)
+                    _refusedUntil.TryRemove(new KeyValuePair<string, long>(key, until));
+            }
         }
     }
 
