@@ -285,12 +285,15 @@ public sealed class HardeningTests
         var player = await server.NewPlayerAsync();
         await server.GetAsync("api/leaderboards/Power?max=50", player.Token);
         await server.GetAsync("nowhere.txt");
+        await server.SendAsync(new HttpMethod("BREW"), "api/x");
+        await server.SendAsync(new HttpMethod("BREW2"), "api/y");
         var metrics = await server.GetAsync("metrics");
         Assert.Equal(HttpStatusCode.OK, metrics.Status);
         Assert.Contains("depthbreaker_requests_total{route=\"/api/leaderboards/{name}\",method=\"GET\",status=\"200\"} 1", metrics.Body);
         Assert.Contains("depthbreaker_requests_total{route=\"unmatched\",method=\"GET\",status=\"404\"} 1", metrics.Body);
         Assert.Contains("depthbreaker_request_duration_seconds_count{route=\"/api/sessions\",method=\"POST\"} 1", metrics.Body);
         Assert.Contains("depthbreaker_hashing_queued 0", metrics.Body);
+        Assert.Contains("depthbreaker_requests_total{route=\"unmatched\",method=\"other\",status=\"404\"} 2", metrics.Body);
         // Route patterns only: no player ids, e-mails or tokens.
         Assert.DoesNotContain(player.PlayerId, metrics.Body);
         Assert.DoesNotContain(player.Email, metrics.Body);

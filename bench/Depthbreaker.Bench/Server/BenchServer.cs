@@ -23,6 +23,15 @@ internal sealed class BenchServer : IAsyncDisposable
 
     public GameServerHandle Handle { get; }
 
+    /// <summary>Cheap hashing and no limits: for phases that measure everything but the sign-in defences.</summary>
+    public static void Unlimited(ServerOptions o)
+    {
+        o.PasswordIterations = 1000;
+        o.SignInPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
+        o.RegistrationPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
+        o.SignInServerWide = new(1_000_000, TimeSpan.FromMinutes(1));
+    }
+
     public static string StoreArg(string[] args)
     {
         int at = Array.IndexOf(args, "--store");

@@ -52,14 +52,7 @@ public static class ServerLoad
 
     private static async Task MeasureHttpAsync(int players, int boardSize, int concurrency, string store)
     {
-        await using var bench = await BenchServer.StartAsync(store, o =>
-        {
-            // The hash cost is reported above; the load phase measures everything else.
-            o.PasswordIterations = 1000;
-            o.SignInPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.RegistrationPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.SignInServerWide = new(1_000_000, TimeSpan.FromMinutes(1));
-        });
+        await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited); // the hash cost is reported above
         var server = bench.Handle;
         {
 

@@ -189,13 +189,7 @@ public static class ServerScenarios
 
     private static async Task ScaleAsync(string store, int boardSize, int saveMinutes)
     {
-        await using var bench = await BenchServer.StartAsync(store, o =>
-        {
-            o.PasswordIterations = 1000;
-            o.SignInPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.RegistrationPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.SignInServerWide = new(1_000_000, TimeSpan.FromMinutes(1));
-        });
+        await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
         var server = bench.Handle;
         var seeding = Stopwatch.StartNew();
         ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
@@ -256,13 +250,7 @@ public static class ServerScenarios
 
     private static async Task SoakAsync(string store, int minutes, int players)
     {
-        await using var bench = await BenchServer.StartAsync(store, o =>
-        {
-            o.PasswordIterations = 1000;
-            o.SignInPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.RegistrationPerAddress = new(1_000_000, TimeSpan.FromMinutes(1));
-            o.SignInServerWide = new(1_000_000, TimeSpan.FromMinutes(1));
-        });
+        await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
         var server = bench.Handle;
         ((IBulkSeed)server.Store).SeedBoard("Power", 100_000, seed: 1, prefix: "seed");
         using var http = Client(server, 1, connections: 128);

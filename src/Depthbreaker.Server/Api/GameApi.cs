@@ -108,7 +108,9 @@ internal sealed class GameApi
             string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
             if (route == "{*path}")
                 route = "unmatched";
-            _metrics.Record(route, ctx.Request.Method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            // Methods are the client's text: anything unusual shares one label, so the table stays small.
+            string method = ctx.Request.Method is "GET" or "POST" or "PUT" or "PATCH" or "DELETE" or "HEAD" or "OPTIONS" ? ctx.Request.Method : "other";
+            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
         }
     }
 

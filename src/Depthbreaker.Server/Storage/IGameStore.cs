@@ -66,7 +66,25 @@ public enum UserDataOutcome
 public sealed record StatisticWrite(string Name, int Value, StatisticAggregation Aggregation);
 
 /// <summary>One leaderboard row; <see cref="Position"/> counts from 0 and tied values share a position.</summary>
-public sealed record LeaderboardRow(long Position, string PlayerId, string DisplayName, int Value);
+public sealed record LeaderboardRow(long Position, string PlayerId, string DisplayName, int Value)
+{
+    /// <summary>
+    /// Positions for a page of rows in board order starting at <paramref name="start"/>: tied values share the
+    /// position of the first of them, the number of rows with a greater value (<paramref name="firstPosition"/> for the first row).
+    /// </summary>
+    internal static LeaderboardRow[] Positioned(List<(long Value, string Id, string Name)> rows, long start, long firstPosition)
+    {
+        var result = new LeaderboardRow[rows.Count];
+        long position = firstPosition;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (i > 0 && rows[i].Value != rows[i - 1].Value)
+                position = start + i;
+            result[i] = new LeaderboardRow(position, rows[i].Id, rows[i].Name, (int)rows[i].Value);
+        }
+        return result;
+    }
+}
 
 /// <summary>One chat line as the sheet export shows it.</summary>
 public sealed record ChatRow(string Nickname, string Message, string Time, string SenderId);

@@ -277,13 +277,9 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
                 while (await r.ReadAsync(t).ConfigureAwait(false))
                     existing.Add(r.GetString(0));
             }
-            int total = existing.Count;
             foreach (var (key, _) in values)
-            {
-                if (existing.Add(key))
-                    total++;
-            }
-            if (total > maxKeys)
+                existing.Add(key);
+            if (existing.Count > maxKeys)
                 return UserDataOutcome.TooManyKeys;
 
             await using var batch = new NpgsqlBatch(c, tx);
@@ -474,15 +470,8 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         }
         if (rows.Count == 0)
             return Array.Empty<LeaderboardRow>();
-        var result = new LeaderboardRow[rows.Count];
-        long position = start == 0 ? 0 : await CountAboveAsync(c, tx, statistic, rows[0].Value, ct).ConfigureAwait(false);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (i > 0 && rows[i].Value != rows[i - 1].Value)
-                position = start + i;
-            result[i] = new LeaderboardRow(position, rows[i].Id, rows[i].Name, (int)rows[i].Value);
-        }
-        return result;
+        long first = start == 0 ? 0 : await CountAboveAsync(c, tx, statistic, rows[0].Value, ct).ConfigureAwait(false);
+        return LeaderboardRow.Positioned(rows, start, first);
     }
 
     // ---- chat ----

@@ -297,13 +297,9 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
                 while (r.Read())
                     existing.Add(r.GetString(0));
             }
-            int total = existing.Count;
             foreach (var (key, _) in values)
-            {
-                if (existing.Add(key))
-                    total++;
-            }
-            if (total > maxKeys)
+                existing.Add(key);
+            if (existing.Count > maxKeys)
                 return UserDataOutcome.TooManyKeys;
 
             using var upsert = Command(c, tx,
@@ -450,16 +446,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         if (rows.Count == 0)
             return Array.Empty<LeaderboardRow>();
 
-        // Tied values share the position of the first of them: the number of rows with a greater value.
-        var result = new LeaderboardRow[rows.Count];
-        long position = start == 0 ? 0 : CountAbove(c, tx, statistic, rows[0].Value);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (i > 0 && rows[i].Value != rows[i - 1].Value)
-                position = start + i;
-            result[i] = new LeaderboardRow(position, rows[i].Id, rows[i].Name, (int)rows[i].Value);
-        }
-        return result;
+        return LeaderboardRow.Positioned(rows, start, start == 0 ? 0 : CountAbove(c, tx, statistic, rows[0].Value));
     }
 
     // ---- chat ----
