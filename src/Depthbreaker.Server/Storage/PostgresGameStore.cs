@@ -269,10 +269,9 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         WriteAsync(async (c, tx, t) =>
         {
             // The player's row lock makes the key count and the writes one step for every instance.
-            await LockPlayerAsync(c, tx, playerKey, t).ConfigureAwait(false);
             var existing = new HashSet<string>(StringComparer.Ordinal);
-            await using (var cmd = Command(c, tx, "SELECT data_key FROM user_data WHERE player_key = @p", ("p", playerKey)))
-            await using (var r = await cmd.ExecuteReaderAsync(t).ConfigureAwait(false))
+            await using (var cmd = LockPlayerThen(c, tx, playerKey, BatchCommand("SELECT data_key FROM user_data WHERE player_key = @p", ("p", playerKey))))
+            await using (var r = await ReadSecondAsync(cmd, t).ConfigureAwait(false))
             {
                 while (await r.ReadAsync(t).ConfigureAwait(false))
                     existing.Add(r.GetString(0));
@@ -300,11 +299,10 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
     public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync(async (c, tx, t) =>
         {
-            await LockPlayerAsync(c, tx, playerKey, t).ConfigureAwait(false);
             var current = new Dictionary<string, long>(StringComparer.Ordinal);
-            await using (var cmd = Command(c, tx, "SELECT board, value FROM statistics WHERE player_key = @p AND board = ANY(@b)",
-                ("p", playerKey), ("b", writes.Select(w => w.Name).Distinct().ToArray())))
-            await using (var r = await cmd.ExecuteReaderAsync(t).ConfigureAwait(false))
+            await using (var cmd = LockPlayerThen(c, tx, playerKey, BatchCommand("SELECT board, value FROM statistics WHERE player_key = @p AND board = ANY(@b)",
+                ("p", playerKey), ("b", writes.Select(w => w.Name).Distinct().ToArray()))))
+            await using (var r = await ReadSecondAsync(cmd, t).ConfigureAwait(false))
             {
                 while (await r.ReadAsync(t).ConfigureAwait(false))
                     current[r.GetString(0)] = r.GetInt64(1);
@@ -670,8 +668,24 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
 
     // ---- plumbing ----
 
-    private static async Task LockPlayerAsync(NpgsqlConnection c, NpgsqlTransaction tx, long playerKey, CancellationToken ct) =>
-        await ExecAsync(c, tx, "SELECT 1 FROM players WHERE player_key = @p FOR NO KEY UPDATE", ct, ("p", playerKey)).ConfigureAwait(false);
+    /// <summary>
+    /// Locks the player's row, then runs the read, in one round trip. Two statements, not one: under read committed
+    /// the read takes its snapshot after the lock is held, so it sees what the writer before us committed.
+    /// </summary>
+    private static NpgsqlBatch LockPlayerThen(NpgsqlConnection c, NpgsqlTransaction tx, long playerKey, NpgsqlBatchCommand read)
+    {
+        var batch = new NpgsqlBatch(c, tx);
+        batch.BatchCommands.Add(BatchCommand("SELECT 1 FROM players WHERE player_key = @p FOR NO KEY UPDATE", ("p", playerKey)));
+        batch.BatchCommands.Add(read);
+        return batch;
+    }
+
+    private static async Task<NpgsqlDataReader> ReadSecondAsync(NpgsqlBatch batch, CancellationToken ct)
+    {
+        var reader = await batch.ExecuteReaderAsync(ct).ConfigureAwait(false);
+        await reader.NextResultAsync(ct).ConfigureAwait(false);
+        return reader;
+    }
 
     private async Task<T> ReadAsync<T>(Func<NpgsqlConnection, CancellationToken, Task<T>> work, CancellationToken ct)
     {
