@@ -270,4 +270,16 @@ public sealed class PostgresStoreContractTests : StoreContract, IRunsOnPostgres
         if (_database is not null)
             await _database.DisposeAsync();
     }
+
+    [StoreFact]
+    public async Task Instances_starting_at_once_on_an_empty_database_migrate_it_once()
+    {
+        await using var empty = await PostgresTestDatabase.CreateAsync();
+        var stores = Enumerable.Range(0, 4).Select(_ => new PostgresGameStore(empty.ConnectionString)).ToArray();
+        await Task.WhenAll(stores.Select(s => s.InitializeAsync()));
+        Assert.Equal(CreateAccountOutcome.Created, await stores[0].CreateAccountAsync(new NewAccount("ID", "e@x", "e@x", "u", "u", "n", "n", "h", DateTimeOffset.UnixEpoch)));
+        Assert.NotNull(await stores[3].FindCredentialsAsync("e@x"));
+        foreach (var store in stores)
+            await store.DisposeAsync();
+    }
 }
