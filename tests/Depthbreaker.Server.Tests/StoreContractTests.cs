@@ -80,6 +80,34 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task Pages_around_a_player_match_the_sorted_board_among_many_ties()
+    {
+        const int players = 40;
+        var keys = await NewPlayersAsync(players);
+        var rng = new Random(5);
+        var held = new Dictionary<int, (int Value, int Reached)>();
+        for (int step = 0; step < 300; step++)
+        {
+            int p = rng.Next(players);
+            int value = new[] { 0, 1, 2, 5, -3 }[rng.Next(5)];
+            await Store.UpdateStatisticsAsync(keys[p], [new("Tie", value, StatisticAggregation.Latest)], T0.AddSeconds(step));
+            if (!held.TryGetValue(p, out var old) || old.Value != value)
+                held[p] = (value, step);
+        }
+        var board = held.OrderByDescending(e => e.Value.Value).ThenBy(e => e.Value.Reached).ThenBy(e => keys[e.Key]).ToList();
+        foreach (int max in new[] { 2, 5, 6, 100 })
+        {
+            for (int at = 0; at < board.Count; at++)
+            {
+                int start = Math.Max(0, at - (max - 1) / 2);
+                var expected = board.Skip(start).Take(max).Select(e => ($"ID{e.Key}", e.Value.Value, (long)board.Count(x => x.Value.Value > e.Value.Value)));
+                var page = await Store.GetLeaderboardAroundAsync("Tie", keys[board[at].Key], max);
+                Assert.Equal(expected, page.Select(r => (r.PlayerId, r.Value, r.Position)));
+            }
+        }
+    }
+
+    [StoreFact]
     public async Task Names_stay_unique_ignoring_case_and_the_clash_is_named()
     {
         await NewPlayersAsync(1, "a");

@@ -271,12 +271,15 @@ public static class ServerScenarios
         string record = MakeRecord(20 * 1024);
         long requests = 0, errors = 0;
         var latencies = new List<double>(1_000_000);
+        string[] kinds = ["save record", "statistics", "top-50", "around me", "chat post", "statistics", "top-50", "around me", "chat export", "read data"];
+        var byKind = kinds.Distinct().ToDictionary(k => k, _ => new List<double>());
         var length = TimeSpan.FromMinutes(minutes);
         var clock = Stopwatch.StartNew();
         var loops = Enumerable.Range(0, players).Select(i => Task.Run(async () =>
         {
             var rng = new Random(i);
             var mine = new List<double>(4096);
+            var mineKinds = new List<int>(4096);
             int step = 0;
             // Each player acts about every 2 s: mostly reads, a save every few steps, a chat line now and then.
             while (clock.Elapsed < length)
@@ -319,10 +322,15 @@ public static class ServerScenarios
                         Console.WriteLine("error: " + e.Message);
                 }
                 mine.Add(Stopwatch.GetElapsedTime(t).TotalMilliseconds);
+                mineKinds.Add((step - 1) % 10);
                 Interlocked.Increment(ref requests);
             }
             lock (latencies)
+            {
                 latencies.AddRange(mine);
+                for (int k = 0; k < mine.Count; k++)
+                    byKind[kinds[mineKinds[k]]].Add(mine[k]);
+            }
         })).ToArray();
         var progress = Task.Run(async () =>
         {
@@ -340,6 +348,13 @@ public static class ServerScenarios
         Array.Sort(sorted);
         Console.WriteLine($"soak: {players} players for {minutes} min, {requests} requests ({requests / clock.Elapsed.TotalSeconds:F0}/s), {errors} errors, " +
             $"p50 {Pct(sorted, 0.5):F2} ms  p99 {Pct(sorted, 0.99):F2} ms  max {sorted[^1]:F1} ms, RSS {rssStart / 1e6:F0} -> {rssEnd / 1e6:F0} MB (server and clients in one process)");
+        foreach (var (kind, values) in byKind)
+        {
+            var v = values.ToArray();
+            Array.Sort(v);
+            if (v.Length > 0)
+                Console.WriteLine($"  {kind,-12} {v.Length,7} requests  p50 {Pct(v, 0.5),7:F2} ms  p99 {Pct(v, 0.99),8:F2} ms  max {v[^1],8:F1} ms");
+        }
     }
 
     // ---------------- helpers ----------------

@@ -72,6 +72,23 @@ public sealed record LeaderboardRow(long Position, string PlayerId, string Displ
     /// Positions for a page of rows in board order starting at <paramref name="start"/>: tied values share the
     /// position of the first of them, the number of rows with a greater value (<paramref name="firstPosition"/> for the first row).
     /// </summary>
+    /// <summary>
+    /// The four range reads that make a page around a player without skipping rows (an OFFSET would walk every row
+    /// above the player). In board order (value high to low, then reached first, then key), the rows before the
+    /// player are the earlier ties and then the greater values, each read nearest first; the rows from the player
+    /// on are the player and later ties, then the smaller values. Parameters: b board, v value, r reached_at,
+    /// p player key, n row count. "$" is the parameter prefix, swapped for each database.
+    /// </summary>
+    internal static readonly string[] AroundQueries =
+    [
+        "s.value = $v AND (s.reached_at < $r OR (s.reached_at = $r AND s.player_key < $p)) ORDER BY s.reached_at DESC, s.player_key DESC",
+        "s.value > $v ORDER BY s.value, s.reached_at DESC, s.player_key DESC",
+        "s.value = $v AND (s.reached_at > $r OR (s.reached_at = $r AND s.player_key >= $p)) ORDER BY s.reached_at, s.player_key",
+        "s.value < $v ORDER BY s.value DESC, s.reached_at, s.player_key",
+    ];
+
+    internal const string AroundSelect = "SELECT s.value, p.player_id, p.display_name FROM statistics s JOIN players p ON p.player_key = s.player_key WHERE s.board = $b AND ";
+
     internal static LeaderboardRow[] Positioned(List<(long Value, string Id, string Name)> rows, long start, long firstPosition)
     {
         var result = new LeaderboardRow[rows.Count];

@@ -430,10 +430,35 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
                 SELECT COUNT(*) FROM statistics
                 WHERE board = @b AND value = @v AND (reached_at < @r OR (reached_at = @r AND player_key < @p))
                 """, t, ("b", statistic), ("v", value), ("r", reachedAt), ("p", playerKey)).ConfigureAwait(false))!;
-            long start = Math.Max(0, above + tiedBefore - (max - 1) / 2);
-            var rows = await PageAsync(c, tx, statistic, start, max, t).ConfigureAwait(false);
+            // The four range reads in one round trip; each asks for as many rows as could be wanted from it.
+            int before = (max - 1) / 2;
+            await using var batch = new NpgsqlBatch(c, tx);
+            for (int q = 0; q < 4; q++)
+            {
+                batch.BatchCommands.Add(BatchCommand((LeaderboardRow.AroundSelect + LeaderboardRow.AroundQueries[q] + " LIMIT $n").Replace("$", "@", StringComparison.Ordinal),
+                    ("b", statistic), ("v", value), ("r", reachedAt), ("p", playerKey), ("n", (long)(q < 2 ? before : max))));
+            }
+            var part = new List<(long Value, string Id, string Name)>[4];
+            await using (var r = await batch.ExecuteReaderAsync(t).ConfigureAwait(false))
+            {
+                for (int q = 0; q < 4; q++)
+                {
+                    part[q] = [];
+                    while (await r.ReadAsync(t).ConfigureAwait(false))
+                        part[q].Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+                    await r.NextResultAsync(t).ConfigureAwait(false);
+                }
+            }
+            var above1 = part[0].Concat(part[1]).Take(before).ToList();
+            int afterCount = max - above1.Count;
+            var rows = new List<(long Value, string Id, string Name)>(max);
+            above1.Reverse();
+            rows.AddRange(above1);
+            rows.AddRange(part[2].Concat(part[3]).Take(afterCount));
+            long start = above + tiedBefore - above1.Count;
+            long first = rows[0].Value == value ? above : await CountAboveAsync(c, tx, statistic, rows[0].Value, t).ConfigureAwait(false);
             await tx.CommitAsync(t).ConfigureAwait(false);
-            return rows;
+            return LeaderboardRow.Positioned(rows, start, first);
         }, ct);
 
     /// <summary>Players with a greater value: at each level, the buckets above the value's own within the same parent, in one query.</summary>

@@ -403,9 +403,29 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
                 SELECT COUNT(*) FROM statistics
                 WHERE board = $b AND value = $v AND (reached_at < $r OR (reached_at = $r AND player_key < $p))
                 """, ("$b", statistic), ("$v", value), ("$r", reachedAt), ("$p", playerKey))!;
-            long ordinal = above + tiedBefore;
-            long start = Math.Max(0, ordinal - (max - 1) / 2);
-            return Page(c, statistic, start, max, tx);
+            var part = new List<(long Value, string Id, string Name)>[4];
+            int wanted = (max - 1) / 2;
+            for (int q = 0; q < 4; q++)
+            {
+                if (q == 2)
+                    wanted = max - part[0].Count - part[1].Count;
+                int n = q is 1 or 3 ? wanted - part[q - 1].Count : wanted;
+                part[q] = [];
+                if (n <= 0)
+                    continue;
+                using var cmd = Command(c, tx, LeaderboardRow.AroundSelect + LeaderboardRow.AroundQueries[q] + " LIMIT $n",
+                    ("$b", statistic), ("$v", value), ("$r", reachedAt), ("$p", playerKey), ("$n", (long)n));
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                    part[q].Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            }
+            var rows = new List<(long Value, string Id, string Name)>(max);
+            rows.AddRange(Enumerable.Reverse(part[1]));
+            rows.AddRange(Enumerable.Reverse(part[0]));
+            rows.AddRange(part[2]);
+            rows.AddRange(part[3]);
+            long start = above + tiedBefore - part[0].Count - part[1].Count;
+            return LeaderboardRow.Positioned(rows, start, rows[0].Value == value ? above : CountAbove(c, tx, statistic, rows[0].Value));
         });
 
     /// <summary>Players with a value greater than <paramref name="value"/>: at each level, the buckets above the value's own within the same parent.</summary>
