@@ -210,6 +210,8 @@ public static class ServerScenarios
         // One client at a time, as a player opening the board would: the latency of one request.
         await Phase($"own rank, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
+        await Phase($"11 rows around me, 1 client", 3000, 1, i =>
+            Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=11", tokens[i % players], null, HttpStatusCode.OK));
         await Phase($"top-50, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
         await Phase($"own rank, 32 clients", 6000, 32, i =>
