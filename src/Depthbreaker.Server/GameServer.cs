@@ -1,4 +1,6 @@
 using Depthbreaker.Server.Api;
+using Depthbreaker.Server.Security;
+using Microsoft.AspNetCore.HttpOverrides;
 using Depthbreaker.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -17,8 +19,19 @@ public static class GameServer
         options.Validate();
 
         string dataFolder = options.ResolveDataFolder();
-        Directory.CreateDirectory(dataFolder);
-        var store = new SqliteGameStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync);
+        IGameStore store;
+        if (options.UsesPostgres)
+        {
+            store = new PostgresGameStore(options.PostgresConnectionString);
+        }
+        else
+        {
+            CreatePrivateFolder(dataFolder);
+            store = new SqliteGameStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync);
+        }
+        if (options.WrapStore is not null)
+            store = options.WrapStore(store);
+        var hashing = new HashingPool(options.ResolveHashingThreads(), options.HashingQueueLimit);
         WebApplication? app = null;
         try
         {
@@ -36,37 +49,82 @@ public static class GameServer
                 k.Limits.MaxRequestBodySize = Math.Max(options.MaxUserDataBodyBytes, options.MaxSmallBodyBytes) + 1024;
                 k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
             });
-            builder.WebHost.UseUrls(options.Url);
+            builder.WebHost.UseUrls(options.ListenUrls());
             builder.Services.AddRoutingCore();
             if (!options.HandleConsoleSignals)
                 builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
             builder.Logging.SetMinimumLevel(options.MinimumLogLevel);
             // Per-request lines would carry query strings (e-mail look-ups); the host's own notes are enough.
             builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            if (options.LogToConsole)
+            if (options.LogToConsole && options.JsonLogs)
+                builder.Logging.AddJsonConsole(o => o.UseUtcTimestamp = true);
+            else if (options.LogToConsole)
                 builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
             if (options.LoggerProvider is not null)
                 builder.Logging.AddProvider(options.LoggerProvider);
 
             app = builder.Build();
-            var api = new GameApi(options, store, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Depthbreaker.Server"));
+            if (options.TrustedProxies.Length > 0)
+                app.UseForwardedHeaders(ForwardedFrom(options.TrustedProxies));
+            var api = new GameApi(options, store, hashing, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Depthbreaker.Server"));
             api.Map(app);
-            api.History = await SaveHistoryApi.MapAsync(app, options, new SqliteSaveHistoryStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync), api.AuthenticateAsync, cancellationToken).ConfigureAwait(false);
-            await GamesServiceApi.MapAsync(app, options, store, new SqliteGamesServiceStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync), cancellationToken).ConfigureAwait(false);
+            // The history and the games service keep their tables in the game store's database.
+            ISaveHistoryStore historyStore = options.UsesPostgres
+                ? new PostgresSaveHistoryStore(options.PostgresConnectionString)
+                : new SqliteSaveHistoryStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync);
+            api.History = await SaveHistoryApi.MapAsync(app, options, historyStore, api.AuthenticateAsync, cancellationToken).ConfigureAwait(false);
+            IGamesServiceStore gamesStore = options.UsesPostgres
+                ? new PostgresGamesServiceStore(options.PostgresConnectionString)
+                : new SqliteGamesServiceStore(Path.Combine(dataFolder, options.DatabaseFileName), options.FullSync);
+            await GamesServiceApi.MapAsync(app, options, store, gamesStore, cancellationToken).ConfigureAwait(false);
 
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             string url = app.Urls.FirstOrDefault() ?? options.Url;
             if (!IsLoopbackHttp(url) && url.StartsWith("http://", StringComparison.OrdinalIgnoreCase))
                 app.Logger.LogWarning("Serving plain HTTP on {Url}: passwords and tokens cross the network unencrypted; put a TLS proxy in front", url);
-            return new GameServerHandle(app, store, url, dataFolder);
+            app.Logger.LogInformation("Serving on {Url} with the {Store} store", url, options.UsesPostgres ? "PostgreSQL" : "SQLite");
+            return new GameServerHandle(app, store, hashing, url, options.UsesPostgres ? "" : dataFolder);
         }
         catch
         {
             if (app is not null)
                 await app.DisposeAsync().ConfigureAwait(false);
             await store.DisposeAsync().ConfigureAwait(false);
+            hashing.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The client address comes from X-Forwarded-For only when the peer is one of these proxies.</summary>
+    private static ForwardedHeadersOptions ForwardedFrom(string[] proxies)
+    {
+        var forwarded = new ForwardedHeadersOptions
+        {
+            ForwardedHeaders = ForwardedHeaders.XForwardedFor | ForwardedHeaders.XForwardedProto,
+            // Walk back through every trusted hop; the first untrusted address is the client.
+            ForwardLimit = null,
+        };
+        // The defaults trust loopback; only the configured proxies are trusted.
+        forwarded.KnownIPNetworks.Clear();
+        forwarded.KnownProxies.Clear();
+        foreach (string proxy in proxies)
+        {
+            if (System.Net.IPAddress.TryParse(proxy, out var address))
+                forwarded.KnownProxies.Add(address);
+            else
+                forwarded.KnownIPNetworks.Add(System.Net.IPNetwork.Parse(proxy));
+        }
+        return forwarded;
+    }
+
+    private static void CreatePrivateFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+            return;
+        if (OperatingSystem.IsWindows())
+            Directory.CreateDirectory(folder);
+        else
+            Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     private static bool IsLoopbackHttp(string url) =>
@@ -85,11 +143,13 @@ public sealed class GameServerHandle : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly SemaphoreSlim _stopGate = new(1, 1);
+    private readonly HashingPool _hashing;
     private bool _stopped;
 
-    internal GameServerHandle(WebApplication app, SqliteGameStore store, string url, string dataFolder)
+    internal GameServerHandle(WebApplication app, IGameStore store, HashingPool hashing, string url, string dataFolder)
     {
         _app = app;
+        _hashing = hashing;
         Store = store;
         Url = url.TrimEnd('/');
         DataFolder = dataFolder;
@@ -100,9 +160,12 @@ public sealed class GameServerHandle : IAsyncDisposable
 
     public Uri BaseAddress => new(Url + "/");
 
+    /// <summary>Folder of the SQLite file; empty on PostgreSQL.</summary>
     public string DataFolder { get; }
 
-    internal SqliteGameStore Store { get; }
+    internal IGameStore Store { get; }
+
+    internal HashingPool Hashing => _hashing;
 
     /// <summary>Completes when the host begins shutting down (Ctrl+C / SIGTERM in the stand-alone server).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default)
@@ -130,6 +193,7 @@ public sealed class GameServerHandle : IAsyncDisposable
             {
                 await _app.DisposeAsync().ConfigureAwait(false);
                 await Store.DisposeAsync().ConfigureAwait(false);
+                _hashing.Dispose();
             }
         }
         finally

@@ -116,8 +116,9 @@ public sealed class AccountTests : IAsyncLifetime
     [Fact]
     public async Task Passwords_and_tokens_are_not_stored_in_the_clear()
     {
-        var player = await _server.NewPlayerAsync();
-        using var db = new SqliteConnection($"Data Source={_server.DatabasePath};Mode=ReadOnly;Pooling=False");
+        await using var server = await TestServer.StartOnSqliteAsync();
+        var player = await server.NewPlayerAsync();
+        using var db = new SqliteConnection($"Data Source={server.DatabasePath};Mode=ReadOnly;Pooling=False");
         db.Open();
         using var cmd = db.CreateCommand();
         cmd.CommandText = "SELECT p.password_hash, s.token_hash FROM players p JOIN sessions s ON s.player_key = p.player_key WHERE p.email_key = $e";

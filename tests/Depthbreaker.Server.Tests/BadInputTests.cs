@@ -109,13 +109,19 @@ public sealed class BadInputTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData("DELETE", "api/players/me/data")]
-    [InlineData("GET", "api/nothing-here")]
-    [InlineData("GET", "api/players/me/profile/extra")]
-    public async Task Unknown_routes_and_methods_are_4xx(string method, string path)
+    [InlineData("DELETE", "api/players/me/data", 404)]
+    [InlineData("GET", "api/nothing-here", 404)]
+    [InlineData("GET", "api/players/me/profile/extra", 404)]
+    [InlineData("GET", "appsettings.json", 404)]
+    [InlineData("GET", "depthbreaker.db", 404)]
+    [InlineData("GET", "api/players/me/data.json", 404)]
+    [InlineData("POST", "health", 404)]
+    public async Task Unknown_routes_and_methods_answer_a_json_error(string method, string path, int status)
     {
         var answer = await _server.SendAsync(new HttpMethod(method), path, token: _player.Token);
-        Assert.True((int)answer.Status is >= 400 and < 500);
+        Assert.Equal(status, (int)answer.Status);
+        Assert.Equal("application/json", answer.MediaType);
+        Assert.False(string.IsNullOrWhiteSpace(answer.Error));
     }
 
     /// <summary>A body whose length is not known in advance, so it is sent chunked.</summary>

@@ -9,7 +9,16 @@ public sealed class DurabilityTests
     private const int Players = 8;
 
     [Fact]
-    public async Task Everything_acknowledged_before_a_kill_is_there_after_a_restart()
+    public Task Everything_acknowledged_before_a_kill_is_there_after_a_restart() => KillDuringWritesAsync(null);
+
+    [PostgresFact]
+    public async Task Everything_acknowledged_before_a_kill_is_there_after_a_restart_on_postgres()
+    {
+        await using var database = await PostgresTestDatabase.CreateAsync();
+        await KillDuringWritesAsync(database.ConnectionString);
+    }
+
+    private static async Task KillDuringWritesAsync(string? postgres)
     {
         string folder = TestServer.NewFolder();
         try
@@ -19,7 +28,7 @@ public sealed class DurabilityTests
             int[] ackedData = Enumerable.Repeat(-1, Players).ToArray();
             int[] ackedStat = Enumerable.Repeat(-1, Players).ToArray();
 
-            using (var server = await ServerProcess.StartAsync(folder))
+            using (var server = await ServerProcess.StartAsync(folder, postgres))
             {
                 var api = new TestClient(server.Url);
                 for (int i = 0; i < Players; i++)
@@ -62,7 +71,7 @@ public sealed class DurabilityTests
                 Assert.True(acknowledged >= 300, $"only {acknowledged} rounds were acknowledged before the kill");
             }
 
-            using (var server = await ServerProcess.StartAsync(folder))
+            using (var server = await ServerProcess.StartAsync(folder, postgres))
             {
                 var api = new TestClient(server.Url);
                 for (int n = 0; n < Players; n++)

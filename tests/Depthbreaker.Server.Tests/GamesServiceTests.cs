@@ -5,21 +5,21 @@ namespace Depthbreaker.Server.Tests;
 
 public sealed class GamesServiceTests
 {
-    private static async Task<(string Id, string Secret)> GamesUserAsync(TestServer s)
+    internal static async Task<(string Id, string Secret)> GamesUserAsync(TestServer s)
     {
         var a = await s.SendAsync(HttpMethod.Post, "games/users", new { });
         Assert.Equal(HttpStatusCode.Created, a.Status);
         return (a.Json.GetProperty("gamesId").GetString()!, a.Json.GetProperty("secret").GetString()!);
     }
 
-    private static async Task<string> IdentityAsync(TestServer s, (string Id, string Secret) user)
+    internal static async Task<string> IdentityAsync(TestServer s, (string Id, string Secret) user)
     {
         var a = await s.SendAsync(HttpMethod.Post, "games/identity", new { gamesId = user.Id, secret = user.Secret });
         Assert.Equal(HttpStatusCode.OK, a.Status);
         return a.Json.GetProperty("identity").GetString()!;
     }
 
-    private static Task<Answer> Use(TestServer s, string path, string identity, string? username = null, string? displayName = null) =>
+    internal static Task<Answer> Use(TestServer s, string path, string identity, string? username = null, string? displayName = null) =>
         s.SendAsync(HttpMethod.Post, path, new { identity, username, displayName });
 
     [Fact]
@@ -102,12 +102,17 @@ public sealed class GamesServiceTests
     [Fact]
     public async Task Identities_stay_valid_across_a_restart_and_bad_bodies_get_clear_errors()
     {
+        // A restart keeps the store: the same folder on SQLite, the same database on PostgreSQL.
         string folder = TestServer.NewFolder();
+        await using var database = TestServer.EverythingOnPostgres ? await PostgresTestDatabase.CreateAsync() : null;
+        Task<TestServer> Start() => database is null
+            ? TestServer.StartAsync(o => o.DataFolder = folder)
+            : TestServer.StartOnDatabaseAsync(database.ConnectionString);
         try
         {
             (string Id, string Secret) user;
             string kept;
-            await using (var s = await TestServer.StartAsync(o => o.DataFolder = folder))
+            await using (var s = await Start())
             {
                 user = await GamesUserAsync(s);
                 Assert.Equal(HttpStatusCode.Created, (await Use(s, "api/games/accounts", await IdentityAsync(s, user), "g333333333", "User_3333333")).Status);
@@ -115,7 +120,7 @@ public sealed class GamesServiceTests
                 Assert.Equal(HttpStatusCode.BadRequest, (await Use(s, "api/games/accounts", await IdentityAsync(s, user), "bad name!", "User_3333334")).Status);
                 Assert.Equal(HttpStatusCode.UnsupportedMediaType, (await s.SendAsync(HttpMethod.Post, "api/games/sessions", content: new StringContent("x"))).Status);
             }
-            await using (var s = await TestServer.StartAsync(o => o.DataFolder = folder))
+            await using (var s = await Start())
                 Assert.Equal(HttpStatusCode.OK, (await Use(s, "api/games/sessions", kept)).Status);
         }
         finally

@@ -68,7 +68,8 @@ public sealed class SaveHistoryTests
     [Fact]
     public async Task History_is_bounded_by_the_recent_count_and_one_a_day()
     {
-        await using var server = await TestServer.StartAsync();
+        // The player's session lives through the 45 days of saves.
+        await using var server = await TestServer.StartAsync(o => { o.SessionLifetime = TimeSpan.FromDays(100); o.SessionMaxAge = TimeSpan.FromDays(100); });
         var p = await server.NewPlayerAsync();
         int n = 0;
         // 45 days of three saves a day, eight hours apart from midnight.
@@ -118,7 +119,8 @@ public sealed class SaveHistoryTests
     [Fact]
     public async Task A_record_restored_on_one_server_process_is_read_on_another()
     {
-        await using var inProcess = await TestServer.StartAsync();
+        // Two processes on one SQLite file (on PostgreSQL, see the two-instance test below).
+        await using var inProcess = await TestServer.StartOnSqliteAsync();
         using var child = await ServerProcess.StartAsync(inProcess.Folder);
         var other = new TestClient(child.Url);
         var p = await inProcess.NewPlayerAsync();
@@ -133,6 +135,27 @@ public sealed class SaveHistoryTests
 
         Assert.Equal(Record(1, 1), await Current(inProcess, p.Token));
         var here = await History(inProcess, p.Token);
+        Assert.Equal(5, here.Length);
+        Assert.Equal(1, here[0].GetProperty("depth").GetInt32());
+    }
+
+    [PostgresFact]
+    public async Task A_record_restored_on_one_instance_of_a_postgres_database_is_read_on_the_other()
+    {
+        await using var database = await PostgresTestDatabase.CreateAsync();
+        await using var a = await TestServer.StartOnDatabaseAsync(database.ConnectionString);
+        await using var b = await TestServer.StartOnDatabaseAsync(database.ConnectionString);
+        var p = await a.NewPlayerAsync();
+        for (int i = 1; i <= 4; i++)
+            await Save(a, p.Token, Record(i, i));
+
+        var list = await History(b, p.Token);
+        Assert.Equal(4, list.Length);
+        string first = (await b.GetAsync("api/players/me/data/history/" + list[3].GetProperty("id").GetInt64(), p.Token)).Json.GetProperty("value").GetString()!;
+        Assert.Equal(HttpStatusCode.OK, (await Save(b, p.Token, first)).Status);
+
+        Assert.Equal(Record(1, 1), await Current(a, p.Token));
+        var here = await History(a, p.Token);
         Assert.Equal(5, here.Length);
         Assert.Equal(1, here[0].GetProperty("depth").GetInt32());
     }

@@ -18,7 +18,8 @@ public sealed class ServerProcess : IDisposable
 
     public string Url { get; }
 
-    public static async Task<ServerProcess> StartAsync(string dataFolder)
+    /// <summary>Starts the server on the data folder's SQLite file, or on PostgreSQL when a connection string is given.</summary>
+    public static async Task<ServerProcess> StartAsync(string dataFolder, string? postgres = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Depthbreaker.Server.dll");
         Assert.True(File.Exists(dll), "server build missing at " + dll);
@@ -38,6 +39,13 @@ public sealed class ServerProcess : IDisposable
             "--Server:RegistrationPerAddress:Permits=100000",
         })
             info.ArgumentList.Add(arg);
+        if (postgres is not null)
+        {
+            // Through the environment, so the password is not on a command line other users can list.
+            info.ArgumentList.Add("--store");
+            info.ArgumentList.Add("Postgres");
+            info.Environment["DEPTHBREAKER_Server__PostgresConnectionString"] = postgres;
+        }
 
         var process = Process.Start(info) ?? throw new InvalidOperationException("could not start the server");
         var ready = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);

@@ -50,8 +50,11 @@ public sealed class TestServer : IAsyncDisposable
 {
     private static int _counter;
 
-    private TestServer(GameServerHandle handle, ServerOptions options, string folder)
+    private readonly PostgresTestDatabase? _database;
+
+    private TestServer(GameServerHandle handle, ServerOptions options, string folder, PostgresTestDatabase? database = null)
     {
+        _database = database;
         Handle = handle;
         Options = options;
         Folder = folder;
@@ -85,13 +88,61 @@ public sealed class TestServer : IAsyncDisposable
         RegistrationPerAddress = new(100_000, TimeSpan.FromMinutes(1)),
     };
 
+    /// <summary>DEPTHBREAKER_TEST_STORE=postgres runs every server of the tests on PostgreSQL (a database each).</summary>
+    public static bool EverythingOnPostgres =>
+        string.Equals(Environment.GetEnvironmentVariable("DEPTHBREAKER_TEST_STORE"), "postgres", StringComparison.OrdinalIgnoreCase) && PostgresTesting.Available;
+
     public static async Task<TestServer> StartAsync(Action<ServerOptions>? configure = null)
+    {
+        if (EverythingOnPostgres)
+            return await StartOnPostgresAsync(configure);
+        return await StartOnSqliteAsync(configure);
+    }
+
+    /// <summary>A server on its own SQLite file, for tests that look into the file or fake its errors.</summary>
+    public static async Task<TestServer> StartOnSqliteAsync(Action<ServerOptions>? configure = null)
     {
         string folder = NewFolder();
         var options = DefaultOptions(folder);
         configure?.Invoke(options);
         var handle = await GameServer.StartAsync(options);
         return new TestServer(handle, options, folder);
+    }
+
+    /// <summary>A server on a fresh PostgreSQL database of its own, dropped when the server is disposed.</summary>
+    public static async Task<TestServer> StartOnPostgresAsync(Action<ServerOptions>? configure = null)
+    {
+        string folder = NewFolder();
+        var database = await PostgresTestDatabase.CreateAsync();
+        try
+        {
+            var options = PostgresOptions(folder, database.ConnectionString);
+            configure?.Invoke(options);
+            var handle = await GameServer.StartAsync(options);
+            return new TestServer(handle, options, folder, database);
+        }
+        catch
+        {
+            await database.DisposeAsync();
+            throw;
+        }
+    }
+
+    /// <summary>A server on a PostgreSQL database that other servers may share; the caller drops the database.</summary>
+    public static async Task<TestServer> StartOnDatabaseAsync(string connectionString, Action<ServerOptions>? configure = null)
+    {
+        string folder = NewFolder();
+        var options = PostgresOptions(folder, connectionString);
+        configure?.Invoke(options);
+        return new TestServer(await GameServer.StartAsync(options), options, folder);
+    }
+
+    public static ServerOptions PostgresOptions(string folder, string connectionString)
+    {
+        var options = DefaultOptions(folder);
+        options.Store = "Postgres";
+        options.PostgresConnectionString = connectionString;
+        return options;
     }
 
     public static string Unique(string prefix) => prefix + Interlocked.Increment(ref _counter).ToString("D5") + Random.Shared.Next(1000, 9999);
@@ -148,6 +199,8 @@ public sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Handle.DisposeAsync();
         DeleteFolder(Folder);
+        if (_database is not null)
+            await _database.DisposeAsync();
     }
 
     public static void DeleteFolder(string folder)

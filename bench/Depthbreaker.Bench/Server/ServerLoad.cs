@@ -24,12 +24,14 @@ public static class ServerLoad
         int board = IntArg(args, "--board", 100_000);
         int concurrency = IntArg(args, "--concurrency", 32);
         bool quick = args.Contains("--quick");
+        string store = BenchServer.StoreArg(args);
         int[] rankSizes = quick ? [10_000, 100_000] : [10_000, 100_000, 1_000_000];
 
-        Console.WriteLine($"server-load: {players} players, board of {board:N0}, {concurrency} concurrent clients, {Environment.ProcessorCount} cores");
+        Console.WriteLine($"server-load ({store}): {players} players, board of {board:N0}, {concurrency} concurrent clients, {Environment.ProcessorCount} cores");
         await MeasurePasswordHashAsync();
-        await MeasureHttpAsync(players, board, concurrency);
-        MeasureOwnRank(rankSizes);
+        await MeasureHttpAsync(players, board, concurrency, store);
+        if (store == "sqlite")
+            MeasureOwnRank(rankSizes);
         return 0;
     }
 
@@ -48,24 +50,14 @@ public static class ServerLoad
         await Task.CompletedTask;
     }
 
-    private static async Task MeasureHttpAsync(int players, int boardSize, int concurrency)
+    private static async Task MeasureHttpAsync(int players, int boardSize, int concurrency, string store)
     {
-        string folder = TempFolder();
-        try
+        await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited); // the hash cost is reported above
+        var server = bench.Handle;
         {
-            var options = new ServerOptions
-            {
-                Url = "http://127.0.0.1:0",
-                DataFolder = folder,
-                // The hash cost is reported above; the load phase measures everything else.
-                PasswordIterations = 1000,
-                SignInPerAddress = new(1_000_000, TimeSpan.FromMinutes(1)),
-                RegistrationPerAddress = new(1_000_000, TimeSpan.FromMinutes(1)),
-            };
-            await using var server = await GameServer.StartAsync(options);
 
             long seedStart = Stopwatch.GetTimestamp();
-            server.Store.SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
+            ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
             Console.WriteLine($"seeded {boardSize:N0} players on Power in {Stopwatch.GetElapsedTime(seedStart).TotalSeconds:F1} s");
 
             using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = concurrency, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
@@ -98,10 +90,6 @@ public static class ServerLoad
                 Send(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
             await Phase("read user data", players, concurrency, i =>
                 Send(http, HttpMethod.Get, "api/players/me/data", tokens[i], null, HttpStatusCode.OK));
-        }
-        finally
-        {
-            DeleteFolder(folder);
         }
     }
 
@@ -198,7 +186,7 @@ public static class ServerLoad
         return samples[repeats / 2];
     }
 
-    private static async Task Phase(string name, int count, int concurrency, Func<int, Task> request, int requestsPerItem = 1)
+    internal static async Task<double[]> Phase(string name, int count, int concurrency, Func<int, Task> request, int requestsPerItem = 1)
     {
         var latencies = new double[count];
         int next = -1;
@@ -217,9 +205,10 @@ public static class ServerLoad
         double seconds = Stopwatch.GetElapsedTime(start).TotalSeconds;
         Array.Sort(latencies);
         Console.WriteLine($"{name,-40} {count * requestsPerItem,6} requests  {count * requestsPerItem / seconds,8:F0} req/s  p50 {Pct(latencies, 0.5),7:F2} ms  p99 {Pct(latencies, 0.99),7:F2} ms");
+        return latencies;
     }
 
-    private static async Task<string> Send(HttpClient http, HttpMethod method, string path, string? token, HttpContent? content, HttpStatusCode expected)
+    internal static async Task<string> Send(HttpClient http, HttpMethod method, string path, string? token, HttpContent? content, HttpStatusCode expected)
     {
         using var request = new HttpRequestMessage(method, path) { Content = content };
         if (token is not null)
@@ -231,9 +220,9 @@ public static class ServerLoad
         return body;
     }
 
-    private static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+    internal static StringContent Json(object body) => new(JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
 
-    private static string MakeRecord(int bytes)
+    internal static string MakeRecord(int bytes)
     {
         var text = new StringBuilder("{\"Gold\":{\"s_digits\":\"12345\",\"s_exponent\":12},\"Selected_item\":[");
         var rng = new Random(9);
@@ -243,22 +232,22 @@ public static class ServerLoad
         return text.ToString();
     }
 
-    private static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
+    internal static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
 
-    private static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback)
     {
         int at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
     }
 
-    private static string TempFolder()
+    internal static string TempFolder()
     {
         string folder = Path.Combine(Path.GetTempPath(), "depthbreaker-bench", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         return folder;
     }
 
-    private static void DeleteFolder(string folder)
+    internal static void DeleteFolder(string folder)
     {
         try
         {

@@ -29,30 +29,37 @@ internal sealed class GameApi
     private readonly ILogger _log;
     private readonly TimeProvider _clock;
     private readonly PasswordHasher _hasher;
-    private readonly KeyedRateLimiter _signInByAddress;
-    private readonly KeyedRateLimiter _signInByEmail;
-    private readonly KeyedRateLimiter _registrationByAddress;
-    private readonly KeyedRateLimiter _chatByPlayer;
-    private readonly KeyedRateLimiter _lookupByPlayer;
+    private readonly IRateLimiter _signInByAddress;
+    private readonly IRateLimiter _signInByEmail;
+    private readonly IRateLimiter _signInServerWide;
+    private readonly IRateLimiter _registrationByAddress;
+    private readonly IRateLimiter _chatByPlayer;
+    private readonly IRateLimiter _lookupByPlayer;
+    private readonly HashingPool _hashing;
+    private readonly ServerMetrics _metrics;
     private readonly SheetFile _turretSheet;
     private readonly SheetFile _relicSheet;
     private long _nextSessionSweepMs;
+    private long _nextBusyLogMs;
 
     /// <summary>Keeps each written cloud record in the player's history.</summary>
     internal SaveHistoryApi? History { get; set; }
 
-    public GameApi(ServerOptions options, IGameStore store, ILogger log)
+    public GameApi(ServerOptions options, IGameStore store, HashingPool hashing, ILogger log)
     {
         _options = options;
         _store = store;
         _log = log;
         _clock = options.Clock;
         _hasher = new PasswordHasher(options.PasswordIterations);
-        _signInByAddress = new KeyedRateLimiter(options.SignInPerAddress, _clock);
-        _signInByEmail = new KeyedRateLimiter(options.SignInPerEmail, _clock);
-        _registrationByAddress = new KeyedRateLimiter(options.RegistrationPerAddress, _clock);
-        _chatByPlayer = new KeyedRateLimiter(options.ChatPerPlayer, _clock);
-        _lookupByPlayer = new KeyedRateLimiter(options.AccountLookupPerPlayer, _clock);
+        _signInByAddress = store.CreateRateLimiter("sign-in-address", options.SignInPerAddress, _clock);
+        _signInByEmail = store.CreateRateLimiter("sign-in-email", options.SignInPerEmail, _clock);
+        _signInServerWide = store.CreateRateLimiter("sign-in-server", options.SignInServerWide, _clock);
+        _registrationByAddress = store.CreateRateLimiter("registration-address", options.RegistrationPerAddress, _clock);
+        _chatByPlayer = store.CreateRateLimiter("chat-player", options.ChatPerPlayer, _clock);
+        _lookupByPlayer = store.CreateRateLimiter("lookup-player", options.AccountLookupPerPlayer, _clock);
+        _hashing = hashing;
+        _metrics = new ServerMetrics(hashing);
         string content = options.ResolveContentFolder();
         _turretSheet = new SheetFile(Path.Combine(content, "turret_sheet.tsv"));
         _relicSheet = new SheetFile(Path.Combine(content, "relic_sheet.tsv"));
@@ -63,10 +70,14 @@ internal sealed class GameApi
         app.Use(GuardAsync);
 
         app.MapGet("/health", () => Http.Text("ok", "text/plain; charset=utf-8"));
+        if (_options.Metrics)
+            app.MapGet("/metrics", () => Http.Text(_metrics.Render(), "text/plain; version=0.0.4; charset=utf-8"));
 
         app.MapPost("/api/accounts", Handler(RegisterAsync));
         app.MapGet("/api/accounts", Handler(FindAccountAsync));
         app.MapPost("/api/sessions", Handler(SignInAsync));
+        app.MapDelete("/api/sessions/current", Handler(SignOutAsync));
+        app.MapDelete("/api/sessions", Handler(SignOutEverywhereAsync));
         app.MapGet("/api/players/{playerId}/profile", GetProfileAsync);
         app.MapPut("/api/players/me/display-name", Handler(SetDisplayNameAsync));
         app.MapGet("/api/players/me/data", Handler(GetUserDataAsync));
@@ -80,7 +91,8 @@ internal sealed class GameApi
         app.MapGet("/sheets/turrets/export", (HttpContext ctx) => ExportSheet(ctx, _turretSheet));
         app.MapGet("/sheets/relics/export", (HttpContext ctx) => ExportSheet(ctx, _relicSheet));
 
-        app.MapFallback(() => Http.Error(StatusCodes.Status404NotFound, "no such endpoint"));
+        // "{*path}" rather than the default pattern, which leaves paths that look like file names (/appsettings.json) unanswered.
+        app.MapFallback("{*path}", () => Http.Error(StatusCodes.Status404NotFound, "no such endpoint"));
     }
 
     // A handler that takes only the context must be passed as a Delegate, or its result would be dropped.
@@ -89,9 +101,30 @@ internal sealed class GameApi
     /// <summary>Turns anything unexpected into a short answer; bad requests the host detects become 4xx, never 5xx.</summary>
     private async Task GuardAsync(HttpContext ctx, RequestDelegate next)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            await GuardedAsync(ctx, next).ConfigureAwait(false);
+        }
+        finally
+        {
+            string route = (ctx.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "unmatched";
+            if (route == "{*path}")
+                route = "unmatched";
+            // Methods are the client's text: anything unusual shares one label, so the table stays small.
+            string method = ctx.Request.Method is "GET" or "POST" or "PUT" or "PATCH" or "DELETE" or "HEAD" or "OPTIONS" ? ctx.Request.Method : "other";
+            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+        }
+    }
+
+    private async Task GuardedAsync(HttpContext ctx, RequestDelegate next)
+    {
         try
         {
             await next(ctx).ConfigureAwait(false);
+            // Answers the host gives on its own (405 for a wrong method) get the same JSON body as ours.
+            if (!ctx.Response.HasStarted && ctx.Response.StatusCode >= 400 && ctx.Response.ContentType is null && ctx.Response.ContentLength is null)
+                await WriteErrorAsync(ctx, ctx.Response.StatusCode, ctx.Response.StatusCode == StatusCodes.Status405MethodNotAllowed ? "method not allowed" : "request refused").ConfigureAwait(false);
         }
         catch (BadHttpRequestException e)
         {
@@ -104,17 +137,34 @@ internal sealed class GameApi
         }
         catch (Exception e)
         {
-            // Messages of our own code and of SQLite carry no request values; bodies and headers are never logged.
-            _log.LogError("{Method} {Path} failed: {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, e.GetType().Name, e.Message);
-            if (!ctx.Response.HasStarted)
-                await WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "internal error").ConfigureAwait(false);
+            var fault = _store.Classify(e);
+            _metrics.StoreError(fault);
+            // Messages of our own code and of the database carry no request values; bodies, headers and queries are never logged.
+            _log.LogError("{Method} {Path} failed ({Fault}): {Type}: {Message}", ctx.Request.Method, ctx.Request.Path.Value, fault, e.GetType().Name, e.Message);
+            if (ctx.Response.HasStarted)
+                return;
+            // Storage conditions are answered as retryable: the request changed nothing and can be sent again.
+            switch (fault)
+            {
+                case StoreFault.Full:
+                    await WriteErrorAsync(ctx, StatusCodes.Status507InsufficientStorage, "server storage is full, try again later", retryAfterSeconds: 60).ConfigureAwait(false);
+                    break;
+                case StoreFault.Unavailable:
+                    await WriteErrorAsync(ctx, StatusCodes.Status503ServiceUnavailable, "storage busy, try again shortly", retryAfterSeconds: 5).ConfigureAwait(false);
+                    break;
+                default:
+                    await WriteErrorAsync(ctx, StatusCodes.Status500InternalServerError, "internal error").ConfigureAwait(false);
+                    break;
+            }
         }
     }
 
-    private static Task WriteErrorAsync(HttpContext ctx, int status, string message)
+    private static Task WriteErrorAsync(HttpContext ctx, int status, string message, int retryAfterSeconds = 0)
     {
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
+        if (retryAfterSeconds > 0)
+            ctx.Response.Headers.RetryAfter = retryAfterSeconds.ToString(CultureInfo.InvariantCulture);
         return ctx.Response.WriteAsJsonAsync(new ErrorAnswer(message), Http.Json);
     }
 
@@ -122,8 +172,8 @@ internal sealed class GameApi
 
     private async Task<IResult> RegisterAsync(HttpContext ctx)
     {
-        if (!_registrationByAddress.TryAcquire(AddressOf(ctx), out var wait))
-            return Http.TooMany(ctx, wait);
+        if (await _registrationByAddress.TryAcquireAsync(AddressOf(ctx)).ConfigureAwait(false) is { Granted: false } limited)
+            return Http.TooMany(ctx, limited.RetryAfter);
         var body = await Http.ReadJsonAsync<RegisterBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
         if (body.Error is not null)
             return body.Error;
@@ -133,7 +183,10 @@ internal sealed class GameApi
         if (problem is not null)
             return Http.Error(StatusCodes.Status400BadRequest, problem);
 
-        string hash = _hasher.Hash(b.Password!);
+        var hashing = _hashing.TryRun(() => _hasher.Hash(b.Password!));
+        if (hashing is null)
+            return Busy(ctx);
+        string hash = await hashing.ConfigureAwait(false);
         string playerId = Convert.ToHexString(RandomNumberGenerator.GetBytes(8));
         var outcome = await _store.CreateAccountAsync(new NewAccount(
             playerId, b.Email!, Validation.Key(b.Email!), b.Username!, Validation.Key(b.Username!),
@@ -149,8 +202,12 @@ internal sealed class GameApi
 
     private async Task<IResult> SignInAsync(HttpContext ctx)
     {
-        if (!_signInByAddress.TryAcquire(AddressOf(ctx), out var wait))
-            return Http.TooMany(ctx, wait);
+        string address = AddressOf(ctx);
+        if (await _signInByAddress.TryAcquireAsync(address).ConfigureAwait(false) is { Granted: false } limited)
+            return Http.TooMany(ctx, limited.RetryAfter);
+        // Past the whole server's budget nobody is at fault: answer as busy, to be retried.
+        if (await _signInServerWide.TryAcquireAsync("all").ConfigureAwait(false) is { Granted: false } busy)
+            return Busy(ctx, busy.RetryAfter);
         var body = await Http.ReadJsonAsync<SignInBody>(ctx, _options.MaxSmallBodyBytes).ConfigureAwait(false);
         if (body.Error is not null)
             return body.Error;
@@ -160,26 +217,70 @@ internal sealed class GameApi
         if (b.Email.Length > 254 || b.Password.Length > 128)
             return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
         string emailKey = Validation.Key(b.Email);
-        if (!_signInByEmail.TryAcquire(emailKey, out wait))
-            return Http.TooMany(ctx, wait);
+        // Keyed by e-mail and address together: guesses from elsewhere spend their own budget, never the owner's.
+        if (await _signInByEmail.TryAcquireAsync(emailKey + "\n" + address).ConfigureAwait(false) is { Granted: false } guessing)
+            return Http.TooMany(ctx, guessing.RetryAfter);
 
         var account = await _store.FindCredentialsAsync(emailKey).ConfigureAwait(false);
-        if (account is null)
+        string password = b.Password;
+        var checking = _hashing.TryRun<(bool Ok, string? Rehash)>(() =>
         {
-            _hasher.VerifyDummy(b.Password);
+            if (account is null)
+            {
+                _hasher.VerifyDummy(password);
+                return (false, null);
+            }
+            if (!_hasher.Verify(password, account.PasswordHash, out bool rehash))
+                return (false, null);
+            return (true, rehash ? _hasher.Hash(password) : null);
+        });
+        if (checking is null)
+            return Busy(ctx);
+        var check = await checking.ConfigureAwait(false);
+        if (!check.Ok)
             return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
-        }
-        if (!_hasher.Verify(b.Password, account.PasswordHash, out bool rehash))
-            return Http.Error(StatusCodes.Status401Unauthorized, "wrong email or password");
-        if (rehash)
-            await _store.UpdatePasswordHashAsync(account.PlayerKey, _hasher.Hash(b.Password), CancellationToken.None).ConfigureAwait(false);
+        if (check.Rehash is not null)
+            await _store.UpdatePasswordHashAsync(account!.PlayerKey, check.Rehash, CancellationToken.None).ConfigureAwait(false);
 
         var now = _clock.GetUtcNow();
         await SweepSessionsAsync(now).ConfigureAwait(false);
         string token = SessionTokens.NewToken();
         var expires = now + _options.SessionLifetime;
-        await _store.CreateSessionAsync(SessionTokens.HashOf(token), account.PlayerKey, now, expires, CancellationToken.None).ConfigureAwait(false);
+        await _store.CreateSessionAsync(SessionTokens.HashOf(token), account!.PlayerKey, now, expires, CancellationToken.None).ConfigureAwait(false);
         return Http.Ok(new { playerId = account.PlayerId, token, expiresAt = expires });
+    }
+
+    /// <summary>503 with Retry-After: the hashing queue is full or the server's sign-in budget is spent.</summary>
+    private IResult Busy(HttpContext ctx, TimeSpan? retryAfter = null)
+    {
+        // One line per ten seconds at most, whatever the flood: counts only, never who or what.
+        long now = Environment.TickCount64;
+        long due = Interlocked.Read(ref _nextBusyLogMs);
+        if (now >= due && Interlocked.CompareExchange(ref _nextBusyLogMs, now + 10_000, due) == due)
+            _log.LogWarning("Sign-ins refused as busy: {Queued} queued, {Running} hashing, {Rejected} refused by the full queue so far",
+                _hashing.Queued, _hashing.Running, _hashing.Rejected);
+        int seconds = (int)Math.Max(1, Math.Ceiling((retryAfter ?? TimeSpan.FromSeconds(2)).TotalSeconds));
+        ctx.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+        return Http.Error(StatusCodes.Status503ServiceUnavailable, $"server busy, try again in {seconds} s");
+    }
+
+    private async Task<IResult> SignOutAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        await _store.DeleteSessionAsync(session!.TokenHash, CancellationToken.None).ConfigureAwait(false);
+        return Http.Ok(new { signedOut = 1 });
+    }
+
+    /// <summary>Ends every session of the player, this one included (a lost device, a leaked token).</summary>
+    private async Task<IResult> SignOutEverywhereAsync(HttpContext ctx)
+    {
+        var (session, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
+        if (denied is not null)
+            return denied;
+        int ended = await _store.DeleteSessionsOfPlayerAsync(session!.Record.PlayerKey, CancellationToken.None).ConfigureAwait(false);
+        return Http.Ok(new { signedOut = ended });
     }
 
     private async Task SweepSessionsAsync(DateTimeOffset now)
@@ -196,8 +297,8 @@ internal sealed class GameApi
         var (session, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
         if (denied is not null)
             return denied;
-        if (!_lookupByPlayer.TryAcquire(session!.PlayerId, out var wait))
-            return Http.TooMany(ctx, wait);
+        if (await _lookupByPlayer.TryAcquireAsync(session!.PlayerId).ConfigureAwait(false) is { Granted: false } limited)
+            return Http.TooMany(ctx, limited.RetryAfter);
         if (!Single(ctx.Request.Query["email"], out string? email) || Validation.Email(email) is not null)
             return Http.Error(StatusCodes.Status400BadRequest, "query parameter email must be one valid e-mail");
         string? playerId = await _store.FindPlayerIdByEmailAsync(Validation.Key(email!)).ConfigureAwait(false);
@@ -209,6 +310,14 @@ internal sealed class GameApi
     /// <summary>Checks the bearer token. Returns the session, or the 401 answer to send.</summary>
     internal async Task<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
     {
+        var (session, denied) = await AuthenticateAsync(ctx, renew: true).ConfigureAwait(false);
+        return (session?.Record, denied);
+    }
+
+    private sealed record SignedIn(SessionRecord Record, byte[] TokenHash);
+
+    private async Task<(SignedIn? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx, bool renew)
+    {
         string? header = ctx.Request.Headers.Authorization;
         const string prefix = "Bearer ";
         if (string.IsNullOrEmpty(header) || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
@@ -219,12 +328,14 @@ internal sealed class GameApi
         byte[] hash = SessionTokens.HashOf(token);
         var now = _clock.GetUtcNow();
         var session = await _store.FindSessionAsync(hash, now).ConfigureAwait(false);
-        if (session is null)
+        var ageLimit = session is null ? now : session.CreatedAt + _options.SessionMaxAge;
+        if (session is null || now >= ageLimit)
             return (null, Unauthorized(ctx, "invalid or expired session"));
-        // A session in use stays alive: past half its life it is pushed out again.
-        if (session.ExpiresAt - now < _options.SessionLifetime / 2)
-            await _store.ExtendSessionAsync(hash, now + _options.SessionLifetime, CancellationToken.None).ConfigureAwait(false);
-        return (session, null);
+        // A session in use stays alive: past half its life it is pushed out again, but never past its maximum age.
+        var renewed = now + _options.SessionLifetime < ageLimit ? now + _options.SessionLifetime : ageLimit;
+        if (renew && session.ExpiresAt - now < _options.SessionLifetime / 2 && renewed > session.ExpiresAt)
+            await _store.ExtendSessionAsync(hash, renewed, CancellationToken.None).ConfigureAwait(false);
+        return (new SignedIn(session, hash), null);
     }
 
     private static IResult Unauthorized(HttpContext ctx, string message)
@@ -431,7 +542,8 @@ internal sealed class GameApi
             return Http.Error(StatusCodes.Status400BadRequest, $"channer must be a channel number from 0 to {_options.ChatChannelIds.Length - 1}");
         if (!Single(form["nickname"], out string? nickname) || nickname!.Length is 0 or > MaxChatNickname)
             return Http.Error(StatusCodes.Status400BadRequest, $"nickname must be 1 to {MaxChatNickname} characters");
-        if (!Single(form["chat"], out string? message) || string.IsNullOrWhiteSpace(message) || message.Length > MaxChatMessage)
+        // Control characters become spaces first, so a message made only of them counts as blank.
+        if (!Single(form["chat"], out string? message) || message!.Length > MaxChatMessage || string.IsNullOrWhiteSpace(message = Validation.FlattenCell(message)))
             return Http.Error(StatusCodes.Status400BadRequest, $"chat must be 1 to {MaxChatMessage} characters");
         if (!Single(form["time"], out string? time) || time!.Length > MaxChatTime)
             return Http.Error(StatusCodes.Status400BadRequest, $"time must be at most {MaxChatTime} characters");
@@ -439,10 +551,10 @@ internal sealed class GameApi
             return Http.Error(StatusCodes.Status400BadRequest, "id is required");
         if (!string.Equals(id.Trim(), session!.PlayerId, StringComparison.Ordinal))
             return Http.Error(StatusCodes.Status403Forbidden, "id is not the signed-in player");
-        if (!_chatByPlayer.TryAcquire(session.PlayerId, out var wait))
-            return Http.TooMany(ctx, wait);
+        if (await _chatByPlayer.TryAcquireAsync(session.PlayerId).ConfigureAwait(false) is { Granted: false } limited)
+            return Http.TooMany(ctx, limited.RetryAfter);
 
-        var row = new ChatRow(Validation.FlattenCell(nickname), Validation.FlattenCell(message!), Validation.FlattenCell(time), session.PlayerId);
+        var row = new ChatRow(Validation.FlattenCell(nickname), message, Validation.FlattenCell(time), session.PlayerId);
         await _store.AppendChatAsync(channel, row, session.PlayerKey, _clock.GetUtcNow(), CancellationToken.None).ConfigureAwait(false);
         return Http.Ok(new { posted = true });
     }

@@ -17,12 +17,24 @@ public sealed class RateLimitRule
     }
 }
 
+/// <summary>The answer of a limiter: granted, or how long until the next permit.</summary>
+public readonly record struct RatePermit(bool Granted, TimeSpan RetryAfter)
+{
+    public static readonly RatePermit Yes = new(true, TimeSpan.Zero);
+}
+
+/// <summary>Permits keyed by a string. One instance keeps them in memory; a shared store keeps them for every instance.</summary>
+public interface IRateLimiter
+{
+    ValueTask<RatePermit> TryAcquireAsync(string key, CancellationToken ct = default);
+}
+
 /// <summary>
 /// Token buckets keyed by a string (an address, an e-mail, a player), read from the server's clock so
 /// tests can move time. Full buckets are forgotten when the table grows, so memory stays bounded by the
 /// number of keys that are actually being limited.
 /// </summary>
-internal sealed class KeyedRateLimiter
+internal sealed class KeyedRateLimiter : IRateLimiter
 {
     private const int SweepThreshold = 10_000;
     private const long SweepIntervalMs = 10_000;
@@ -47,6 +59,9 @@ internal sealed class KeyedRateLimiter
         _refillPerMs = rule.Permits / rule.Window.TotalMilliseconds;
         _clock = clock;
     }
+
+    public ValueTask<RatePermit> TryAcquireAsync(string key, CancellationToken ct = default) =>
+        ValueTask.FromResult(TryAcquire(key, out var wait) ? RatePermit.Yes : new RatePermit(false, wait));
 
     /// <summary>Takes one permit for the key; when none is left, says how long until the next.</summary>
     public bool TryAcquire(string key, out TimeSpan retryAfter)

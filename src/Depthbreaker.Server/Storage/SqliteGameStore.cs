@@ -7,9 +7,9 @@ namespace Depthbreaker.Server.Storage;
 /// writes are queued through one gate so they never wait on SQLite's busy handler, and each one is
 /// committed with a full sync before it is acknowledged.
 /// </summary>
-public sealed class SqliteGameStore : IGameStore
+public sealed class SqliteGameStore : IGameStore, IBulkSeed
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
 
     private readonly string _connectionString;
     private readonly bool _fullSync;
@@ -37,6 +37,7 @@ public sealed class SqliteGameStore : IGameStore
         string? folder = Path.GetDirectoryName(DatabasePath);
         if (!string.IsNullOrEmpty(folder))
             Directory.CreateDirectory(folder);
+        RestrictFileAccess();
 
         await _writeGate.WaitAsync(ct).ConfigureAwait(false);
         try
@@ -59,6 +60,31 @@ public sealed class SqliteGameStore : IGameStore
         finally
         {
             _writeGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// The file holds password hashes and e-mails: only the server's user may read it. SQLite gives its -wal and -shm
+    /// files the mode of the database file, so creating that one 0600 covers all three; older files are tightened too.
+    /// </summary>
+    private void RestrictFileAccess()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!File.Exists(DatabasePath))
+        {
+            using var created = new FileStream(DatabasePath, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                UnixCreateMode = ownerOnly,
+            });
+        }
+        foreach (string path in new[] { DatabasePath, DatabasePath + "-wal", DatabasePath + "-shm" })
+        {
+            if (File.Exists(path) && (File.GetUnixFileMode(path) & ~ownerOnly) != 0)
+                File.SetUnixFileMode(path, ownerOnly);
         }
     }
 
@@ -140,6 +166,12 @@ public sealed class SqliteGameStore : IGameStore
             """,
             RebuildAllCounts,
         ],
+        [
+            // A bucket nobody holds a value in any more is deleted, not kept at zero.
+            "DELETE FROM stat_counts WHERE n = 0",
+            // Sign-out everywhere finds a player's sessions by player.
+            "CREATE INDEX sessions_player ON sessions(player_key)",
+        ],
     ];
 
     private const string CountLevels = "(SELECT 0 AS level UNION ALL SELECT 1 UNION ALL SELECT 2 UNION ALL SELECT 3)";
@@ -197,18 +229,26 @@ public sealed class SqliteGameStore : IGameStore
         {
             using var cmd = Command(c, null,
                 """
-                SELECT s.player_key, p.player_id, s.expires_at FROM sessions s
+                SELECT s.player_key, p.player_id, s.created_at, s.expires_at FROM sessions s
                 JOIN players p ON p.player_key = s.player_key
                 WHERE s.token_hash = $t AND s.expires_at > $now
                 """,
                 ("$t", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
             using var r = cmd.ExecuteReader();
-            return r.Read() ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2))) : null;
+            return r.Read()
+                ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)))
+                : null;
         });
 
     public Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default) =>
         WriteAsync((c, tx) => Exec(c, tx, "UPDATE sessions SET expires_at = $x WHERE token_hash = $t AND expires_at < $x",
             ("$x", expiresAt.ToUnixTimeMilliseconds()), ("$t", tokenHash)), ct);
+
+    public Task DeleteSessionAsync(byte[] tokenHash, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx, "DELETE FROM sessions WHERE token_hash = $t", ("$t", tokenHash)), ct);
+
+    public Task<int> DeleteSessionsOfPlayerAsync(long playerKey, CancellationToken ct = default) =>
+        WriteAsync((c, tx) => Exec(c, tx, "DELETE FROM sessions WHERE player_key = $p", ("$p", playerKey)), ct);
 
     public Task<int> DeleteExpiredSessionsAsync(DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync((c, tx) => Exec(c, tx, "DELETE FROM sessions WHERE expires_at <= $now", ("$now", now.ToUnixTimeMilliseconds())), ct);
@@ -257,13 +297,9 @@ public sealed class SqliteGameStore : IGameStore
                 while (r.Read())
                     existing.Add(r.GetString(0));
             }
-            int total = existing.Count;
             foreach (var (key, _) in values)
-            {
-                if (existing.Add(key))
-                    total++;
-            }
-            if (total > maxKeys)
+                existing.Add(key);
+            if (existing.Count > maxKeys)
                 return UserDataOutcome.TooManyKeys;
 
             using var upsert = Command(c, tx,
@@ -313,11 +349,19 @@ public sealed class SqliteGameStore : IGameStore
             INSERT INTO stat_counts (board, level, bucket, n) VALUES ($b, $l, $k, $d)
             ON CONFLICT (board, level, bucket) DO UPDATE SET n = n + excluded.n
             """, ("$b", board), ("$l", 0L), ("$k", 0L), ("$d", (long)delta));
+        using var prune = Command(c, tx, "DELETE FROM stat_counts WHERE board = $b AND level = $l AND bucket = $k AND n = 0",
+            ("$b", board), ("$l", 0L), ("$k", 0L));
         for (int level = 0; level < 4; level++)
         {
             cmd.Parameters["$l"].Value = (long)level;
             cmd.Parameters["$k"].Value = u >> (8 * level);
             cmd.ExecuteNonQuery();
+            if (delta < 0)
+            {
+                prune.Parameters["$l"].Value = (long)level;
+                prune.Parameters["$k"].Value = u >> (8 * level);
+                prune.ExecuteNonQuery();
+            }
         }
     }
 
@@ -359,9 +403,29 @@ public sealed class SqliteGameStore : IGameStore
                 SELECT COUNT(*) FROM statistics
                 WHERE board = $b AND value = $v AND (reached_at < $r OR (reached_at = $r AND player_key < $p))
                 """, ("$b", statistic), ("$v", value), ("$r", reachedAt), ("$p", playerKey))!;
-            long ordinal = above + tiedBefore;
-            long start = Math.Max(0, ordinal - (max - 1) / 2);
-            return Page(c, statistic, start, max, tx);
+            var part = new List<(long Value, string Id, string Name)>[4];
+            int wanted = (max - 1) / 2;
+            for (int q = 0; q < 4; q++)
+            {
+                if (q == 2)
+                    wanted = max - part[0].Count - part[1].Count;
+                int n = q is 1 or 3 ? wanted - part[q - 1].Count : wanted;
+                part[q] = [];
+                if (n <= 0)
+                    continue;
+                using var cmd = Command(c, tx, LeaderboardRow.AroundSelect + LeaderboardRow.AroundQueries[q] + " LIMIT $n",
+                    ("$b", statistic), ("$v", value), ("$r", reachedAt), ("$p", playerKey), ("$n", (long)n));
+                using var r = cmd.ExecuteReader();
+                while (r.Read())
+                    part[q].Add((r.GetInt64(0), r.GetString(1), r.GetString(2)));
+            }
+            var rows = new List<(long Value, string Id, string Name)>(max);
+            rows.AddRange(Enumerable.Reverse(part[1]));
+            rows.AddRange(Enumerable.Reverse(part[0]));
+            rows.AddRange(part[2]);
+            rows.AddRange(part[3]);
+            long start = above + tiedBefore - part[0].Count - part[1].Count;
+            return LeaderboardRow.Positioned(rows, start, rows[0].Value == value ? above : CountAbove(c, tx, statistic, rows[0].Value));
         });
 
     /// <summary>Players with a value greater than <paramref name="value"/>: at each level, the buckets above the value's own within the same parent.</summary>
@@ -402,16 +466,7 @@ public sealed class SqliteGameStore : IGameStore
         if (rows.Count == 0)
             return Array.Empty<LeaderboardRow>();
 
-        // Tied values share the position of the first of them: the number of rows with a greater value.
-        var result = new LeaderboardRow[rows.Count];
-        long position = start == 0 ? 0 : CountAbove(c, tx, statistic, rows[0].Value);
-        for (int i = 0; i < rows.Count; i++)
-        {
-            if (i > 0 && rows[i].Value != rows[i - 1].Value)
-                position = start + i;
-            result[i] = new LeaderboardRow(position, rows[i].Id, rows[i].Name, (int)rows[i].Value);
-        }
-        return result;
+        return LeaderboardRow.Positioned(rows, start, start == 0 ? 0 : CountAbove(c, tx, statistic, rows[0].Value));
     }
 
     // ---- chat ----
@@ -439,10 +494,25 @@ public sealed class SqliteGameStore : IGameStore
             return rows;
         });
 
+    // ---- shared state and errors ----
+
+    /// <summary>One server owns the file, so its limits live in its memory.</summary>
+    public Security.IRateLimiter CreateRateLimiter(string name, Security.RateLimitRule rule, TimeProvider clock) =>
+        new Security.KeyedRateLimiter(rule, clock);
+
+    public StoreFault Classify(Exception error) => error switch
+    {
+        // SQLITE_FULL; SQLITE_BUSY, SQLITE_LOCKED, SQLITE_IOERR, SQLITE_CANTOPEN
+        SqliteException { SqliteErrorCode: 13 } => StoreFault.Full,
+        SqliteException { SqliteErrorCode: 5 or 6 or 10 or 14 } => StoreFault.Unavailable,
+        IOException { HResult: 28 or unchecked((int)0x80070070) } => StoreFault.Full, // ENOSPC, ERROR_DISK_FULL
+        _ => StoreFault.Other,
+    };
+
     // ---- bulk seeding for measurements ----
 
     /// <summary>Adds <paramref name="count"/> players with a value on one board, in large transactions. Returns the first new player key.</summary>
-    internal long SeedBoard(string statistic, int count, int seed, string prefix)
+    public long SeedBoard(string statistic, int count, int seed, string prefix)
     {
         var rng = new Random(seed);
         using var c = Open();
