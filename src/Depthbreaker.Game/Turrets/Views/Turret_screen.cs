@@ -42,6 +42,7 @@ public sealed class Turret_screen_builder
     private readonly Scene _s;
     private readonly Turret_manager _tm;
     private readonly Core.Gamemanager _gm;
+    private Menu? _pages;
 
     public Turret_screen_builder(Scene scene, Turret_manager tm, Core.Gamemanager gm)
     {
@@ -62,7 +63,7 @@ public sealed class Turret_screen_builder
         // Page tabs.
         var tabs = Node("Tabs", root.SceneObject);
         Top(tabs, 0f, 104f, 0f);
-        var pages = root.SceneObject.AddComponent<Menu>();
+        var pages = _pages = root.SceneObject.AddComponent<Menu>();
         var upgradeTab = Tab_button(tabs, "Upgrade tab", T("탱크/강화"), 0, pages, out var upTabBtn);
         var collectionTab = Tab_button(tabs, "Collection tab", T("탱크/컬렉션"), 1, pages, out var colTabBtn);
         var upgradePage = Node("Upgrade page", root.SceneObject).Stretch(0f, 0f, 0f, 112f);
@@ -143,7 +144,19 @@ public sealed class Turret_screen_builder
         mainInfo = Main_bar(content);
         for (int i = 0; i < slots; i++) bars[i] = Slot_bar(content, i, out slotBodies[i]);
         tm.turret_bars = bars;
+        Empty_slots(page, content);
         _ = list;
+    }
+
+    /// <summary>The card under the bars that points empty slots to the collection (its switch sits on the always-shown page).</summary>
+    private void Empty_slots(RectTransform page, RectTransform content)
+    {
+        var card = Ui.Node(content.SceneObject, "Empty slots").Sized(preferredHeight: Bar_h).Image(Theme.Rounded, Theme.Card_dark);
+        Ui.Node(card, "Message").Stretch(28f, 300f, 12f, 12f).Text("", Theme.Text_small, out var message, Theme.Dim_text, TextAnchor.MiddleLeft, wrap: true);
+        Ui.Node(card, "Equip").Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-22f, 0f), new Vector2(250f, 110f))
+            .Image(Theme.Button_green, UIColor.White).Label(T("탱크/장착하러 가기"), 38f, UIColor.White, bold: true)
+            .Button(() => _pages?.Menu_reload(1));
+        page.SceneObject.AddComponent<Empty_slots_card>(c => { c.turret_m = _tm; c.Card = card.Object; c.Message_txt = message; });
     }
 
     private Button Main_bar(RectTransform content)
