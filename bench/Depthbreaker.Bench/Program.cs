@@ -9,6 +9,8 @@ public static class BenchProgram
         // Plain measured modes, selected by their first argument; everything else goes to BenchmarkDotNet.
         if (args.Length > 0 && args[0] == "server-load")
             return await Server.ServerLoad.RunAsync(args[1..]);
+        if (args.Length > 0 && args[0] == "window-anchor")
+            return WindowAnchor.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

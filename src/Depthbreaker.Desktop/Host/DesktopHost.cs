@@ -87,7 +87,7 @@ public sealed class DesktopHost
     {
         var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
         FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
-        var art = ArtLibrary.Build(numberFace);
+        var art = ArtCache.LoadOrBuild(numberFace, ArtCache.DefaultDirectory(), _log);
         SetIcon(art);
         using var gpu = new GpuAssets(art, glyphs);
         var text = new TextRenderer(gpu);
