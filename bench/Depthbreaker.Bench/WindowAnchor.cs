@@ -58,7 +58,8 @@ public static class WindowAnchor
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(Color.Black);
                 Raylib.EndDrawing();
-                Console.Error.WriteLine($"start-up {sw.ElapsedMilliseconds} ms");
+                using var self = Process.GetCurrentProcess();
+                Console.Error.WriteLine($"start-up {sw.ElapsedMilliseconds} ms, {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms since the process started");
                 return 0;
             }
             return Scene(cubes, labels, frames, width, height);

@@ -25,8 +25,9 @@ public sealed class NumberLayout
     public const float Rank_step = 0.07f, Rank_min = 0.78f, Rank_top = 1.15f;
     private const float Pad = 2f;
 
-    private Label[] _items = new Label[256];
-    private int[] _order = new int[256];
+    // Room for every text of a few full emitters (128 each), so that a busy moment does not grow them.
+    private Label[] _items = new Label[1024];
+    private int[] _order = new int[1024];
     private readonly float[] _maxMagnitude = new float[8];
     private readonly Vector4[] _placed = new Vector4[Most_shown];
 

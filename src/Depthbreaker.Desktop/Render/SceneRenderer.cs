@@ -43,22 +43,26 @@ public sealed class SceneRenderer : IDisposable
     private sealed class ViewCache
     {
         public Quaternion Rotation;
-        public readonly Dictionary<MeshRenderer, CachedMesh> Meshes = new(ReferenceEqualityComparer.Instance);
+        // Sized for a full field and its replacement, so that it does not grow in play.
+        public readonly Dictionary<MeshRenderer, CachedMesh> Meshes = new(4096, ReferenceEqualityComparer.Instance);
     }
 
     private readonly Dictionary<EngineCamera, ViewCache> _caches = new(ReferenceEqualityComparer.Instance);
     private ViewCache? _cache;
     // Entries of renderers no longer drawn go back here with their arrays: blocks come and go without allocating.
-    private readonly Stack<CachedMesh> _spare = new();
+    private readonly Stack<CachedMesh> _spare = new(4096);
     private int _frameNo;
 
-    private const int Sweep_every = 60;
+    private const int Spares_per_view = 384;
+
+    private static CachedMesh NewEntry(int vertices)
+        => new() { Pos = new float[vertices * 3], Uv = new float[vertices * 2], Col = new byte[vertices * 4] };
 
     private void Recycle(ViewCache cache, bool all)
     {
         foreach (var (m, c) in cache.Meshes)
         {
-            if (!all && c.Seen >= _frameNo - Sweep_every) continue;
+            if (!all && c.Seen == _frameNo) continue;
             c.Version = -1;
             _spare.Push(c);
             cache.Meshes.Remove(m);
@@ -77,6 +81,9 @@ public sealed class SceneRenderer : IDisposable
 
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Floating numbers shown in the views of the last frame.</summary>
+    public int NumbersShown { get; private set; }
+
     /// <summary>The target texture of a render-texture key (for raw images), if it was drawn.</summary>
     public bool TryGetTarget(string key, out Texture2D texture)
     {
@@ -87,7 +94,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void RenderCameras(SceneCollector scene)
     {
-        DrawnMeshes = 0;
+        DrawnMeshes = 0; NumbersShown = 0;
         _frameNo++;
         foreach (var cam in scene.Cameras)
         {
@@ -170,9 +177,22 @@ public sealed class SceneRenderer : IDisposable
         _textured.Sort(_byDepth);
         Rlgl.DrawRenderBatchActive();
         _oreBatch.Clear(); _atlasBatch.Clear();
-        if (!_caches.TryGetValue(cam, out _cache)) { _cache = new ViewCache { Rotation = ct.Rotation }; _caches[cam] = _cache; }
+        if (!_caches.TryGetValue(cam, out _cache))
+        {
+            _cache = new ViewCache { Rotation = ct.Rotation };
+            _caches[cam] = _cache;
+            // Room for the field to grow past its first size without allocating in play.
+            for (int i = 0; i < Spares_per_view; i++) _spare.Push(NewEntry(128));
+        }
         if (_cache.Rotation != ct.Rotation) { Recycle(_cache, all: true); _cache.Rotation = ct.Rotation; }
-        if (_frameNo % Sweep_every == 0) Recycle(_cache, all: false); // renderers come and go
+        // Renderers come and go (a new field of blocks replaces the old one in one frame): entries of the
+        // renderers drawn now are marked, the others go back to the spares before any new one is needed.
+        if (_cache.Meshes.Count > 0)
+        {
+            foreach (var m in _textured) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
+            foreach (var m in _plain) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
+            if (_cache.Meshes.Count > _textured.Count + _plain.Count) Recycle(_cache, all: false);
+        }
         _batch = _oreBatch;
         foreach (var m in _textured) DrawCached(m, true);
         _batch = _atlasBatch;
@@ -218,6 +238,7 @@ public sealed class SceneRenderer : IDisposable
             if ((mask & (1 << e.SceneObject.Layer)) != 0) labels.Collect(cam, e, k, width, height, _text);
         }
         labels.Place();
+        NumbersShown += labels.ShownCount;
     }
 
     private void DrawLabels(NumberLayout labels)
@@ -354,7 +375,12 @@ public sealed class SceneRenderer : IDisposable
             c.Seen = _frameNo;
             cache.Meshes[m] = c;
         }
-        if (c.Pos.Length < n * 3) { c.Pos = new float[n * 3]; c.Uv = new float[n * 2]; c.Col = new byte[n * 4]; }
+        if (c.Pos.Length < n * 3)
+        {
+            // Spares serve blocks of other shapes: room to the next power of two keeps them from growing again.
+            var room = NewEntry((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 64)));
+            c.Pos = room.Pos; c.Uv = room.Uv; c.Col = room.Col;
+        }
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
         c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;

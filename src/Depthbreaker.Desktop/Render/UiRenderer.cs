@@ -62,9 +62,12 @@ public sealed class UiRenderer
 
     public int Drawn { get; private set; }
 
+    /// <summary>Text items drawn by the last <see cref="Draw"/>.</summary>
+    public int TextsDrawn { get; private set; }
+
     public void Draw(UIDrawList list)
     {
-        Drawn = 0;
+        Drawn = 0; TextsDrawn = 0;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -75,7 +78,7 @@ public sealed class UiRenderer
             {
                 case UIDrawKind.Image: DrawImage(it); break;
                 case UIDrawKind.RawImage: DrawRaw(it); break;
-                case UIDrawKind.Text: DrawText(it); break;
+                case UIDrawKind.Text: DrawText(it); TextsDrawn++; break;
                 default: DrawSolid(it); break;
             }
             Drawn++;
