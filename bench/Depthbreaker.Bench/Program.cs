@@ -13,6 +13,8 @@ public static class BenchProgram
             return await Server.ServerScenarios.FloodClientAsync(args[1..]);
         if (args.Length > 0 && args[0] is "server-flood" or "server-scale" or "server-soak")
             return await Server.ServerScenarios.RunAsync(args[0], args[1..]);
+        if (args.Length > 0 && args[0] == "window-anchor")
+            return WindowAnchor.Run(args[1..]);
         BenchmarkSwitcher.FromAssembly(typeof(BenchProgram).Assembly).Run(args);
         return 0;
     }

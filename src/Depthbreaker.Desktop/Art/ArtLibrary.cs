@@ -8,7 +8,7 @@ namespace Depthbreaker.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    private ArtLibrary(PixelCanvas oreStrip, PixelCanvas atlas, Dictionary<string, SpriteRect> sprites, Dictionary<char, NumberGlyph> numberGlyphs)
+    internal ArtLibrary(PixelCanvas oreStrip, PixelCanvas atlas, Dictionary<string, SpriteRect> sprites, Dictionary<char, NumberGlyph> numberGlyphs)
     {
         OreStrip = oreStrip; Atlas = atlas; Sprites = sprites; NumberGlyphs = numberGlyphs;
     }

@@ -87,7 +87,7 @@ public sealed class DesktopHost
     {
         var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
         FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
-        var art = ArtLibrary.Build(numberFace);
+        var art = ArtCache.LoadOrBuild(numberFace, ArtCache.DefaultDirectory(), _log);
         SetIcon(art);
         using var gpu = new GpuAssets(art, glyphs);
         var text = new TextRenderer(gpu);
@@ -102,8 +102,9 @@ public sealed class DesktopHost
         foreach (var part in new[] { _stepMs, _sceneMs, _uiMs, _swapMs }) part.Reserve(Math.Max(1024, _o.Frames));
         var clicksByFrame = _o.Clicks.GroupBy(c => c.Frame).ToDictionary(g => g.Key, g => g.ToList());
         var measurer = new FontMeasurer(glyphs);
-        session.Attach(new HostServices(text, scene, new UiRenderer(gpu, scene, text, measurer), measurer, new AtlasSpriteSizes(art)));
-        _log($"start-up {sw.ElapsedMilliseconds} ms (fonts: {glyphs?.ToString() ?? "built-in"})");
+        var ui = new UiRenderer(gpu, scene, text, measurer);
+        session.Attach(new HostServices(text, scene, ui, measurer, new AtlasSpriteSizes(art)));
+        _log($"start-up {sw.ElapsedMilliseconds} ms, {SinceProcessStart():F0} ms since the process started (fonts: {glyphs?.ToString() ?? "built-in"})");
 
         var frameClock = Stopwatch.StartNew();
         long last = frameClock.ElapsedTicks;
@@ -204,12 +205,12 @@ public sealed class DesktopHost
             if (frame >= _warmFrames) { _stepBytes += b1 - b0; _sceneBytes += b2 - b1; _uiBytes += b3 - b2; _swapBytes += b4 - b3; }
             if (lastFrame)
             {
-                if (_o.Measure) Report(stats, collector, scene);
+                if (_o.Measure) Report(stats, collector, scene, ui);
                 _log($"ran {frame} frames; audio {(audio.Enabled ? "on" : "off")}, {audio.Played} sounds played");
                 return status;
             }
         }
-        if (_o.Measure) Report(stats, collector, scene);
+        if (_o.Measure) Report(stats, collector, scene, ui);
         if (stopping is not null)
         {
             if (session.Exit_save_failed) { _log($"error: {_stop!.Name}: the record could not be saved"); return ExitCodes.Io; }
@@ -228,6 +229,13 @@ public sealed class DesktopHost
 
     /// <summary>How long a signal waits for the exit save before giving up.</summary>
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
+
+    /// <summary>Milliseconds since this process started (the first frame's wait as a player sees it).</summary>
+    public static double SinceProcessStart()
+    {
+        using var p = Process.GetCurrentProcess();
+        return (DateTime.Now - p.StartTime).TotalMilliseconds;
+    }
 
     private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
@@ -263,12 +271,13 @@ public sealed class DesktopHost
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene)
+    private void Report(FrameStats stats, SceneCollector collector, SceneRenderer scene, UiRenderer ui)
     {
         // Read before the report itself allocates (sorting for the percentiles, the lines).
         long allocated = GC.GetAllocatedBytesForCurrentThread() - _allocAtWarm;
         _log($"frame ms: median {stats.Median:F2}, p95 {stats.P95:F2} over {stats.Count} frames " +
-             $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes})");
+             $"({collector.Meshes.Count} meshes, {collector.Particles.Count} particle systems, drawn {scene.DrawnMeshes}; " +
+             $"text lines {ui.TextsDrawn + scene.NumbersShown}: interface {ui.TextsDrawn}, floating numbers {scene.NumbersShown})");
         _log($"  median parts: game step {_stepMs.Median:F2}, views {_sceneMs.Median:F2}, interface {_uiMs.Median:F2}, present {_swapMs.Median:F2}");
         int frames = stats.Count + 2 - _warmFrames;
         if (_allocAtWarm >= 0 && frames > 0)

@@ -168,8 +168,9 @@ public sealed class WorldSession : IGameSession, IDisposable
         // Until an interface shows it through a raw image, the mine camera's image fills the window.
         if (_services is null) return;
         var ui = UISystem.Of(_world.Scene);
-        if (ui.Canvases.Count == 0 && _services.Scene.TryGetTarget(_world.Mine_view.Key, out var tex))
-            Rl.Target(tex, width, height);
+        if (ui.Canvases.Count == 0)
+            _services.Scene.DrawTarget(_world.Mine_view.Key, stackalloc[] { Vector2.Zero, new Vector2(width, 0), new Vector2(width, height), new Vector2(0, height) },
+                new Rectangle(0, 0, 1, 1), Color.White);
         _services.Ui.Draw(ui.BuildDrawList());
     }
 }

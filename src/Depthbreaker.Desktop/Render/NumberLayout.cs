@@ -14,7 +14,7 @@ public sealed class NumberLayout
 {
     public struct Label
     {
-        public string Text;
+        public ReadOnlyMemory<char> Text;
         public float X, Y, Pixels, Width, Age, Magnitude, Key;
         public Vector4 Colour;
         public int Emitter;
@@ -25,8 +25,9 @@ public sealed class NumberLayout
     public const float Rank_step = 0.07f, Rank_min = 0.78f, Rank_top = 1.15f;
     private const float Pad = 2f;
 
-    private Label[] _items = new Label[256];
-    private int[] _order = new int[256];
+    // Room for every text of a few full emitters (128 each), so that a busy moment does not grow them.
+    private Label[] _items = new Label[1024];
+    private int[] _order = new int[1024];
     private readonly float[] _maxMagnitude = new float[8];
     private readonly Vector4[] _placed = new Vector4[Most_shown];
 
@@ -43,24 +44,29 @@ public sealed class NumberLayout
         for (int i = 0; i < e.Count; i++)
         {
             ref readonly var t = ref e[i];
-            if (string.IsNullOrEmpty(t.Text)) continue;
+            var chars = e.TextAt(i);
+            if (chars.IsEmpty) continue;
             var vp = cam.WorldToViewportPoint(t.Position);
             // Pop in: a little larger for the first tenth of a second.
             float pop = t.Age < 0.1f ? 1.35f - 3.5f * t.Age : 1f;
             var c = t.Color; c.W *= e.AlphaAt(t);
-            Add(t.Text, vp.X * width, (1f - vp.Y) * height, MathF.Max(14f, t.Size * 0.21f * pixelsPerUnit), pop, t.Age, c, emitter, text);
+            Add(chars, vp.X * width, (1f - vp.Y) * height, MathF.Max(14f, t.Size * 0.21f * pixelsPerUnit), pop, t.Age, c, emitter, text);
         }
     }
 
     /// <summary>Adds one number at a screen point with its base glyph height in pixels.</summary>
     public void Add(string s, float x, float y, float pixels, float pop, float age, Vector4 colour, int emitter, TextRenderer? text)
+        => Add(s.AsMemory(), x, y, pixels, pop, age, colour, emitter, text);
+
+    /// <summary>Adds one number given as characters (kept until the layout is cleared).</summary>
+    public void Add(ReadOnlyMemory<char> s, float x, float y, float pixels, float pop, float age, Vector4 colour, int emitter, TextRenderer? text)
     {
         if (Count == _items.Length) { Array.Resize(ref _items, Count * 2); Array.Resize(ref _order, Count * 2); }
         ref var l = ref _items[Count++];
         l.Text = s; l.X = x; l.Y = y; l.Pixels = pixels * pop; l.Age = age; l.Colour = colour;
         l.Emitter = Math.Clamp(emitter, 0, _maxMagnitude.Length - 1);
-        l.Magnitude = Magnitude(s);
-        l.Width = text?.MeasureNumber(s, 1f) ?? 0.62f * s.Length; // width per pixel of height, scaled below
+        l.Magnitude = Magnitude(s.Span);
+        l.Width = text?.MeasureNumber(s.Span, 1f) ?? 0.62f * s.Length; // width per pixel of height, scaled below
         l.Shown = false;
     }
 
@@ -130,7 +136,7 @@ public sealed class NumberLayout
     /// Decimal order of a number text as the game writes it ("1BM4k" = 12.34 thousand, "+150", "3.1e2046"):
     /// digits before the point plus three per unit (k m b t, then aa … zz).
     /// </summary>
-    public static float Magnitude(string s)
+    public static float Magnitude(ReadOnlySpan<char> s)
     {
         int digits = 0, i = 0;
         while (i < s.Length && (s[i] == '+' || s[i] == '-')) i++;
@@ -142,7 +148,7 @@ public sealed class NumberLayout
             else break;
         }
         int e = s.IndexOf('e');
-        if (e > 0 && e + 1 < s.Length && long.TryParse(s.AsSpan(e + 1), out long exp)) return exp + 1;
+        if (e > 0 && e + 1 < s.Length && long.TryParse(s[(e + 1)..], out long exp)) return exp + 1;
         int end = s.Length, u = end;
         while (u > 0 && s[u - 1] is >= 'a' and <= 'z') u--;
         int len = end - u, group = 0;

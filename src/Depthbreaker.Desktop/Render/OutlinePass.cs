@@ -11,6 +11,12 @@ internal sealed unsafe class ViewTarget : IDisposable
     public int Revision;
     public bool OutlinedThisFrame;
 
+    // The outline of this frame, left for the composite: it is applied as the view is drawn to the window,
+    // and the view's floating numbers go over it there (one full-window pass fewer).
+    public bool OutlinePending;
+    public float Thickness, Near, Far;
+    public readonly NumberLayout Labels = new();
+
     public ViewTarget(int width, int height, int revision)
     {
         Revision = revision;
@@ -22,6 +28,8 @@ internal sealed unsafe class ViewTarget : IDisposable
     }
 
     public Texture2D Shown => OutlinedThisFrame ? Outlined.Texture : Scene.Texture;
+
+    public bool HasDepthTexture => Scene.Depth.Id != 0 && Scene.Depth.Width != 0;
 
     private static RenderTexture2D WithDepthTexture(int w, int h)
     {
@@ -91,6 +99,25 @@ internal sealed unsafe class OutlinePass : IDisposable
     }
 
     public bool Valid { get; }
+
+    /// <summary>Starts drawing with the outline of <paramref name="t"/>: what is drawn next samples its depth.</summary>
+    public void Begin(ViewTarget t)
+    {
+        int w = t.Scene.Texture.Width, h = t.Scene.Texture.Height;
+        Raylib.BeginShaderMode(_shader);
+        var texel = new Vector2(1f / w, 1f / h);
+        float th = MathF.Max(1f, t.Thickness), range = t.Far - t.Near;
+        Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_shader, _thickLoc, &th, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_shader, _rangeLoc, &range, ShaderUniformDataType.Float);
+        Raylib.SetShaderValueTexture(_shader, _depthLoc, t.Scene.Depth);
+    }
+
+    public void End()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
 
     public void Apply(ViewTarget t, float thickness, float near, float far)
     {

@@ -32,7 +32,7 @@ public sealed class SceneRenderer : IDisposable
     // material nor the camera's orientation changed (ore blocks stand still most of the time).
     private sealed class CachedMesh
     {
-        public int Version = -1, Revision = -1, Count;
+        public int Version = -1, Revision = -1, Count, Seen;
         public MeshKind Mesh;
         public string? Model;
         public Vector3 Size, Offset;
@@ -43,11 +43,31 @@ public sealed class SceneRenderer : IDisposable
     private sealed class ViewCache
     {
         public Quaternion Rotation;
-        public readonly Dictionary<MeshRenderer, CachedMesh> Meshes = new(ReferenceEqualityComparer.Instance);
+        // Sized for a full field and its replacement, so that it does not grow in play.
+        public readonly Dictionary<MeshRenderer, CachedMesh> Meshes = new(4096, ReferenceEqualityComparer.Instance);
     }
 
     private readonly Dictionary<EngineCamera, ViewCache> _caches = new(ReferenceEqualityComparer.Instance);
     private ViewCache? _cache;
+    // Entries of renderers no longer drawn go back here with their arrays: blocks come and go without allocating.
+    private readonly Stack<CachedMesh> _spare = new(4096);
+    private int _frameNo;
+
+    private const int Spares_per_view = 384;
+
+    private static CachedMesh NewEntry(int vertices)
+        => new() { Pos = new float[vertices * 3], Uv = new float[vertices * 2], Col = new byte[vertices * 4] };
+
+    private void Recycle(ViewCache cache, bool all)
+    {
+        foreach (var (m, c) in cache.Meshes)
+        {
+            if (!all && c.Seen == _frameNo) continue;
+            c.Version = -1;
+            _spare.Push(c);
+            cache.Meshes.Remove(m);
+        }
+    }
 
     private Vector3 _sortOrigin, _sortForward;
     private readonly Comparison<MeshRenderer> _byDepth;
@@ -61,6 +81,9 @@ public sealed class SceneRenderer : IDisposable
 
     public int DrawnMeshes { get; private set; }
 
+    /// <summary>Floating numbers shown in the views of the last frame.</summary>
+    public int NumbersShown { get; private set; }
+
     /// <summary>The target texture of a render-texture key (for raw images), if it was drawn.</summary>
     public bool TryGetTarget(string key, out Texture2D texture)
     {
@@ -71,7 +94,8 @@ public sealed class SceneRenderer : IDisposable
 
     public void RenderCameras(SceneCollector scene)
     {
-        DrawnMeshes = 0;
+        DrawnMeshes = 0; NumbersShown = 0;
+        _frameNo++;
         foreach (var cam in scene.Cameras)
         {
             if (cam.Target is null) continue;
@@ -81,7 +105,18 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
             DrawView(cam, scene, cam.Target.Width, cam.Target.Height, withTexts: cam.OutlineThickness <= 0f);
             Raylib.EndTextureMode();
-            if (cam.OutlineThickness > 0f && cam.Orthographic)
+            vt.OutlinePending = false;
+            if (cam.OutlineThickness > 0f && cam.Orthographic && _outline.Valid && vt.HasDepthTexture)
+            {
+                // Applied when the view is drawn to the window (DrawTarget); its numbers are laid out now.
+                vt.OutlinePending = true;
+                vt.OutlinedThisFrame = false;
+                vt.Thickness = cam.OutlineThickness;
+                vt.Near = Math.Max(0.01f, cam.NearClip);
+                vt.Far = Math.Max(cam.NearClip + 1, cam.FarClip);
+                LayOut(vt.Labels, cam, scene, cam.Target.Width, cam.Target.Height);
+            }
+            else if (cam.OutlineThickness > 0f && cam.Orthographic)
             {
                 _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
                 // Floating numbers go over the outlined picture, not through it.
@@ -142,9 +177,22 @@ public sealed class SceneRenderer : IDisposable
         _textured.Sort(_byDepth);
         Rlgl.DrawRenderBatchActive();
         _oreBatch.Clear(); _atlasBatch.Clear();
-        if (!_caches.TryGetValue(cam, out _cache)) { _cache = new ViewCache { Rotation = ct.Rotation }; _caches[cam] = _cache; }
-        if (_cache.Rotation != ct.Rotation) { _cache.Meshes.Clear(); _cache.Rotation = ct.Rotation; }
-        if (_cache.Meshes.Count > 4 * (scene.Meshes.Count + 64)) _cache.Meshes.Clear(); // renderers come and go
+        if (!_caches.TryGetValue(cam, out _cache))
+        {
+            _cache = new ViewCache { Rotation = ct.Rotation };
+            _caches[cam] = _cache;
+            // Room for the field to grow past its first size without allocating in play.
+            for (int i = 0; i < Spares_per_view; i++) _spare.Push(NewEntry(128));
+        }
+        if (_cache.Rotation != ct.Rotation) { Recycle(_cache, all: true); _cache.Rotation = ct.Rotation; }
+        // Renderers come and go (a new field of blocks replaces the old one in one frame): entries of the
+        // renderers drawn now are marked, the others go back to the spares before any new one is needed.
+        if (_cache.Meshes.Count > 0)
+        {
+            foreach (var m in _textured) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
+            foreach (var m in _plain) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
+            if (_cache.Meshes.Count > _textured.Count + _plain.Count) Recycle(_cache, all: false);
+        }
         _batch = _oreBatch;
         foreach (var m in _textured) DrawCached(m, true);
         _batch = _atlasBatch;
@@ -176,19 +224,78 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Floating numbers in the view's pixels: laid out together so that every one shown can be read.</summary>
     private void DrawTexts(EngineCamera cam, SceneCollector scene, int width, int height)
     {
+        LayOut(_labels, cam, scene, width, height);
+        DrawLabels(_labels);
+    }
+
+    private void LayOut(NumberLayout labels, EngineCamera cam, SceneCollector scene, int width, int height)
+    {
         int mask = cam.CullingMask;
-        _labels.Clear();
+        labels.Clear();
         for (int k = 0; k < scene.Texts.Count; k++)
         {
             var e = scene.Texts[k];
-            if ((mask & (1 << e.SceneObject.Layer)) != 0) _labels.Collect(cam, e, k, width, height, _text);
+            if ((mask & (1 << e.SceneObject.Layer)) != 0) labels.Collect(cam, e, k, width, height, _text);
         }
-        _labels.Place();
-        for (int i = 0; i < _labels.Count; i++)
+        labels.Place();
+        NumbersShown += labels.ShownCount;
+    }
+
+    private void DrawLabels(NumberLayout labels)
+    {
+        for (int i = 0; i < labels.Count; i++)
         {
-            ref readonly var l = ref _labels[i];
-            if (l.Shown) _text.DrawNumber(l.Text, new Vector2(l.X, l.Y), l.Pixels, l.Colour);
+            ref readonly var l = ref labels[i];
+            if (l.Shown) _text.DrawNumber(l.Text.Span, new Vector2(l.X, l.Y), l.Pixels, l.Colour);
         }
+    }
+
+    /// <summary>Whether a render target of this key was drawn this run.</summary>
+    public bool HasTarget(string key) => _targets.ContainsKey(key);
+
+    /// <summary>
+    /// Draws a view's image into the window: the quad <paramref name="p"/> (top-left, top-right, bottom-right,
+    /// bottom-left) shows the part <paramref name="uv"/> of it (top-down). A view whose outline is pending gets
+    /// it here, then its floating numbers over it, mapped from the view's pixels onto the quad.
+    /// </summary>
+    public bool DrawTarget(string key, ReadOnlySpan<Vector2> p, Rectangle uv, Color colour)
+    {
+        if (!_targets.TryGetValue(key, out var vt)) return false;
+        var tex = vt.Shown;
+        // Render targets are stored bottom-up.
+        float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
+        bool opaque = colour.A == 255;
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.DisableColorBlend(); // an opaque view covers what is behind it
+        if (vt.OutlinePending) _outline.Begin(vt);
+        Rl.Begin(tex.Id, 6);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p[3].X, p[3].Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p[1].X, p[1].Y);
+        Rl.End();
+        if (vt.OutlinePending) _outline.End();
+        Rlgl.DrawRenderBatchActive();
+        if (opaque) Rlgl.EnableColorBlend();
+        if (vt.OutlinePending && vt.Labels.ShownCount > 0 && uv.Width > 0 && uv.Height > 0)
+        {
+            // View pixel (x, y) lands at p0 + (x / w − uv.x) / uv.w · (p1 − p0) + (y / h − uv.y) / uv.h · (p3 − p0).
+            float w = tex.Width, h = tex.Height;
+            var ex = (p[1] - p[0]) / (w * uv.Width);
+            var ey = (p[3] - p[0]) / (h * uv.Height);
+            var origin = p[0] - ex * (uv.X * w) - ey * (uv.Y * h);
+            // Raylib's matrices act on column vectors: the translation sits in the last column.
+            var m = new Matrix4x4(ex.X, ey.X, 0, origin.X, ex.Y, ey.Y, 0, origin.Y, 0, 0, 1, 0, 0, 0, 0, 1);
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf(m);
+            DrawLabels(vt.Labels);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
+        return true;
     }
 
     private readonly NumberLayout _labels = new();
@@ -245,7 +352,8 @@ public sealed class SceneRenderer : IDisposable
         var batch = _batch!;
         var cache = _cache!;
         int version = m.Transform.Version, revision = m.Revision;
-        if (cache.Meshes.TryGetValue(m, out var c) && c.Version == version && c.Revision == revision
+        if (cache.Meshes.TryGetValue(m, out var c)) c.Seen = _frameNo;
+        if (c is not null && c.Version == version && c.Revision == revision
             && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
         {
             if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
@@ -261,8 +369,18 @@ public sealed class SceneRenderer : IDisposable
         int start = batch.Count;
         DrawMesh(m, textured);
         int n = batch.Count - start;
-        if (c is null) { c = new CachedMesh(); cache.Meshes[m] = c; }
-        if (c.Pos.Length < n * 3) { c.Pos = new float[n * 3]; c.Uv = new float[n * 2]; c.Col = new byte[n * 4]; }
+        if (c is null)
+        {
+            c = _spare.Count > 0 ? _spare.Pop() : new CachedMesh();
+            c.Seen = _frameNo;
+            cache.Meshes[m] = c;
+        }
+        if (c.Pos.Length < n * 3)
+        {
+            // Spares serve blocks of other shapes: room to the next power of two keeps them from growing again.
+            var room = NewEntry((int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(n, 64)));
+            c.Pos = room.Pos; c.Uv = room.Uv; c.Col = room.Col;
+        }
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
         c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;

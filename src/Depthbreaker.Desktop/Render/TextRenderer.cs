@@ -79,29 +79,29 @@ public sealed class TextRenderer
     private static bool IsUnit(char c) => c is >= 'a' and <= 'z';
 
     /// <summary>Width of a floating-number text at a glyph height in pixels.</summary>
-    public float MeasureNumber(string text, float pixels)
+    public float MeasureNumber(ReadOnlySpan<char> text, float pixels)
     {
         var glyphs = _gpu.Art.NumberGlyphs;
-        if (glyphs.Count == 0) return Measure(NumberFont.Expand(text), pixels);
+        if (glyphs.Count == 0) return Measure(NumberFont.Expand(text.ToString()), pixels);
         float k = pixels / NumberFont.BasePixels, w = 0f;
         bool unit = false;
         foreach (char c in text)
         {
             float kk = k;
             if (IsUnit(c)) { if (!unit) w += pixels * Unit_gap; unit = true; kk *= Unit_scale; }
-            w += glyphs.TryGetValue(c, out var g) ? g.Advance * kk : Measure(c.ToString(), pixels);
+            w += glyphs.TryGetValue(c, out var g) ? g.Advance * kk : Measure(new ReadOnlySpan<char>(in c), pixels);
         }
         return w;
     }
 
     /// <summary>Draws a floating number centred on <paramref name="centre"/> (glyph letters A–T as digits beside the point).</summary>
-    public void DrawNumber(string text, Vector2 centre, float pixels, Vector4 colour)
+    public void DrawNumber(ReadOnlySpan<char> text, Vector2 centre, float pixels, Vector4 colour)
     {
         var glyphs = _gpu.Art.NumberGlyphs;
         var col = ToColor(colour);
         if (glyphs.Count == 0)
         {
-            var plain = NumberFont.Expand(text);
+            var plain = NumberFont.Expand(text.ToString());
             float w0 = Measure(plain, pixels);
             Draw(plain, new Vector2(centre.X - w0 / 2, centre.Y + pixels * 0.35f), pixels, col);
             return;
@@ -114,7 +114,7 @@ public sealed class TextRenderer
         {
             if (!glyphs.TryGetValue(c, out var g))
             {
-                x += Draw(c.ToString(), new Vector2(x, baseline), pixels, col);
+                x += Draw(new ReadOnlySpan<char>(in c), new Vector2(x, baseline), pixels, col);
                 continue;
             }
             float kk = k;

@@ -62,9 +62,12 @@ public sealed class UiRenderer
 
     public int Drawn { get; private set; }
 
+    /// <summary>Text items drawn by the last <see cref="Draw"/>.</summary>
+    public int TextsDrawn { get; private set; }
+
     public void Draw(UIDrawList list)
     {
-        Drawn = 0;
+        Drawn = 0; TextsDrawn = 0;
         var items = list.Items;
         for (int i = 0; i < items.Length; i++)
         {
@@ -75,7 +78,7 @@ public sealed class UiRenderer
             {
                 case UIDrawKind.Image: DrawImage(it); break;
                 case UIDrawKind.RawImage: DrawRaw(it); break;
-                case UIDrawKind.Text: DrawText(it); break;
+                case UIDrawKind.Text: DrawText(it); TextsDrawn++; break;
                 default: DrawSolid(it); break;
             }
             Drawn++;
@@ -166,16 +169,12 @@ public sealed class UiRenderer
     private void DrawRaw(in UIDrawItem it)
     {
         var uv = it.Uv;
-        if (it.Texture is not null && _scene.TryGetTarget(it.Texture, out var tex))
+        if (it.Texture is not null && _scene.HasTarget(it.Texture))
         {
-            // Render targets are stored bottom-up.
-            float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
-            // An opaque view covers what is behind it: draw it without blending.
-            bool opaque = it.Color.W >= 0.999f;
-            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableColorBlend(); }
-            Fan(tex.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
-                new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1));
-            if (opaque) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+            var c = Col(it.Color);
+            if (it.Color.W >= 0.999f) c.A = 255;
+            _scene.DrawTarget(it.Texture, stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
+                new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), c);
             return;
         }
         if (it.Texture is not null && _gpu.HasSprite(it.Texture))

@@ -30,6 +30,15 @@ public sealed unsafe class FontFace
 
     public string Name { get; }
 
+    /// <summary>SHA-256 of the font file's bytes and the face's name: what art drawn from this face depends on.</summary>
+    public byte[] Fingerprint()
+    {
+        using var h = System.Security.Cryptography.IncrementalHash.CreateHash(System.Security.Cryptography.HashAlgorithmName.SHA256);
+        h.AppendData(System.Text.Encoding.UTF8.GetBytes(Name));
+        h.AppendData(_data);
+        return h.GetHashAndReset();
+    }
+
     /// <summary>Loads a face; null (with a reason) when the file is missing or not a font.</summary>
     public static FontFace? Load(FontFile file, out string? error)
     {

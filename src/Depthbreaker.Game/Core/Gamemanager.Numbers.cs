@@ -49,6 +49,14 @@ public partial class Gamemanager
         return true;
     }
 
+    /// <summary>Emits one gold number ("+" and the value's glyph text) as characters: nothing is allocated.</summary>
+    private void Emit_gold_number(FloatingTextEmitter emitter, BigValue value, Vector3 pos, float size)
+    {
+        Span<char> buf = stackalloc char[BigValue_change_MaxLength + 8];
+        if (Text_cache.Number(value, "+", buf, out int n)) emitter.Emit(buf[..n], pos, Gold_colour, size);
+        else emitter.Emit(_goldTexts.Number(value, "+"), pos, Gold_colour, size);
+    }
+
     /// <summary>Whether a merged gold number may show (after the merge of one frame's gains).</summary>
     public bool Gold_number_allowed(FloatingTextEmitter emitter) => Density switch
     {

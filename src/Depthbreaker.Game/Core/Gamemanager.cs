@@ -205,7 +205,7 @@ public partial class Gamemanager : Component
             if (emitter is not null && Gold_number_allowed(emitter))
             {
                 float size = Math.Clamp((t.Count + 3) * 0.25f, 1.5f, 2f);
-                emitter.Emit(_goldTexts.Number(t.value, "+"), t.pos, Gold_colour, size);
+                Emit_gold_number(emitter, t.value, t.pos, size);
             }
             _txtPool.Add(t);
         }

@@ -32,6 +32,24 @@ public sealed class Text_cache
         return s;
     }
 
+    /// <summary>
+    /// Writes <paramref name="prefix"/> + the glyph text of <paramref name="value"/> into <paramref name="dest"/>
+    /// without making a string; false when it does not fit.
+    /// </summary>
+    public static bool Number(BigValue value, ReadOnlySpan<char> prefix, Span<char> dest, out int written)
+    {
+        written = 0;
+        if (prefix.Length > dest.Length) return false;
+        prefix.CopyTo(dest);
+        var rest = dest[prefix.Length..];
+        Span<char> raw = stackalloc char[Gamemanager.BigValue_change_MaxLength];
+        if (!Gamemanager.BigValue_change(value, raw, out int w)) return false;
+        if (w > rest.Length) return false;
+        if (!Gamemanager.SpecialNumberConversion(raw[..w], rest, out int w2)) return false;
+        written = prefix.Length + w2;
+        return true;
+    }
+
     /// <summary><paramref name="prefix"/> + glyph text of <see cref="Gamemanager.BigValue_change(BigValue)"/> of <paramref name="value"/>.</summary>
     public string Number(BigValue value, string prefix = "")
     {

@@ -139,4 +139,28 @@ public class CoreServicesTests
         e.Emit("4", Vector3.Zero, Vector4.One, 2f);
         Assert.Equal(0, e.Count);
     }
+
+    [Fact]
+    public void Texts_emitted_as_characters_are_copied_in_without_allocating_and_survive_the_caller_buffer()
+    {
+        var scene = new Scene();
+        var e = scene.CreateObject("fx").AddComponent<FloatingTextEmitter>();
+        e.Capacity = 2;
+        scene.Load();
+        Span<char> buf = stackalloc char[8];
+        "+12.3k".CopyTo(buf);
+        e.Emit(buf[..6], Vector3.Zero, Vector4.One, 2f); // warm the call
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++) e.Emit(buf[..6], Vector3.Zero, Vector4.One, 2f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        "+99".CopyTo(buf);
+        e.Emit(buf[..3], Vector3.Zero, Vector4.One, 2f);
+        buf.Fill('x');
+        Assert.Equal(("+12.3k", "+99"), (e.TextAt(0).ToString(), e[1].Text));
+        var tooLong = new string('9', FloatingTextEmitter.Max_chars + 5);
+        e.Emit(tooLong.AsSpan(), Vector3.Zero, Vector4.One, 2f);
+        Assert.Equal(FloatingTextEmitter.Max_chars, e.TextAt(1).Length);
+        e.Emit("plain", Vector3.Zero, Vector4.One, 2f);
+        Assert.Same("plain", e[1].Text);
+    }
 }
