@@ -21,6 +21,8 @@ public class HostProcessTests
         };
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["XDG_DATA_HOME"] = dataHome;
+        // The generated-art cache stays beside the test's data, not in the user's own cache.
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
         psi.Environment.Remove("WAYLAND_DISPLAY");
         if (display is null) psi.Environment.Remove("DISPLAY"); else psi.Environment["DISPLAY"] = display;
         return psi;
