@@ -13,19 +13,18 @@ public sealed class PostgresSaveHistoryStore : ISaveHistoryStore, IAsyncDisposab
     // First key of the per-player advisory locks (the second is the player's key folded to 32 bits).
     private const int Lock_space = 8212;
 
-    private readonly NpgsqlDataSource _source;
+    private readonly Postgres_database _db;
 
     public PostgresSaveHistoryStore(string connectionString)
     {
-        ArgumentException.ThrowIfNullOrEmpty(connectionString);
-        _source = NpgsqlDataSource.Create(connectionString);
+        _db = new Postgres_database(connectionString);
     }
 
     public Task InitializeAsync(CancellationToken ct = default) =>
-        WriteAsync(async (c, tx) =>
+        _db.WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@s, 0)", ct, ("s", Lock_space)).ConfigureAwait(false);
-            await ExecAsync(c, tx, """
+            await Postgres_database.ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@s, 0)", ct, ("s", Lock_space)).ConfigureAwait(false);
+            await Postgres_database.ExecAsync(c, tx, """
                 CREATE TABLE IF NOT EXISTS save_history (
                     id BIGSERIAL PRIMARY KEY,
                     player_key BIGINT NOT NULL,
@@ -44,17 +43,17 @@ public sealed class PostgresSaveHistoryStore : ISaveHistoryStore, IAsyncDisposab
         ArgumentNullException.ThrowIfNull(value);
         ArgumentNullException.ThrowIfNull(limits);
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(value));
-        return WriteAsync(async (c, tx) =>
+        return _db.WriteAsync(async (c, tx) =>
         {
-            await ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@s, @k)", ct, ("s", Lock_space), ("k", unchecked((int)(playerKey ^ (playerKey >> 32))))).ConfigureAwait(false);
-            var newest = await ScalarAsync(c, tx, "SELECT value_hash FROM save_history WHERE player_key = @p ORDER BY id DESC LIMIT 1", ct, ("p", playerKey)).ConfigureAwait(false) as byte[];
+            await Postgres_database.ExecAsync(c, tx, "SELECT pg_advisory_xact_lock(@s, @k)", ct, ("s", Lock_space), ("k", unchecked((int)(playerKey ^ (playerKey >> 32))))).ConfigureAwait(false);
+            var newest = await Postgres_database.ScalarAsync(c, tx, "SELECT value_hash FROM save_history WHERE player_key = @p ORDER BY id DESC LIMIT 1", ct, ("p", playerKey)).ConfigureAwait(false) as byte[];
             if (newest is not null && newest.AsSpan().SequenceEqual(hash)) return 0;
-            await ExecAsync(c, tx, "INSERT INTO save_history (player_key, saved_at, value, value_hash, depth, gold) VALUES (@p, @t, @v, @h, @d, @g)", ct,
+            await Postgres_database.ExecAsync(c, tx, "INSERT INTO save_history (player_key, saved_at, value, value_hash, depth, gold) VALUES (@p, @t, @v, @h, @d, @g)", ct,
                 ("p", playerKey), ("t", now.ToUnixTimeMilliseconds()), ("v", value), ("h", hash),
                 ("d", depth is int dv ? dv : DBNull.Value), ("g", gold is null ? DBNull.Value : gold)).ConfigureAwait(false);
 
             var rows = new List<(long, DateTimeOffset)>();
-            await using (var cmd = Command(c, tx, "SELECT id, saved_at FROM save_history WHERE player_key = @p ORDER BY id DESC", ("p", playerKey)))
+            await using (var cmd = Postgres_database.Command(c, tx, "SELECT id, saved_at FROM save_history WHERE player_key = @p ORDER BY id DESC", ("p", playerKey)))
             await using (var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false))
             {
                 while (await r.ReadAsync(ct).ConfigureAwait(false))
@@ -62,7 +61,7 @@ public sealed class PostgresSaveHistoryStore : ISaveHistoryStore, IAsyncDisposab
             }
             var dropped = SaveHistoryPolicy.Dropped(rows, now, limits);
             if (dropped.Count > 0)
-                await ExecAsync(c, tx, "DELETE FROM save_history WHERE player_key = @p AND id = ANY(@ids)", ct, ("p", playerKey), ("ids", dropped.ToArray())).ConfigureAwait(false);
+                await Postgres_database.ExecAsync(c, tx, "DELETE FROM save_history WHERE player_key = @p AND id = ANY(@ids)", ct, ("p", playerKey), ("ids", dropped.ToArray())).ConfigureAwait(false);
             return 0;
         }, ct);
     }
@@ -70,8 +69,8 @@ public sealed class PostgresSaveHistoryStore : ISaveHistoryStore, IAsyncDisposab
     public async Task<IReadOnlyList<SaveHistoryEntry>> ListAsync(long playerKey, CancellationToken ct = default)
     {
         var list = new List<SaveHistoryEntry>();
-        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var cmd = Command(c, null, "SELECT id, saved_at, depth, gold FROM save_history WHERE player_key = @p ORDER BY id DESC", ("p", playerKey));
+        await using var c = await _db.OpenAsync(ct).ConfigureAwait(false);
+        await using var cmd = Postgres_database.Command(c, null, "SELECT id, saved_at, depth, gold FROM save_history WHERE player_key = @p ORDER BY id DESC", ("p", playerKey));
         await using var r = await cmd.ExecuteReaderAsync(ct).ConfigureAwait(false);
         while (await r.ReadAsync(ct).ConfigureAwait(false))
             list.Add(new SaveHistoryEntry(r.GetInt64(0), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(1)),
@@ -81,40 +80,9 @@ public sealed class PostgresSaveHistoryStore : ISaveHistoryStore, IAsyncDisposab
 
     public async Task<string?> GetValueAsync(long playerKey, long id, CancellationToken ct = default)
     {
-        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        return await ScalarAsync(c, null, "SELECT value FROM save_history WHERE player_key = @p AND id = @id", ct, ("p", playerKey), ("id", id)).ConfigureAwait(false) as string;
+        await using var c = await _db.OpenAsync(ct).ConfigureAwait(false);
+        return await Postgres_database.ScalarAsync(c, null, "SELECT value FROM save_history WHERE player_key = @p AND id = @id", ct, ("p", playerKey), ("id", id)).ConfigureAwait(false) as string;
     }
 
-    public ValueTask DisposeAsync() => _source.DisposeAsync();
-
-    // ---- plumbing ----
-
-    private async Task<T> WriteAsync<T>(Func<NpgsqlConnection, NpgsqlTransaction, Task<T>> work, CancellationToken ct)
-    {
-        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
-        await using var tx = await c.BeginTransactionAsync(ct).ConfigureAwait(false);
-        T result = await work(c, tx).ConfigureAwait(false);
-        await tx.CommitAsync(ct).ConfigureAwait(false);
-        return result;
-    }
-
-    private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = new NpgsqlCommand(sql, c, tx);
-        foreach (var (name, value) in parameters) cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
-
-    private static async Task<int> ExecAsync(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var cmd = Command(c, tx, sql, parameters);
-        return await cmd.ExecuteNonQueryAsync(ct).ConfigureAwait(false);
-    }
-
-    private static async Task<object?> ScalarAsync(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
-    {
-        await using var cmd = Command(c, tx, sql, parameters);
-        object? result = await cmd.ExecuteScalarAsync(ct).ConfigureAwait(false);
-        return result is DBNull ? null : result;
-    }
+    public ValueTask DisposeAsync() => _db.DisposeAsync();
 }
