@@ -11,23 +11,13 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 {
     private const int SchemaVersion = 3;
 
-    private readonly string _connectionString;
-    private readonly bool _fullSync;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private readonly Sqlite_file _file;
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
-        _fullSync = fullSync;
-        _connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = DatabasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
+        _file = new Sqlite_file(DatabasePath, fullSync, "PRAGMA foreign_keys=ON;");
     }
 
     public string DatabasePath { get; }
@@ -39,10 +29,8 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             Directory.CreateDirectory(folder);
         RestrictFileAccess();
 
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
+        await _file.ExclusiveAsync(connection =>
         {
-            using var connection = Open();
             Exec(connection, null, "PRAGMA journal_mode=WAL;");
             long version = (long)Scalar(connection, null, "PRAGMA user_version;")!;
             if (version > SchemaVersion)
@@ -56,11 +44,8 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             // user_version cannot take a parameter; the value is our own constant.
             Exec(connection, tx, $"PRAGMA user_version = {SchemaVersion};");
             tx.Commit();
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
+            return 0;
+        }, ct).ConfigureAwait(false);
     }
 
     /// <summary>
@@ -559,67 +544,24 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     // ---- plumbing ----
 
-    private SqliteConnection Open()
-    {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        Exec(connection, null, _fullSync
-            ? "PRAGMA synchronous=FULL; PRAGMA foreign_keys=ON;"
-            : "PRAGMA synchronous=NORMAL; PRAGMA foreign_keys=ON;");
-        return connection;
-    }
+    private SqliteConnection Open() => _file.Open();
 
-    private Task<T> ReadAsync<T>(Func<SqliteConnection, T> work)
-    {
-        using var connection = Open();
-        return Task.FromResult(work(connection));
-    }
+    private Task<T> ReadAsync<T>(Func<SqliteConnection, T> work) => _file.ReadAsync(work);
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct)
-    {
-        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
-        try
-        {
-            using var connection = Open();
-            using var tx = connection.BeginTransaction();
-            T result = work(connection, tx);
-            tx.Commit();
-            return result;
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
+    private Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work, CancellationToken ct) => _file.WriteAsync(work, ct);
 
-    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        var cmd = c.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            cmd.Parameters.AddWithValue(name, value);
-        return cmd;
-    }
+    private static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
+        Sqlite_file.Command(c, tx, sql, parameters);
 
-    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var cmd = Command(c, tx, sql, parameters);
-        return cmd.ExecuteNonQuery();
-    }
+    private static int Exec(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
+        Sqlite_file.Exec(c, tx, sql, parameters);
 
-    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var cmd = Command(c, tx, sql, parameters);
-        object? value = cmd.ExecuteScalar();
-        return value is DBNull ? null : value;
-    }
+    private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
+        Sqlite_file.Scalar(c, tx, sql, parameters);
 
     public ValueTask DisposeAsync()
     {
-        using (var connection = new SqliteConnection(_connectionString))
-            SqliteConnection.ClearPool(connection);
-        _writeGate.Dispose();
+        _file.Close();
         return ValueTask.CompletedTask;
     }
 }

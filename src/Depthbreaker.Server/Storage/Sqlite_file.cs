@@ -3,19 +3,20 @@ using Microsoft.Data.Sqlite;
 namespace Depthbreaker.Server.Storage;
 
 /// <summary>
-/// The plumbing the side stores (the games service, the record history) share over the game store's SQLite
-/// file: pooled connections with the file's sync mode, reads, and writes one at a time in a transaction.
+/// The plumbing the SQLite stores share over one database file: pooled connections with the file's sync
+/// mode, reads, and writes one at a time in a transaction.
 /// </summary>
 internal sealed class Sqlite_file
 {
     private readonly string _connectionString;
-    private readonly bool _fullSync;
+    private readonly string _pragmas;
     private readonly SemaphoreSlim _writeGate = new(1, 1);
 
-    public Sqlite_file(string databasePath, bool fullSync)
+    /// <param name="pragmas">Run on every connection after the sync mode (for example "PRAGMA foreign_keys=ON;").</param>
+    public Sqlite_file(string databasePath, bool fullSync, string pragmas = "")
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
-        _fullSync = fullSync;
+        _pragmas = (fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;") + (pragmas.Length > 0 ? " " + pragmas : "");
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path.GetFullPath(databasePath),
@@ -26,11 +27,11 @@ internal sealed class Sqlite_file
         }.ToString();
     }
 
-    private SqliteConnection Open()
+    public SqliteConnection Open()
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        Exec(connection, null, _fullSync ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
+        Exec(connection, null, _pragmas);
         return connection;
     }
 
@@ -55,6 +56,29 @@ internal sealed class Sqlite_file
         {
             _writeGate.Release();
         }
+    }
+
+    /// <summary>Runs work that manages its own transactions, with no other write on the way.</summary>
+    public async Task<T> ExclusiveAsync<T>(Func<SqliteConnection, T> work, CancellationToken ct)
+    {
+        await _writeGate.WaitAsync(ct).ConfigureAwait(false);
+        try
+        {
+            using var connection = Open();
+            return work(connection);
+        }
+        finally
+        {
+            _writeGate.Release();
+        }
+    }
+
+    /// <summary>Lets go of the file: its pooled connections are closed.</summary>
+    public void Close()
+    {
+        using (var connection = new SqliteConnection(_connectionString))
+            SqliteConnection.ClearPool(connection);
+        _writeGate.Dispose();
     }
 
     public static SqliteCommand Command(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters)
