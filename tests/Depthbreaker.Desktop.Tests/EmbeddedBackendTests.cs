@@ -1,0 +1,96 @@
+using Depthbreaker.Desktop.Backend;
+using Depthbreaker.Desktop.Host;
+using Depthbreaker.Engine.Timing;
+using Depthbreaker.Desktop.Input;
+using Depthbreaker.Game.Building;
+using Depthbreaker.Game.Online.Client;
+
+namespace Depthbreaker.Desktop.Tests;
+
+/// <summary>The embedded back-end starts beside the window: requests wait for it, and a failed start leaves the game offline.</summary>
+public class EmbeddedBackendTests
+{
+    private static string TempFolder()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "db-backend-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    [Fact]
+    public async Task A_request_made_while_the_server_starts_waits_for_it_and_reaches_it()
+    {
+        var dir = TempFolder();
+        var lines = new List<string>();
+        try
+        {
+            var backend = EmbeddedBackend.Start(dir, l => { lock (lines) lines.Add(l); });
+            await using (backend)
+            {
+                using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
+                var client = new BackendClient(http, new MainThreadQueue());
+                // Sent at once, before the server has its port.
+                var registered = await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
+                Assert.True(registered.IsSuccess, registered.Error?.ToString());
+                var login = await client.LoginAsync("first@example.com", "a-long-password-1");
+                Assert.True(login.IsSuccess, login.Error?.ToString());
+                var address = await backend.Ready;
+                Assert.NotNull(address);
+                Assert.True(address!.IsLoopback);
+                Assert.NotEqual(0, address.Port);
+            }
+            Assert.Contains(lines, l => l.StartsWith("back-end: embedded server on http://127.0.0.1:", StringComparison.Ordinal));
+            Assert.True(File.Exists(Path.Combine(dir, "server", "depthbreaker.db")));
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public async Task A_server_that_cannot_start_fails_its_requests_and_says_so_once()
+    {
+        var dir = TempFolder();
+        var lines = new List<string>();
+        try
+        {
+            // The server's folder is taken by a file.
+            File.WriteAllText(Path.Combine(dir, "server"), "");
+            var backend = EmbeddedBackend.Start(dir, l => { lock (lines) lines.Add(l); });
+            await using (backend)
+            {
+                using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
+                var client = new BackendClient(http, new MainThreadQueue());
+                var registered = await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
+                Assert.False(registered.IsSuccess);
+                Assert.True(registered.Error!.IsNetworkError);
+                Assert.Null(await backend.Ready);
+            }
+            var line = Assert.Single(lines);
+            Assert.StartsWith("warning: the embedded back-end did not start (", line);
+            Assert.EndsWith("; playing offline", line);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void The_sign_in_screen_shows_while_the_server_starts_and_gives_way_to_the_offline_mine_if_it_does_not()
+    {
+        var dir = TempFolder();
+        try
+        {
+            var world = WorldSession.Build(new GameOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
+            var start = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
+            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1/") };
+            using var session = WorldSession.Start(world, null, new WorldSession.Server_link(q => new BackendClient(http, q), start.Task),
+                automated: false, fixedClock: true);
+            Assert.True(world.Login_UI.ActiveSelf);
+            Assert.Equal(1, world.Scene.MainThread.In_flight);
+
+            start.SetResult(null);
+            // On a fixed clock the frame waits for the start's outcome, so it lands on this frame on every run.
+            session.Frame(1f / 60f, 540, 960, Array.Empty<PointerEvent>(), default);
+            Assert.False(world.Login_UI.ActiveSelf);
+            Assert.Equal(0, world.Scene.MainThread.In_flight);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
+}
