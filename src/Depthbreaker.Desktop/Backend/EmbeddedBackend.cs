@@ -70,6 +70,7 @@ public sealed class EmbeddedBackend : IAsyncDisposable
                 Url = "http://127.0.0.1:0",
                 DataFolder = Path.Combine(dataDirectory, "server"),
             }).ConfigureAwait(false);
+            Automation.StartupTrace.Mark("back-end");
             log($"back-end: embedded server on {server.Url} (data in {server.DataFolder})");
             return server;
         }

@@ -94,25 +94,73 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_o.Automated && (_o.Measure || _o.FixedDt) ? 0 : 60);
 
         var sw = Stopwatch.StartNew();
-        var session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        StartupTrace.Mark("session");
-        try { return Loop(session, sw); }
-        finally { (session as IDisposable)?.Dispose(); }
+        // Fonts and art made while the window opened go to the GPU while the world finishes building.
+        var assets = _assets?.GetAwaiter().GetResult();
+        var view = assets is null ? null : new Renderers(assets);
+        AudioOutput? audio = null;
+        IGameSession? session = null;
+        try
+        {
+            audio = new AudioOutput(_o.Mute, _log);
+            session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartupTrace.Mark("session");
+            if (view is null || view.Assets.Language != session.Language)
+            {
+                view?.Dispose();
+                view = null;
+                view = new Renderers(HostAssets.Load(session.Language, ArtCache.DefaultDirectory()));
+            }
+            view.Assets.Report(_log);
+            return Loop(session, view, audio, sw);
+        }
+        finally
+        {
+            view?.Dispose();
+            audio?.Dispose();
+            (session as IDisposable)?.Dispose();
+        }
     }
 
-    private int Loop(IGameSession session, Stopwatch sw)
+    /// <summary>The GPU side of a set of fonts and art, and the renderers over it.</summary>
+    private sealed class Renderers : IDisposable
     {
-        var assets = _assets?.GetAwaiter().GetResult();
-        if (assets is null || assets.Language != session.Language) assets = HostAssets.Load(session.Language, ArtCache.DefaultDirectory());
-        assets.Report(_log);
-        StartupTrace.Mark("fonts and art");
-        var glyphs = assets.Glyphs;
-        var art = assets.Art;
-        SetIcon(assets.Icon);
-        using var gpu = new GpuAssets(art, glyphs);
-        var text = new TextRenderer(gpu);
-        using var scene = new SceneRenderer(gpu, text);
-        using var audio = new AudioOutput(_o.Mute, _log);
+        public Renderers(HostAssets assets)
+        {
+            Assets = assets;
+            SetIcon(assets.Icon);
+            Gpu = new GpuAssets(assets.Art, assets.Glyphs);
+            try
+            {
+                Text = new TextRenderer(Gpu);
+                Scene = new SceneRenderer(Gpu, Text);
+            }
+            catch
+            {
+                Gpu.Dispose();
+                throw;
+            }
+        }
+
+        public HostAssets Assets { get; }
+        public GpuAssets Gpu { get; }
+        public TextRenderer Text { get; }
+        public SceneRenderer Scene { get; }
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+            Gpu.Dispose();
+        }
+    }
+
+    private int Loop(IGameSession session, Renderers view, AudioOutput audio, Stopwatch sw)
+    {
+        StartupTrace.Mark("renderers");
+        var glyphs = view.Assets.Glyphs;
+        var art = view.Assets.Art;
+        var gpu = view.Gpu;
+        var text = view.Text;
+        var scene = view.Scene;
         var collector = new SceneCollector();
         var mapper = new InputMapper();
         var events = new List<PointerEvent>();

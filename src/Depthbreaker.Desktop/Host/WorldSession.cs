@@ -146,6 +146,7 @@ public sealed class WorldSession : IGameSession, IDisposable
         }
         if (sm.is_Entered)
         {
+            Automation.StartupTrace.Mark("signed in");
             log?.Invoke($"signed in as {sm.My_Email} in {wait.ElapsedMilliseconds} ms");
             return;
         }
