@@ -75,7 +75,6 @@ try
     using var http = backend?.CreateHttpClient(online.RequestTimeout);
     WorldSession.Server_link? server = !game || options.Offline ? null
         : backend is not null ? new(q => new BackendClient(http!, q), backend.Ready)
-        : online.UsesEmbeddedServer ? null
         : new(q => new BackendClient(online.ServerUrl, q, online.RequestTimeout));
     try
     {
