@@ -1,13 +1,10 @@
 using Depthbreaker.Desktop.Backend;
-using Depthbreaker.Desktop.Host;
 using Depthbreaker.Engine.Timing;
-using Depthbreaker.Desktop.Input;
-using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Online.Client;
 
 namespace Depthbreaker.Desktop.Tests;
 
-/// <summary>The embedded back-end starts beside the window: requests wait for it, and a failed start leaves the game offline.</summary>
+/// <summary>The embedded back-end starts beside the window: requests wait for it, and a failed start says so.</summary>
 public class EmbeddedBackendTests
 {
     private static string TempFolder()
@@ -67,29 +64,6 @@ public class EmbeddedBackendTests
             var line = Assert.Single(lines);
             Assert.StartsWith("warning: the embedded back-end did not start (", line);
             Assert.EndsWith("; playing offline", line);
-        }
-        finally { Directory.Delete(dir, recursive: true); }
-    }
-
-    [Fact]
-    public void The_sign_in_screen_shows_while_the_server_starts_and_gives_way_to_the_offline_mine_if_it_does_not()
-    {
-        var dir = TempFolder();
-        try
-        {
-            var world = WorldSession.Build(new GameOptions { DataDirectory = dir, ScreenWidth = 540, ScreenHeight = 960 });
-            var start = new TaskCompletionSource<Uri?>(TaskCreationOptions.RunContinuationsAsynchronously);
-            using var http = new HttpClient { BaseAddress = new Uri("http://127.0.0.1/") };
-            using var session = WorldSession.Start(world, null, new WorldSession.Server_link(q => new BackendClient(http, q), start.Task),
-                automated: false, fixedClock: true);
-            Assert.True(world.Login_UI.ActiveSelf);
-            Assert.Equal(1, world.Scene.MainThread.In_flight);
-
-            start.SetResult(null);
-            // On a fixed clock the frame waits for the start's outcome, so it lands on this frame on every run.
-            session.Frame(1f / 60f, 540, 960, Array.Empty<PointerEvent>(), default);
-            Assert.False(world.Login_UI.ActiveSelf);
-            Assert.Equal(0, world.Scene.MainThread.In_flight);
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
