@@ -67,4 +67,30 @@ public class EmbeddedBackendTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public async Task A_game_that_ends_while_the_server_starts_cuts_the_start_short_and_leaves_the_database_clean()
+    {
+        var dir = TempFolder();
+        var lines = new List<string>();
+        try
+        {
+            await EmbeddedBackend.Start(dir, l => { lock (lines) lines.Add(l); }).DisposeAsync();
+            var db = Path.Combine(dir, "server", "depthbreaker.db");
+            Assert.False(File.Exists(db + "-wal"), "the WAL was left behind");
+            Assert.False(File.Exists(db + "-shm"), "the shared-memory file was left behind");
+            Assert.DoesNotContain(lines, l => l.StartsWith("warning", StringComparison.Ordinal));
+
+            // The next start takes the folder as it was left.
+            var backend = EmbeddedBackend.Start(dir, _ => { });
+            await using (backend)
+            {
+                using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
+                var client = new BackendClient(http, new MainThreadQueue());
+                var registered = await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
+                Assert.True(registered.IsSuccess, registered.Error?.ToString());
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -6,15 +6,17 @@ namespace Depthbreaker.Desktop.Backend;
 /// The in-process back-end the desktop game talks to by default: 127.0.0.1 on a free port with a SQLite
 /// file in the user's data folder ($XDG_DATA_HOME/Depthbreaker, else ~/.local/share/Depthbreaker).
 /// It starts on the thread pool while the window opens and the world builds; requests made before it listens
-/// wait for it (see <see cref="CreateHttpClient"/>).
+/// wait for it (see <see cref="CreateHttpClient"/>). A game that ends before it listens cuts its start short.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
+    private readonly CancellationTokenSource _cancelStart;
     private readonly Task<GameServerHandle?> _server;
 
-    private EmbeddedBackend(string dataDirectory, Task<GameServerHandle?> server)
+    private EmbeddedBackend(string dataDirectory, CancellationTokenSource cancelStart, Task<GameServerHandle?> server)
     {
         DataDirectory = dataDirectory;
+        _cancelStart = cancelStart;
         _server = server;
         Ready = server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result?.BaseAddress : null,
             CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -57,10 +59,13 @@ public sealed class EmbeddedBackend : IAsyncDisposable
     }
 
     /// <summary>Starts the server on the thread pool and returns at once; a failure is reported in one line and leaves the game offline.</summary>
-    public static EmbeddedBackend Start(string dataDirectory, Action<string> log) =>
-        new(dataDirectory, Task.Run(() => StartServerAsync(dataDirectory, log)));
+    public static EmbeddedBackend Start(string dataDirectory, Action<string> log)
+    {
+        var cancelStart = new CancellationTokenSource();
+        return new(dataDirectory, cancelStart, Task.Run(() => StartServerAsync(dataDirectory, log, cancelStart.Token)));
+    }
 
-    private static async Task<GameServerHandle?> StartServerAsync(string dataDirectory, Action<string> log)
+    private static async Task<GameServerHandle?> StartServerAsync(string dataDirectory, Action<string> log, CancellationToken cancel)
     {
         try
         {
@@ -69,10 +74,15 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             {
                 Url = "http://127.0.0.1:0",
                 DataFolder = Path.Combine(dataDirectory, "server"),
-            }).ConfigureAwait(false);
+            }, cancel).ConfigureAwait(false);
             Automation.StartupTrace.Mark("back-end");
             log($"back-end: embedded server on {server.Url} (data in {server.DataFolder})");
             return server;
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // The game ended first; the server let go of its database on the way out.
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
                                        or ArgumentException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
@@ -115,9 +125,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
-    /// <summary>Stops the server once its start is over; its store closes every connection, which checkpoints the database's WAL.</summary>
+    /// <summary>
+    /// Cuts a start still on its way short, or stops the running server; either way its store closes every
+    /// connection, which checkpoints the database's WAL.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
+        await _cancelStart.CancelAsync().ConfigureAwait(false);
         if (await _server.ConfigureAwait(false) is { } server) await server.StopAsync().ConfigureAwait(false);
+        _cancelStart.Dispose();
     }
 }
