@@ -50,8 +50,9 @@ try
     int display = host.CheckDisplay();
     if (display != ExitCodes.Ok) return display;
 
-    // What takes no window starts at once and runs while the window opens: the world, its fonts and art, and the
-    // embedded back-end. Their lines wait for the window, so a window that cannot open says only why.
+    // What takes no window and writes nothing starts at once and runs while the window opens: the world and its
+    // fonts and art. The back-end (it creates the database) starts once the window is open, so a window that cannot
+    // open leaves nothing behind; a raylib failure ends the process inside InitWindow.
     bool game = !options.Preview;
     var gameOptions = new GameOptions
     {
@@ -59,18 +60,12 @@ try
     };
     var world = game ? Task.Run(() => WorldSession.Build(gameOptions)) : null;
     var assets = game ? Task.Run(() => HostAssets.Load(WorldSession.Expected_language(dataDirectory), ArtCache.DefaultDirectory())) : null;
-    var held = new HeldLog(Log);
-    var online = OnlineSettings_file.Load(dataDirectory, out var onlineProblem);
-    EmbeddedBackend? backend = game && !options.Offline && online.UsesEmbeddedServer ? EmbeddedBackend.Start(dataDirectory, held.Write) : null;
 
     int opened = host.OpenWindow();
-    if (opened != ExitCodes.Ok)
-    {
-        if (backend is not null) await backend.DisposeAsync();
-        return opened;
-    }
+    if (opened != ExitCodes.Ok) return opened;
+    var online = OnlineSettings_file.Load(dataDirectory, out var onlineProblem);
     if (onlineProblem is not null) Log("warning: " + onlineProblem);
-    held.Release();
+    var backend = game && !options.Offline && online.UsesEmbeddedServer ? EmbeddedBackend.Start(dataDirectory, Log) : null;
 
     using var http = backend?.CreateHttpClient(online.RequestTimeout);
     WorldSession.Server_link? server = !game || options.Offline ? null
