@@ -4,14 +4,16 @@ using Depthbreaker.Game.Online.Client;
 
 namespace Depthbreaker.Desktop.Tests;
 
-/// <summary>The embedded back-end starts beside the window: requests wait for it, and a failed start says so.</summary>
+/// <summary>The embedded back-end starts in the background: requests wait for it, a failed start says so, an early end cuts it short.</summary>
 public class EmbeddedBackendTests
 {
-    private static string TempFolder()
+    private static string TempFolder() => Temp_folder.Create("db-backend-");
+
+    private static async Task<ApiResult<string>> Register_first(EmbeddedBackend backend)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "db-backend-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
+        using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
+        var client = new BackendClient(http, new MainThreadQueue());
+        return await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
     }
 
     [Fact]
@@ -54,9 +56,7 @@ public class EmbeddedBackendTests
             var backend = EmbeddedBackend.Start(dir, l => { lock (lines) lines.Add(l); });
             await using (backend)
             {
-                using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
-                var client = new BackendClient(http, new MainThreadQueue());
-                var registered = await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
+                var registered = await Register_first(backend);
                 Assert.False(registered.IsSuccess);
                 Assert.True(registered.Error!.IsNetworkError);
                 Assert.Null(await backend.Ready);
@@ -85,9 +85,7 @@ public class EmbeddedBackendTests
             var backend = EmbeddedBackend.Start(dir, _ => { });
             await using (backend)
             {
-                using var http = backend.CreateHttpClient(TimeSpan.FromSeconds(60));
-                var client = new BackendClient(http, new MainThreadQueue());
-                var registered = await client.RegisterAsync("first@example.com", "a-long-password-1", "first", "First");
+                var registered = await Register_first(backend);
                 Assert.True(registered.IsSuccess, registered.Error?.ToString());
             }
         }

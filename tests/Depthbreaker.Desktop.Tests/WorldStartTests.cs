@@ -8,12 +8,7 @@ namespace Depthbreaker.Desktop.Tests;
 /// <summary>The world built beside the window: the language its fonts are loaded for, and its sign-in while the back-end starts.</summary>
 public class WorldStartTests
 {
-    private static string TempFolder()
-    {
-        var dir = Path.Combine(Path.GetTempPath(), "db-world-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        return dir;
-    }
+    private static string TempFolder() => Temp_folder.Create("db-world-");
 
     [Theory]
     [InlineData(null)]

@@ -5,7 +5,7 @@ namespace Depthbreaker.Desktop.Backend;
 /// <summary>
 /// The in-process back-end the desktop game talks to by default: 127.0.0.1 on a free port with a SQLite
 /// file in the user's data folder ($XDG_DATA_HOME/Depthbreaker, else ~/.local/share/Depthbreaker).
-/// It starts on the thread pool while the window opens and the world builds; requests made before it listens
+/// It starts on the thread pool while the world finishes building; requests made before it listens
 /// wait for it (see <see cref="CreateHttpClient"/>). A game that ends before it listens cuts its start short.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
