@@ -4,7 +4,9 @@ using Depthbreaker.Desktop.Backend;
 using Depthbreaker.Desktop.Host;
 using Depthbreaker.Desktop.Preview;
 using Depthbreaker.Game.Building;
+using Depthbreaker.Game.Online.Client;
 
+StartupTrace.Mark("main");
 var options = HostOptions.Parse(args, out var error);
 if (options is null)
 {
@@ -27,6 +29,8 @@ try
         }
     }
 
+    WarmStart.Begin(ArtCache.DefaultDirectory(), options.Preview ? "preview" : "game");
+
     // Everything that can be checked before a window opens and the back-end starts is checked here.
     Loadout_slot[]? loadout = null;
     if (options.Loadout is { } text && !options.Preview)
@@ -43,23 +47,35 @@ try
 
     using var stop = StopSignal.Listen();
     var host = new DesktopHost(options, Log, stop);
+    int display = host.CheckDisplay();
+    if (display != ExitCodes.Ok) return display;
+
+    // What takes no window and writes nothing starts at once and runs while the window opens: the world and its
+    // fonts and art. The back-end (it creates the database) starts once the window is open, so a window that cannot
+    // open leaves nothing behind; a raylib failure ends the process inside InitWindow.
+    bool game = !options.Preview;
+    var gameOptions = new GameOptions
+    {
+        Seed = options.Seed, ScreenWidth = options.Width, ScreenHeight = options.Height, DataDirectory = dataDirectory,
+    };
+    var world = game ? Task.Run(() => WorldSession.Build(gameOptions)) : null;
+    var assets = game ? Task.Run(() => HostAssets.Load(WorldSession.Expected_language(dataDirectory), ArtCache.DefaultDirectory())) : null;
+
     int opened = host.OpenWindow();
     if (opened != ExitCodes.Ok) return opened;
-
-    EmbeddedBackend? backend = null;
-    var online = Depthbreaker.Game.Online.Client.OnlineSettings_file.Load(dataDirectory, out var onlineProblem);
+    var online = OnlineSettings_file.Load(dataDirectory, out var onlineProblem);
     if (onlineProblem is not null) Log("warning: " + onlineProblem);
-    if (!options.Offline && !options.Preview && online.UsesEmbeddedServer)
-        backend = await EmbeddedBackend.StartAsync(dataDirectory, Log);
-    Uri? server = options.Offline || options.Preview ? null : online.UsesEmbeddedServer ? backend?.BaseAddress : new Uri(online.ServerUrl);
+    var backend = game && !options.Offline && online.UsesEmbeddedServer ? EmbeddedBackend.Start(dataDirectory, Log) : null;
+
+    using var http = backend?.CreateHttpClient(online.RequestTimeout);
+    WorldSession.Server_link? server = !game || options.Offline ? null
+        : backend is not null ? new(q => new BackendClient(http!, q), backend.Ready)
+        : new(q => new BackendClient(online.ServerUrl, q, online.RequestTimeout));
     try
     {
         return host.Run((w, h) => options.Preview
             ? new PreviewSession(w, h, options.Seed)
-            : WorldSession.Start(new GameOptions
-            {
-                Seed = options.Seed, ScreenWidth = w, ScreenHeight = h, DataDirectory = dataDirectory,
-            }, loadout, server, options.Automated && !options.StaySignedOut, Log, options.FixedDt));
+            : WorldSession.Start(world!.GetAwaiter().GetResult(), loadout, server, options.Automated && !options.StaySignedOut, Log, options.FixedDt), assets);
     }
     finally
     {

@@ -77,8 +77,10 @@ public sealed class HostOptions
           --alert TEXT@FRAME         show TEXT as an alert line on FRAME (repeatable)
           --screenshot FILE.png      write the last frame as PNG (needs --frames)
           --fixed-dt                 step the game by 1/60 s per frame regardless of real time, no frame cap
-          --measure                  print frame-time percentiles, the parts of a frame and bytes allocated per frame
-          --stay-signed-out          leave the sign-in screen to the script instead of signing in
+          --measure                  print frame-time percentiles, the parts of a frame and bytes allocated per frame,
+                                     and when the start-up's steps were done
+          --stay-signed-out          leave the sign-in screen to the script instead of signing in (it shows on frame 1;
+                                     with --fixed-dt frame 1 waits for the back-end's start)
         Checks and tools:
           --preview                  the renderer's stand-alone sample mine with a sample interface
           --dump-art DIR             write the generated art as PNG and the sounds as WAV into DIR, then exit

@@ -5,21 +5,27 @@ namespace Depthbreaker.Desktop.Backend;
 /// <summary>
 /// The in-process back-end the desktop game talks to by default: 127.0.0.1 on a free port with a SQLite
 /// file in the user's data folder ($XDG_DATA_HOME/Depthbreaker, else ~/.local/share/Depthbreaker).
+/// It starts on the thread pool while the world finishes building; requests made before it listens
+/// wait for it (see <see cref="CreateHttpClient"/>). A game that ends before it listens cuts its start short.
 /// </summary>
 public sealed class EmbeddedBackend : IAsyncDisposable
 {
-    private readonly GameServerHandle? _server;
+    private readonly CancellationTokenSource _cancelStart;
+    private readonly Task<GameServerHandle?> _server;
 
-    private EmbeddedBackend(string dataDirectory, GameServerHandle? server)
+    private EmbeddedBackend(string dataDirectory, CancellationTokenSource cancelStart, Task<GameServerHandle?> server)
     {
         DataDirectory = dataDirectory;
+        _cancelStart = cancelStart;
         _server = server;
+        Ready = server.ContinueWith(t => t.IsCompletedSuccessfully ? t.Result?.BaseAddress : null,
+            CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     public string DataDirectory { get; }
 
-    /// <summary>Base address of the running server, or null when it could not start (the game plays offline).</summary>
-    public Uri? BaseAddress => _server?.BaseAddress;
+    /// <summary>The running server's base address once it listens, or null when it could not start (the game plays offline).</summary>
+    public Task<Uri?> Ready { get; }
 
     public static string DefaultDataDirectory()
     {
@@ -52,8 +58,14 @@ public sealed class EmbeddedBackend : IAsyncDisposable
         }
     }
 
-    /// <summary>Starts the server; a failure is reported in one line and leaves the game offline.</summary>
-    public static async Task<EmbeddedBackend> StartAsync(string dataDirectory, Action<string> log)
+    /// <summary>Starts the server on the thread pool and returns at once; a failure is reported in one line and leaves the game offline.</summary>
+    public static EmbeddedBackend Start(string dataDirectory, Action<string> log)
+    {
+        var cancelStart = new CancellationTokenSource();
+        return new(dataDirectory, cancelStart, Task.Run(() => StartServerAsync(dataDirectory, log, cancelStart.Token)));
+    }
+
+    private static async Task<GameServerHandle?> StartServerAsync(string dataDirectory, Action<string> log, CancellationToken cancel)
     {
         try
         {
@@ -62,21 +74,65 @@ public sealed class EmbeddedBackend : IAsyncDisposable
             {
                 Url = "http://127.0.0.1:0",
                 DataFolder = Path.Combine(dataDirectory, "server"),
-            }).ConfigureAwait(false);
+            }, cancel).ConfigureAwait(false);
+            Automation.StartupTrace.Mark("back-end");
             log($"back-end: embedded server on {server.Url} (data in {server.DataFolder})");
-            return new EmbeddedBackend(dataDirectory, server);
+            return server;
+        }
+        catch (OperationCanceledException) when (cancel.IsCancellationRequested)
+        {
+            // The game ended first; the server let go of its database on the way out.
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
                                        or ArgumentException or System.Net.Sockets.SocketException or Microsoft.Data.Sqlite.SqliteException)
         {
             log($"warning: the embedded back-end did not start ({e.Message}); playing offline");
-            return new EmbeddedBackend(dataDirectory, null);
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Off the game thread nothing would report it: the game plays offline and says why.
+            log($"warning: the embedded back-end did not start ({e.GetType().Name}: {e.Message}); playing offline");
+            return null;
         }
     }
 
-    /// <summary>Stops the server; its store closes every connection, which checkpoints the database's WAL.</summary>
+    /// <summary>
+    /// An HTTP client of this server usable at once: a request sent before the server listens waits for it (within
+    /// <paramref name="timeout"/>), and fails with a clear error when the server could not start. The caller owns it.
+    /// </summary>
+    public HttpClient CreateHttpClient(TimeSpan timeout) =>
+        new(new Wait_for_start(Ready) { InnerHandler = new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(5) } })
+        {
+            // Stands in for the address until the server has its port; every request is sent to the real one.
+            BaseAddress = Placeholder,
+            Timeout = timeout,
+            MaxResponseContentBufferSize = 16 * 1024 * 1024,
+        };
+
+    private static readonly Uri Placeholder = new("http://127.0.0.1/");
+
+    private sealed class Wait_for_start(Task<Uri?> ready) : DelegatingHandler
+    {
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            var address = await ready.WaitAsync(cancellationToken).ConfigureAwait(false)
+                ?? throw new HttpRequestException("the embedded back-end did not start");
+            if (request.RequestUri is { } uri)
+                request.RequestUri = new UriBuilder(uri) { Scheme = address.Scheme, Host = address.Host, Port = address.Port }.Uri;
+            return await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
+        }
+    }
+
+    /// <summary>
+    /// Cuts a start still on its way short, or stops the running server; either way its store closes every
+    /// connection, which checkpoints the database's WAL.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
-        if (_server is not null) await _server.StopAsync().ConfigureAwait(false);
+        await _cancelStart.CancelAsync().ConfigureAwait(false);
+        if (await _server.ConfigureAwait(false) is { } server) await server.StopAsync().ConfigureAwait(false);
+        _cancelStart.Dispose();
     }
 }

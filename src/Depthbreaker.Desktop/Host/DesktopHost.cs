@@ -31,12 +31,8 @@ public sealed class DesktopHost
     /// </summary>
     public int OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            _log("error: no display (DISPLAY and WAYLAND_DISPLAY are unset); " + WindowHint);
-            return ExitCodes.Unavailable;
-        }
+        int display = CheckDisplay();
+        if (display != ExitCodes.Ok) return display;
         try
         {
             NativeLog.Install(_log);
@@ -56,12 +52,30 @@ public sealed class DesktopHost
             return ExitCodes.Unavailable;
         }
         _open = true;
+        StartupTrace.Mark("window");
         return ExitCodes.Ok;
     }
 
-    /// <summary>Runs until the window closes, the scripted frames are done or a signal stops it; returns the exit status.</summary>
-    public int Run(Func<int, int, IGameSession> createSession)
+    /// <summary>Without a display to open a window on, says so in one line and returns <see cref="ExitCodes.Unavailable"/>.</summary>
+    public int CheckDisplay()
     {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            _log("error: no display (DISPLAY and WAYLAND_DISPLAY are unset); " + WindowHint);
+            return ExitCodes.Unavailable;
+        }
+        return ExitCodes.Ok;
+    }
+
+    /// <summary>
+    /// Runs until the window closes, the scripted frames are done or a signal stops it; returns the exit status.
+    /// <paramref name="assets"/> may bring the fonts and art made meanwhile; made for another language than the
+    /// session's, they are made again.
+    /// </summary>
+    public int Run(Func<int, int, IGameSession> createSession, Task<HostAssets>? assets = null)
+    {
+        _assets = assets;
         if (!_open)
         {
             int opened = OpenWindow();
@@ -71,6 +85,8 @@ public sealed class DesktopHost
         finally { Raylib.CloseWindow(); _open = false; }
     }
 
+    private Task<HostAssets>? _assets;
+
     private int Loop(Func<int, int, IGameSession> createSession)
     {
         Raylib.SetWindowMinSize(270, 480);
@@ -78,21 +94,73 @@ public sealed class DesktopHost
         Raylib.SetTargetFPS(_o.Automated && (_o.Measure || _o.FixedDt) ? 0 : 60);
 
         var sw = Stopwatch.StartNew();
-        var session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        try { return Loop(session, sw); }
-        finally { (session as IDisposable)?.Dispose(); }
+        // Fonts and art made while the window opened go to the GPU while the world finishes building.
+        var assets = _assets?.GetAwaiter().GetResult();
+        var view = assets is null ? null : new Renderers(assets);
+        AudioOutput? audio = null;
+        IGameSession? session = null;
+        try
+        {
+            audio = new AudioOutput(_o.Mute, _log);
+            session = createSession(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            StartupTrace.Mark("session");
+            if (view is null || view.Assets.Language != session.Language)
+            {
+                view?.Dispose();
+                view = null;
+                view = new Renderers(HostAssets.Load(session.Language, ArtCache.DefaultDirectory()));
+            }
+            view.Assets.Report(_log);
+            return Loop(session, view, audio, sw);
+        }
+        finally
+        {
+            view?.Dispose();
+            audio?.Dispose();
+            (session as IDisposable)?.Dispose();
+        }
     }
 
-    private int Loop(IGameSession session, Stopwatch sw)
+    /// <summary>The GPU side of a set of fonts and art, and the renderers over it.</summary>
+    private sealed class Renderers : IDisposable
     {
-        var glyphs = GlyphAtlas.ForLanguage(session.Language, _log);
-        FontFace? numberFace = glyphs?.Faces.FirstOrDefault(f => f.HasGlyph('0') && f.HasGlyph('k'));
-        var art = ArtCache.LoadOrBuild(numberFace, ArtCache.DefaultDirectory(), _log);
-        SetIcon(art);
-        using var gpu = new GpuAssets(art, glyphs);
-        var text = new TextRenderer(gpu);
-        using var scene = new SceneRenderer(gpu, text);
-        using var audio = new AudioOutput(_o.Mute, _log);
+        public Renderers(HostAssets assets)
+        {
+            Assets = assets;
+            SetIcon(assets.Icon);
+            Gpu = new GpuAssets(assets.Art, assets.Glyphs);
+            try
+            {
+                Text = new TextRenderer(Gpu);
+                Scene = new SceneRenderer(Gpu, Text);
+            }
+            catch
+            {
+                Gpu.Dispose();
+                throw;
+            }
+        }
+
+        public HostAssets Assets { get; }
+        public GpuAssets Gpu { get; }
+        public TextRenderer Text { get; }
+        public SceneRenderer Scene { get; }
+
+        public void Dispose()
+        {
+            Scene.Dispose();
+            Gpu.Dispose();
+        }
+    }
+
+    private int Loop(IGameSession session, Renderers view, AudioOutput audio, Stopwatch sw)
+    {
+        StartupTrace.Mark("renderers");
+        var glyphs = view.Assets.Glyphs;
+        var art = view.Assets.Art;
+        var gpu = view.Gpu;
+        var text = view.Text;
+        var scene = view.Scene;
         var collector = new SceneCollector();
         var mapper = new InputMapper();
         var events = new List<PointerEvent>();
@@ -104,7 +172,7 @@ public sealed class DesktopHost
         var measurer = new FontMeasurer(glyphs);
         var ui = new UiRenderer(gpu, scene, text, measurer);
         session.Attach(new HostServices(text, scene, ui, measurer, new AtlasSpriteSizes(art)));
-        _log($"start-up {sw.ElapsedMilliseconds} ms, {SinceProcessStart():F0} ms since the process started (fonts: {glyphs?.ToString() ?? "built-in"})");
+        long setUp = sw.ElapsedMilliseconds;
 
         var frameClock = Stopwatch.StartNew();
         long last = frameClock.ElapsedTicks;
@@ -200,12 +268,20 @@ public sealed class DesktopHost
             if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);
             long t3 = Stopwatch.GetTimestamp(), b3 = GC.GetAllocatedBytesForCurrentThread();
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                long shown = Stopwatch.GetTimestamp();
+                StartupTrace.First_frame();
+                WarmStart.End();
+                _log($"start-up {setUp} ms, first frame {StartupTrace.Since_process_start(shown):F0} ms since the process started (fonts: {glyphs?.ToString() ?? "built-in"})");
+            }
             long t4 = Stopwatch.GetTimestamp(), b4 = GC.GetAllocatedBytesForCurrentThread();
             if (frame > 2) { _stepMs.Add(Ms(t1 - t0)); _sceneMs.Add(Ms(t2 - t1)); _uiMs.Add(Ms(t3 - t2)); _swapMs.Add(Ms(t4 - t3)); }
             if (frame >= _warmFrames) { _stepBytes += b1 - b0; _sceneBytes += b2 - b1; _uiBytes += b3 - b2; _swapBytes += b4 - b3; }
             if (lastFrame)
             {
                 if (_o.Measure) Report(stats, collector, scene, ui);
+                if (_o.Measure) StartupTrace.Print(_log);
                 _log($"ran {frame} frames; audio {(audio.Enabled ? "on" : "off")}, {audio.Played} sounds played");
                 return status;
             }
@@ -230,25 +306,12 @@ public sealed class DesktopHost
     /// <summary>How long a signal waits for the exit save before giving up.</summary>
     private static readonly TimeSpan StopWait = TimeSpan.FromSeconds(20);
 
-    /// <summary>Milliseconds since this process started (the first frame's wait as a player sees it).</summary>
-    public static double SinceProcessStart()
-    {
-        using var p = Process.GetCurrentProcess();
-        return (DateTime.Now - p.StartTime).TotalMilliseconds;
-    }
-
     private static bool Pressed(KeyboardKey k) => Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k);
 
-    private static unsafe void SetIcon(ArtLibrary art)
+    private static unsafe void SetIcon(PixelCanvas icon)
     {
-        var icon = new PixelCanvas(64, 64);
-        icon.FillRoundRect(0, 0, 64, 64, 14, Palette.PanelDark);
-        var ore = OreArt.BuildTile(4);
-        for (int y = 0; y < 48; y++)
-            for (int x = 0; x < 48; x++) icon.Blend(8 + x, 8 + y, ore.Get(x * 2 / 3, y * 2 / 3));
         fixed (byte* p = icon.Pixels)
-            Raylib.SetWindowIcon(new Image { Data = p, Width = 64, Height = 64, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
-        GC.KeepAlive(art);
+            Raylib.SetWindowIcon(new Image { Data = p, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
     private readonly System.Text.StringBuilder _typed = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Depthbreaker.Desktop.Input;
 using Depthbreaker.Engine;
@@ -6,6 +7,8 @@ using Depthbreaker.Desktop.Render;
 using Depthbreaker.Game.Building;
 using Depthbreaker.Game.Online;
 using Depthbreaker.Game.Online.Client;
+using Depthbreaker.Game.UI;
+using Depthbreaker.Engine.Timing;
 using Raylib_cs;
 
 namespace Depthbreaker.Desktop.Host;
@@ -32,22 +35,48 @@ public sealed class WorldSession : IGameSession, IDisposable
         _world.Step(dt);
     }
 
-    /// <summary>
-    /// Builds the world. Offline (no back-end) it enters the mine at once; otherwise the sign-in screen
-    /// owns entering. Automation runs sign in as a guest (or with the stored account) and enter by
-    /// themselves before the first frame, so scripted frames meet the game.
-    /// </summary>
-    public static WorldSession Start(GameOptions options, IReadOnlyList<Loadout_slot>? loadout, Uri? server = null, bool automated = false, Action<string>? log = null, bool fixedClock = false)
+    /// <summary>How a session reaches its back-end.</summary>
+    /// <param name="Connect">Makes the client over the world's queue.</param>
+    /// <param name="Embedded_start">The embedded server's start: its address, or null when it did not start.</param>
+    public sealed record Server_link(Func<MainThreadQueue, BackendClient> Connect, Task<Uri?>? Embedded_start = null);
+
+    /// <summary>Builds the world and runs its first (empty) step; touches no window, so it may run on any thread.</summary>
+    public static GameWorld Build(GameOptions options)
     {
         var world = GameWorld.Create(options);
         world.Step(0f);
-        if (server is null || world.Options.BuildInterface == false)
+        return world;
+    }
+
+    /// <summary>
+    /// The language <see cref="GameWorld"/> starts in: the one kept in the settings, else the system's (Korean or
+    /// English). Known before the world is built, so the fonts can load meanwhile; the host checks it against the world.
+    /// </summary>
+    public static string Expected_language(string? dataDirectory)
+    {
+        var stored = dataDirectory is null ? null : new Preferences(Path.Combine(dataDirectory, Preferences.FileName)).GetString(Preferences.LanguageKey);
+        if (stored is not null && Array.IndexOf(Setting.Language_names, stored) >= 0) return stored;
+        return CultureInfo.CurrentUICulture.TwoLetterISOLanguageName == "ko" ? "Korean" : "English";
+    }
+
+    /// <summary>
+    /// Starts the session on a built world. Offline (no back-end) it enters the mine at once; otherwise the
+    /// sign-in screen owns entering and shows at once, its requests waiting for an embedded server still starting
+    /// (one that does not start leaves the game offline). Automation runs wait for the server, sign in as a guest
+    /// (or with the stored account) and enter by themselves before the first frame, so scripted frames meet the game.
+    /// </summary>
+    public static WorldSession Start(GameWorld world, IReadOnlyList<Loadout_slot>? loadout, Server_link? server = null, bool automated = false, Action<string>? log = null, bool fixedClock = false)
+    {
+        bool offline = server is null || !world.Options.BuildInterface;
+        // A scripted sign-in waits for the embedded server; one that did not start plays offline, as without a back-end.
+        if (!offline && automated && server!.Embedded_start is { } started && started.GetAwaiter().GetResult() is null) offline = true;
+        if (offline)
         {
             if (loadout is not null) world.Set_loadout(loadout);
             world.Enter_game();
             return new WorldSession(world);
         }
-        var client = new BackendClient(server.ToString(), world.Scene.MainThread);
+        var client = server!.Connect(world.Scene.MainThread);
         var session = new WorldSession(world) { _client = client, Settle_network = fixedClock };
         var sm = world.Server_manager;
         sm.Ready_to_enter += () =>
@@ -58,11 +87,32 @@ public sealed class WorldSession : IGameSession, IDisposable
         };
         using (world.Scene.MakeCurrent())
         {
-            sm.Begin(client, new a_SaveSystem(options.DataDirectory));
+            sm.Begin(client, new a_SaveSystem(world.Options.DataDirectory));
             if (automated && sm.Login_mode == LoginMode.Login) sm.Register_Guest();
         }
         if (automated) session.Sign_in_before_frames(log);
+        else if (server!.Embedded_start is { } start) session.Offline_unless_started(start, loadout);
         return session;
+    }
+
+    // The sign-in screen shows while the embedded server starts; if it does not, the game plays offline. The start
+    // counts as outside work, so a fixed clock's first frame waits for it and every run sees the same frames.
+    private void Offline_unless_started(Task<Uri?> start, IReadOnlyList<Loadout_slot>? loadout)
+    {
+        var queue = _world.Scene.MainThread;
+        queue.Begin_work();
+        start.ContinueWith(t =>
+        {
+            if (t.Result is null) queue.Post(() => Play_offline(loadout));
+            queue.End_work();
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Play_offline(IReadOnlyList<Loadout_slot>? loadout)
+    {
+        using (_world.Scene.MakeCurrent()) _world.Login_UI.SetActive(false);
+        if (loadout is not null) _world.Set_loadout(loadout);
+        _world.Enter_game();
     }
 
     /// <summary>
@@ -96,12 +146,12 @@ public sealed class WorldSession : IGameSession, IDisposable
         }
         if (sm.is_Entered)
         {
+            Automation.StartupTrace.Mark("signed in");
             log?.Invoke($"signed in as {sm.My_Email} in {wait.ElapsedMilliseconds} ms");
             return;
         }
         log?.Invoke("warning: the sign-in did not finish; playing offline");
-        using (_world.Scene.MakeCurrent()) _world.Login_UI.SetActive(false);
-        _world.Enter_game();
+        Play_offline(null);
     }
 
     private BackendClient? _client;
