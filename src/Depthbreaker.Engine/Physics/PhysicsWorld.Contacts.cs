@@ -34,7 +34,7 @@ public sealed partial class PhysicsWorld
             GatherAabb(a.WorldShape.Aabb);
             for (int k = 0; k < _candidateCount; k++)
             {
-                var b = _candidates[k];
+                var b = _slots[_candidates[k]]!;
                 if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) continue;
                 if (ReferenceEquals(a.Body, b.Body)) continue; // parts of one body never touch each other
                 if (b.Body is not null && b.Serial < a.Serial) continue; // the pair is reported from b's side

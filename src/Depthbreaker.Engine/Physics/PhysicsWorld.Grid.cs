@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
 
     // Query scratch.
     private int _stamp;
-    private Collider[] _candidates = new Collider[64];
+    private int[] _candidates = new int[64]; // slots of the gathered colliders: no references to store or clear
     private int _candidateCount;
 
     /// <summary>Edge length of a grid cell, 2 units by default. Setting it re-files every collider.</summary>
@@ -342,10 +342,10 @@ public sealed partial class PhysicsWorld
         return _stamp;
     }
 
-    private void AddCandidate(Collider c)
+    private void AddCandidate(int slot)
     {
         if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
-        _candidates[_candidateCount++] = c;
+        _candidates[_candidateCount++] = slot;
     }
 
     /// <summary>Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each.</summary>
@@ -361,7 +361,7 @@ public sealed partial class PhysicsWorld
             var c = _oversized[i];
             ref var b = ref boxes[c.Slot];
             b.Mark = stamp;
-            if (b.Touches(qMin, qMax)) AddCandidate(c);
+            if (b.Touches(qMin, qMax)) AddCandidate(c.Slot);
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -377,15 +377,14 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _slotHigh; i++)
             {
                 ref var b = ref boxes[i];
-                if (_slots[i] is not { } c || b.Mark == stamp) continue;
+                if (_slots[i] is null || b.Mark == stamp) continue;
                 b.Mark = stamp;
-                if (b.Touches(qMin, qMax)) AddCandidate(c);
+                if (b.Touches(qMin, qMax)) AddCandidate(i);
             }
             return;
         }
         var entries = _entries;
         var heads = _heads;
-        var slots = _slots;
         int mask = _headMask;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
@@ -400,7 +399,7 @@ public sealed partial class PhysicsWorld
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
                         if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
                             && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
-                            AddCandidate(slots[en.Slot]!);
+                            AddCandidate(en.Slot);
                     }
                 }
     }

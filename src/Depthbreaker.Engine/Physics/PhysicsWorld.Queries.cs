@@ -6,7 +6,6 @@ namespace Depthbreaker.Engine.Physics;
 // to the earlier registered collider), overlaps list colliders in registration order.
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
     {
         int c = a.Distance.CompareTo(b.Distance);
@@ -102,7 +101,7 @@ public sealed partial class PhysicsWorld
         bool found = false;
         for (int i = 0; i < _candidateCount && !found; i++)
         {
-            var c = _candidates[i];
+            var c = _slots[_candidates[i]]!;
             found = Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape);
         }
         ClearCandidates();
@@ -112,25 +111,31 @@ public sealed partial class PhysicsWorld
     private int Overlap(in Shape q, Collider[] results, int layerMask, bool hitTriggers)
     {
         GatherAabb(q.Aabb);
+        var slots = _slots;
+        var found = _candidates;
         int n = 0;
         for (int i = 0; i < _candidateCount; i++)
         {
-            var c = _candidates[i];
-            if (Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape)) _candidates[n++] = c;
+            int slot = found[i];
+            var c = slots[slot]!;
+            if (!Passes(c, layerMask, hitTriggers) || !Shapes.Overlaps(q, c.WorldShape)) continue;
+            // Kept in registration order as they come (a handful at a time): serials are unique.
+            long serial = c.Serial;
+            int k = n++;
+            while (k > 0 && slots[found[k - 1]]!.Serial > serial)
+            {
+                found[k] = found[k - 1];
+                k--;
+            }
+            found[k] = slot;
         }
-        var found = _candidates.AsSpan(0, n);
-        found.Sort(BySerial);
         int w = Math.Min(n, results.Length);
-        found[..w].CopyTo(results);
+        for (int i = 0; i < w; i++) results[i] = slots[found[i]]!;
         ClearCandidates();
         return w;
     }
 
-    private void ClearCandidates()
-    {
-        Array.Clear(_candidates, 0, _candidateCount);
-        _candidateCount = 0;
-    }
+    private void ClearCandidates() => _candidateCount = 0;
 
     // A zero component becomes a huge finite inverse so slab products stay free of NaN (0 * inf).
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
