@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     private Collider?[] _slots = new Collider?[256];
     private SlotBox[] _boxes = new SlotBox[256]; // bounds and query stamp by slot, kept dense for the broad phase
     private int _slotHigh;
-    private int[] _freeSlots = new int[64];
+    private int[] _freeSlots = new int[256];
     private int _freeSlotCount;
     private int _registered;
     private long _nextSerial;
@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _boxes, _slots.Length);
+                // Every slot can come free at once (a whole map cleared): grown here, unregistering never allocates.
+                Array.Resize(ref _freeSlots, _slots.Length);
             }
             slot = _slotHigh++;
         }
