@@ -4,7 +4,8 @@ namespace Depthbreaker.Engine.Physics;
 
 // Broad phase: a uniform grid of cubic cells. Each collider is listed in every cell its world bounds touch;
 // cells are hashed into a table of chains, so empty space costs nothing. Colliders that would span too many
-// cells (or lie beyond the grid's range) sit in a separate list tested by every query.
+// cells (or lie beyond the grid's range) sit in a separate loose list tested by every query, and so do the
+// colliders of moving bodies: a few of them, moving every step, cost less tested each time than re-filed.
 // Entries carry the collider's bounds so that rejecting one touches no collider object, and the entry array is
 // re-laid chain by chain after enough churn, so a cell's entries sit together in memory.
 public sealed partial class PhysicsWorld
@@ -37,7 +38,7 @@ public sealed partial class PhysicsWorld
     private int _headMask;
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
     private int _entryHigh, _freeEntry, _entryLive, _churn;
-    private readonly List<Collider> _oversized = new(16);
+    private readonly List<Collider> _loose = new(16);
 
     // Cell range ever occupied since the grid was last empty; rays are clipped to it.
     private bool _hasOccupied;
@@ -136,12 +137,13 @@ public sealed partial class PhysicsWorld
         ref var box = ref _boxes[c.Slot];
         box.Min = c.WorldShape.Aabb.Min;
         box.Max = c.WorldShape.Aabb.Max;
-        if (!TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+        if (c.InBodyList
+            || !TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
             || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
         {
-            c.Grid = GridMode.Oversized;
-            c.OversizedIndex = _oversized.Count;
-            _oversized.Add(c);
+            c.Grid = GridMode.Loose;
+            c.LooseIndex = _loose.Count;
+            _loose.Add(c);
             return;
         }
         c.Grid = GridMode.Cells;
@@ -171,18 +173,18 @@ public sealed partial class PhysicsWorld
 
     private void GridRemove(Collider c)
     {
-        if (c.Grid == GridMode.Oversized)
+        if (c.Grid == GridMode.Loose)
         {
-            int i = c.OversizedIndex;
-            int last = _oversized.Count - 1;
+            int i = c.LooseIndex;
+            int last = _loose.Count - 1;
             if (i != last)
             {
-                var moved = _oversized[last];
-                _oversized[i] = moved;
-                moved.OversizedIndex = i;
+                var moved = _loose[last];
+                _loose[i] = moved;
+                moved.LooseIndex = i;
             }
-            _oversized.RemoveAt(last);
-            c.OversizedIndex = -1;
+            _loose.RemoveAt(last);
+            c.LooseIndex = -1;
         }
         else if (c.Grid == GridMode.Cells)
         {
@@ -200,10 +202,11 @@ public sealed partial class PhysicsWorld
         ref var box = ref _boxes[c.Slot];
         var aabb = c.WorldShape.Aabb;
         if (c.Grid != GridMode.None && box.Min == aabb.Min && box.Max == aabb.Max) return;
-        if (c.Grid == GridMode.Oversized)
+        if (c.Grid == GridMode.Loose)
         {
             box.Min = aabb.Min;
             box.Max = aabb.Max;
+            if (c.InBodyList) return;
             if (!TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
                 return; // still oversized: nothing to re-file
@@ -356,9 +359,9 @@ public sealed partial class PhysicsWorld
         var qMin = q.Min;
         var qMax = q.Max;
         var boxes = _boxes;
-        for (int i = 0; i < _oversized.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var c = _oversized[i];
+            var c = _loose[i];
             ref var b = ref boxes[c.Slot];
             b.Mark = stamp;
             if (b.Touches(qMin, qMax)) AddCandidate(c.Slot);

@@ -163,9 +163,9 @@ public sealed partial class PhysicsWorld
 
     private void CastRay()
     {
-        for (int i = 0; i < _oversized.Count; i++)
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var c = _oversized[i];
+            var c = _loose[i];
             ref var b = ref _boxes[c.Slot];
             b.Mark = _rayStamp;
             if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);

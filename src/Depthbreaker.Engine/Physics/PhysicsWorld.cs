@@ -93,8 +93,8 @@ public sealed partial class PhysicsWorld
         _boxes[slot].Mark = 0;
         _registered++;
         c.EnsureShape();
+        UpdateBody(c); // first: a body's collider is filed loose
         GridInsert(c);
-        UpdateBody(c);
         Touch(c.SceneObject.Layer);
     }
 
@@ -211,12 +211,22 @@ public sealed partial class PhysicsWorld
             c.InBodyList = true;
             c.BodyIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
+            Refile(c);
         }
         else if (b is null && c.InBodyList)
         {
             c.InBodyList = false;
             RemoveBodyCollider(c);
+            Refile(c);
         }
+    }
+
+    // Gaining or losing a body moves a filed collider between the cells and the loose list.
+    private void Refile(Collider c)
+    {
+        if (c.Grid == GridMode.None) return;
+        GridRemove(c);
+        GridInsert(c);
     }
 
     // Contacts do not depend on the order of this list, so a removal swaps the last one in.
