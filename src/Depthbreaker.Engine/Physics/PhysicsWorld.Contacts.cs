@@ -28,28 +28,53 @@ public sealed partial class PhysicsWorld
     {
         _nextContacts.Clear();
         _nextKeys.Clear();
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        var bodies = _bodyColliders;
+        var boxes = _boxes;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var a = _bodyColliders[i];
-            GatherAabb(a.WorldShape.Aabb);
-            for (int k = 0; k < _candidateCount; k++)
-            {
-                var b = _slots[_candidates[k]]!;
-                if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) continue;
-                if (ReferenceEquals(a.Body, b.Body)) continue; // parts of one body never touch each other
-                if (b.Body is not null && b.Serial < a.Serial) continue; // the pair is reported from b's side
-                if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) continue;
-                var ct = new Contact
-                {
-                    A = a, B = b, SerialA = a.Serial, SerialB = b.Serial,
-                    BodyA = BodyObject(a), BodyB = BodyObject(b),
-                };
-                _nextContacts.Add(ct);
-                _nextKeys.Add(ct.Key);
-            }
+            var a = bodies[i];
+            ref readonly var aabb = ref a.WorldShape.Aabb;
+            // Filed colliders near it, then the loose ones that are not bodies' (those are paired below).
+            GatherAabb(aabb, withLoose: false);
+            for (int k = 0; k < _candidateCount; k++) TryContact(a, _slots[_candidates[k]]!);
             ClearCandidates();
+            for (int k = 0; k < _loose.Count; k++)
+            {
+                var b = _loose[k];
+                if (!b.InBodyList && boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
+            }
+        }
+        // Body colliders with each other, once per pair: the earlier registered one reports it.
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var a = bodies[i];
+            ref readonly var ba = ref boxes[a.Slot];
+            for (int j = i + 1; j < bodies.Count; j++)
+            {
+                var b = bodies[j];
+                if (!boxes[b.Slot].Touches(ba.Min, ba.Max)) continue;
+                if (a.Serial < b.Serial) TryContact(a, b);
+                else TryContact(b, a);
+            }
         }
         if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
+    }
+
+    // A pair counts when one side is a trigger, they belong to different bodies and their shapes overlap.
+    // A pair of two bodies' colliders is reported from the earlier registered one.
+    private void TryContact(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) return;
+        if (ReferenceEquals(a.Body, b.Body)) return; // parts of one body never touch each other
+        if (b.Body is not null && b.Serial < a.Serial) return;
+        if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) return;
+        var ct = new Contact
+        {
+            A = a, B = b, SerialA = a.Serial, SerialB = b.Serial,
+            BodyA = BodyObject(a), BodyB = BodyObject(b),
+        };
+        _nextContacts.Add(ct);
+        _nextKeys.Add(ct.Key);
     }
 
     private static SceneObject? BodyObject(Collider c)

@@ -351,20 +351,24 @@ public sealed partial class PhysicsWorld
         _candidates[_candidateCount++] = slot;
     }
 
-    /// <summary>Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each.</summary>
-    private void GatherAabb(in Bounds q)
+    /// <summary>
+    /// Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each;
+    /// those of the loose list only when <paramref name="withLoose"/>.
+    /// </summary>
+    private void GatherAabb(in Bounds q, bool withLoose = true)
     {
         _candidateCount = 0;
         int stamp = NextStamp();
         var qMin = q.Min;
         var qMax = q.Max;
         var boxes = _boxes;
-        for (int i = 0; i < _loose.Count; i++)
+        if (withLoose)
         {
-            var c = _loose[i];
-            ref var b = ref boxes[c.Slot];
-            b.Mark = stamp;
-            if (b.Touches(qMin, qMax)) AddCandidate(c.Slot);
+            for (int i = 0; i < _loose.Count; i++)
+            {
+                int slot = _loose[i].Slot;
+                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+            }
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -380,7 +384,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _slotHigh; i++)
             {
                 ref var b = ref boxes[i];
-                if (_slots[i] is null || b.Mark == stamp) continue;
+                if (_slots[i] is not { } c || b.Mark == stamp || c.Grid == GridMode.Loose) continue; // loose ones came first
                 b.Mark = stamp;
                 if (b.Touches(qMin, qMax)) AddCandidate(i);
             }
