@@ -201,7 +201,6 @@ public sealed partial class PhysicsWorld
     {
         ref var box = ref _boxes[c.Slot];
         var aabb = c.WorldShape.Aabb;
-        if (c.Grid != GridMode.None && box.Min == aabb.Min && box.Max == aabb.Max) return;
         if (c.Grid == GridMode.Loose)
         {
             box.Min = aabb.Min;
@@ -209,20 +208,24 @@ public sealed partial class PhysicsWorld
             if (c.InBodyList) return;
             if (!TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
-                return; // still oversized: nothing to re-file
+                return; // still too big for the cells: nothing to re-file
+            // else it shrank, or lost its body: filed in cells below
         }
-        else if (c.Grid == GridMode.Cells
-                 && TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
-                 && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+        else if (c.Grid == GridMode.Cells && !c.InBodyList)
         {
-            // Same cells: only the bounds the entries carry change.
-            box.Min = aabb.Min;
-            box.Max = aabb.Max;
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
-            return;
+            if (box.Min == aabb.Min && box.Max == aabb.Max) return;
+            if (TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+                && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+            {
+                // Same cells: only the bounds the entries carry change.
+                box.Min = aabb.Min;
+                box.Max = aabb.Max;
+                for (int x = x0; x <= x1; x++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int z = z0; z <= z1; z++)
+                            SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
+                return;
+            }
         }
         GridRemove(c);
         GridInsert(c);

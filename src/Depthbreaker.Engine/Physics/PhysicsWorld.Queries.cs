@@ -165,9 +165,10 @@ public sealed partial class PhysicsWorld
     {
         for (int i = 0; i < _loose.Count; i++)
         {
+            // Loose colliders are in no cell, so no mark is needed; most are bullets the ray's layers leave out.
             var c = _loose[i];
+            if (!Passes(c, _rayMask, _rayTriggers)) continue;
             ref var b = ref _boxes[c.Slot];
-            b.Mark = _rayStamp;
             if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
         }
         if (_hasOccupied) WalkCells();

@@ -221,12 +221,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    // Gaining or losing a body moves a filed collider between the cells and the loose list.
+    // Gaining or losing a body moves a filed collider between the loose list and the cells: left to the next
+    // flush (every query and step flushes first), so a collider disabled right after its body never moves.
     private void Refile(Collider c)
     {
-        if (c.Grid == GridMode.None) return;
-        GridRemove(c);
-        GridInsert(c);
+        if (c.Grid != GridMode.None) MarkDirty(c);
     }
 
     // Contacts do not depend on the order of this list, so a removal swaps the last one in.
