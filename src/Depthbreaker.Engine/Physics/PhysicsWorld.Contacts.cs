@@ -34,14 +34,14 @@ public sealed partial class PhysicsWorld
         {
             var a = bodies[i];
             ref readonly var aabb = ref a.WorldShape.Aabb;
-            // Filed colliders near it, then the loose ones that are not bodies' (those are paired below).
+            // Filed colliders near it, then the loose ones (bodies' colliders are paired below).
             GatherAabb(aabb, withLoose: false);
             for (int k = 0; k < _candidateCount; k++) TryContact(a, _slots[_candidates[k]]!);
             ClearCandidates();
             for (int k = 0; k < _loose.Count; k++)
             {
                 var b = _loose[k];
-                if (!b.InBodyList && boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
+                if (boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
             }
         }
         // Body colliders with each other, once per pair: the earlier registered one reports it.

@@ -4,8 +4,9 @@ namespace Depthbreaker.Engine.Physics;
 
 // Broad phase: a uniform grid of cubic cells. Each collider is listed in every cell its world bounds touch;
 // cells are hashed into a table of chains, so empty space costs nothing. Colliders that would span too many
-// cells (or lie beyond the grid's range) sit in a separate loose list tested by every query, and so do the
-// colliders of moving bodies: a few of them, moving every step, cost less tested each time than re-filed.
+// cells (or lie beyond the grid's range) sit in a separate loose list tested by every query. The colliders of
+// moving bodies are not filed at all: a few of them, moving every step, cost less tested each time (through
+// the list of body colliders) than re-filed.
 // Entries carry the collider's bounds so that rejecting one touches no collider object, and the entry array is
 // re-laid chain by chain after enough churn, so a cell's entries sit together in memory.
 public sealed partial class PhysicsWorld
@@ -137,8 +138,12 @@ public sealed partial class PhysicsWorld
         ref var box = ref _boxes[c.Slot];
         box.Min = c.WorldShape.Aabb.Min;
         box.Max = c.WorldShape.Aabb.Max;
-        if (c.InBodyList
-            || !TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+        if (c.InBodyList)
+        {
+            c.Grid = GridMode.Body;
+            return;
+        }
+        if (!TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
             || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
         {
             c.Grid = GridMode.Loose;
@@ -201,11 +206,16 @@ public sealed partial class PhysicsWorld
     {
         ref var box = ref _boxes[c.Slot];
         var aabb = c.WorldShape.Aabb;
-        if (c.Grid == GridMode.Loose)
+        if (c.Grid == GridMode.Body && c.InBodyList)
         {
             box.Min = aabb.Min;
             box.Max = aabb.Max;
-            if (c.InBodyList) return;
+            return;
+        }
+        if (c.Grid == GridMode.Loose && !c.InBodyList)
+        {
+            box.Min = aabb.Min;
+            box.Max = aabb.Max;
             if (!TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
                 return; // still too big for the cells: nothing to re-file
@@ -372,6 +382,12 @@ public sealed partial class PhysicsWorld
                 int slot = _loose[i].Slot;
                 if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
             }
+            var bodies = _bodyColliders;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                int slot = bodies[i].Slot;
+                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+            }
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -387,7 +403,7 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _slotHigh; i++)
             {
                 ref var b = ref boxes[i];
-                if (_slots[i] is not { } c || b.Mark == stamp || c.Grid == GridMode.Loose) continue; // loose ones came first
+                if (_slots[i] is not { } c || b.Mark == stamp || c.Grid != GridMode.Cells) continue; // the others came first
                 b.Mark = stamp;
                 if (b.Touches(qMin, qMax)) AddCandidate(i);
             }

@@ -163,15 +163,17 @@ public sealed partial class PhysicsWorld
 
     private void CastRay()
     {
-        for (int i = 0; i < _loose.Count; i++)
-        {
-            // Loose colliders are in no cell, so no mark is needed; most are bullets the ray's layers leave out.
-            var c = _loose[i];
-            if (!Passes(c, _rayMask, _rayTriggers)) continue;
-            ref var b = ref _boxes[c.Slot];
-            if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
-        }
+        // Colliders in no cell (no mark is needed): the loose ones and bodies' (often on layers the ray leaves out).
+        for (int i = 0; i < _loose.Count; i++) RayTestUnfiled(_loose[i]);
+        for (int i = 0; i < _bodyColliders.Count; i++) RayTestUnfiled(_bodyColliders[i]);
         if (_hasOccupied) WalkCells();
+    }
+
+    private void RayTestUnfiled(Collider c)
+    {
+        if (!Passes(c, _rayMask, _rayTriggers)) return;
+        ref var b = ref _boxes[c.Slot];
+        if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
     }
 
     /// <summary>Visits the cells along the ray in order (3D DDA), stopping once the nearest hit lies before the next cell.</summary>

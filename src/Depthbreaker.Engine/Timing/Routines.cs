@@ -174,7 +174,6 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
     internal void Run()
     {
-        if (_holes > 0) Compact();
         double now = _clock.FrameTime;
         if (now + GameClock.Epsilon < _earliest) return;
         _iterating = true;
@@ -218,7 +217,8 @@ public sealed class RoutineScheduler
             // After a callback threw, the routines not reached were not looked at: walk them all next frame.
             if (!walked) waiting = double.NegativeInfinity;
             if (waiting < _earliest) _earliest = waiting;
-            Compact();
+            // Stopped routines leave holes that are skipped; the list closes them once they are many.
+            if (_holes > 16 && _holes * 2 > _running.Count) Compact();
         }
     }
 
