@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private List<Contact> _contacts = new(64), _nextContacts = new(64);
     private HashSet<(long, long)> _contactKeys = new(64), _nextKeys = new(64);
     private readonly List<Contact> _exits = new(32), _enters = new(32);
+    private SlotBox[] _bodyBoxes = new SlotBox[32];
 
     /// <summary>Number of trigger pairs currently touching.</summary>
     public int ContactCount => _contactKeys.Count;
@@ -44,15 +45,21 @@ public sealed partial class PhysicsWorld
                 if (boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
             }
         }
-        // Body colliders with each other, once per pair: the earlier registered one reports it.
-        for (int i = 0; i < bodies.Count; i++)
+        // Body colliders with each other, once per pair: the earlier registered one reports it. Their bounds are
+        // copied side by side first, so the pairs are tested without touching the colliders.
+        int n = bodies.Count;
+        if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        var near = _bodyBoxes;
+        for (int i = 0; i < n; i++) near[i] = boxes[bodies[i].Slot];
+        for (int i = 0; i < n; i++)
         {
-            var a = bodies[i];
-            ref readonly var ba = ref boxes[a.Slot];
-            for (int j = i + 1; j < bodies.Count; j++)
+            var min = near[i].Min;
+            var max = near[i].Max;
+            for (int j = i + 1; j < n; j++)
             {
+                if (!near[j].Touches(min, max)) continue;
+                var a = bodies[i];
                 var b = bodies[j];
-                if (!boxes[b.Slot].Touches(ba.Min, ba.Max)) continue;
                 if (a.Serial < b.Serial) TryContact(a, b);
                 else TryContact(b, a);
             }
