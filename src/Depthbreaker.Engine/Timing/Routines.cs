@@ -191,8 +191,7 @@ public sealed class RoutineScheduler
                 if (r is null) continue;
                 if (frame < r.ResumeFrame)
                 {
-                    double at = r.Until is null ? r.ResumeAt : double.NegativeInfinity;
-                    if (at < waiting) waiting = at;
+                    waiting = Lower(waiting, r.Until is null ? r.ResumeAt : double.NegativeInfinity);
                     continue;
                 }
                 if (r.Until is not null)
@@ -202,7 +201,7 @@ public sealed class RoutineScheduler
                 }
                 else if (now + GameClock.Epsilon < r.ResumeAt)
                 {
-                    if (r.ResumeAt < waiting) waiting = r.ResumeAt;
+                    waiting = Lower(waiting, r.ResumeAt);
                     continue;
                 }
 
@@ -225,8 +224,12 @@ public sealed class RoutineScheduler
     private void ResumeAt(Routine r, double at)
     {
         r.ResumeAt = at;
-        if (at < _earliest) _earliest = at;
+        _earliest = Lower(_earliest, at);
     }
+
+    // A wait that is not a number is over at once, as in the walk itself: it keeps the walk going every frame.
+    private static double Lower(double bound, double at)
+        => at >= bound ? bound : double.IsNaN(at) ? double.NegativeInfinity : at;
 
     private void WaitOn(Routine r, Func<bool> condition)
     {

@@ -199,13 +199,20 @@ public class LifecycleTests
             yield return new WaitUntil(() => open);
             log.Add("until " + scene.Clock.FrameCount);
         }
+        IEnumerator Odd()
+        {
+            yield return new WaitSeconds(1f);
+            yield return new WaitSeconds(float.NaN); // no wait at all
+            log.Add("odd " + scene.Clock.FrameCount);
+        }
         w.StartRoutine(Timed());
         w.StartRoutine(Until());
+        w.StartRoutine(Odd());
         w.Invoke(() => log.Add("late " + scene.Clock.FrameCount), 2f);
         scene.RunFrames(40, 0.02f); // t = 0.8
         open = true;
         scene.RunFrames(70, 0.02f); // t = 2.2
-        Assert.Equal(new[] { "timed 25", "nested 30", "until 41", "late 100" }, log);
+        Assert.Equal(new[] { "timed 25", "nested 30", "until 41", "odd 51", "late 100" }, log);
     }
 
     [Fact]
