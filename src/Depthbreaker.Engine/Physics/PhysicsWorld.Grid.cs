@@ -366,7 +366,7 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each;
-    /// those of the loose list only when <paramref name="withLoose"/>.
+    /// those of the loose list and of bodies only when <paramref name="withLoose"/>.
     /// </summary>
     private void GatherAabb(in Bounds q, bool withLoose = true)
     {
