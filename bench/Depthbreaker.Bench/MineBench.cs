@@ -32,3 +32,37 @@ public class MineBench
         return _world.Mine_manager.Mining_Length;
     }
 }
+
+/// <summary>
+/// One simulated second of the same strong loadout with the interface built, laid out and listed for drawing
+/// every frame, as the window does: the allocated column is the window's steady bytes per simulated second.
+/// </summary>
+[MemoryDiagnoser]
+public class MineInterfaceBench
+{
+    private GameWorld _world = null!;
+    private Depthbreaker.Engine.UI.UISystem _ui = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _world = GameWorld.Create(new GameOptions { Seed = 1, BuildInterface = true });
+        _world.Enter_game();
+        _world.Set_loadout(_world.Strong_loadout());
+        _ui = Depthbreaker.Engine.UI.UISystem.Of(_world.Scene);
+        for (int i = 0; i < 30; i++) One_simulated_second();
+    }
+
+    [Benchmark]
+    public int One_simulated_second()
+    {
+        for (int f = 0; f < 60; f++)
+        {
+            _ui.SetScreenSize(540, 960);
+            _world.Step(1f / 60f);
+            _ui.Update();
+            _ui.BuildDrawList();
+        }
+        return _world.Mine_manager.Mining_Length;
+    }
+}

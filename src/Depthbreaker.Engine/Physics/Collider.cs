@@ -20,7 +20,7 @@ public abstract partial class Collider : Component
 
     // Broad-phase placement.
     internal GridMode Grid;
-    internal int OversizedIndex = -1;
+    internal int LooseIndex = -1;
     internal int CellX0, CellY0, CellZ0, CellX1, CellY1, CellZ1;
 
     // World shape cache, keyed on the transform version and the shape parameters.
@@ -136,7 +136,9 @@ public abstract partial class Collider : Component
     }
 }
 
-internal enum GridMode : byte { None, Cells, Oversized }
+// Cells: filed in the grid. Loose: in the loose list (too big for the cells). Body: a moving body's collider,
+// found through the world's list of body colliders.
+internal enum GridMode : byte { None, Cells, Loose, Body }
 
 /// <summary>An oriented box: <see cref="Center"/> and <see cref="Size"/> in local space, scaled and turned by the transform.</summary>
 public sealed class BoxCollider : Collider

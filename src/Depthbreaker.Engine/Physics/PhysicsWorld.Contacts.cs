@@ -20,6 +20,7 @@ public sealed partial class PhysicsWorld
     private List<Contact> _contacts = new(64), _nextContacts = new(64);
     private HashSet<(long, long)> _contactKeys = new(64), _nextKeys = new(64);
     private readonly List<Contact> _exits = new(32), _enters = new(32);
+    private SlotBox[] _bodyBoxes = new SlotBox[32];
 
     /// <summary>Number of trigger pairs currently touching.</summary>
     public int ContactCount => _contactKeys.Count;
@@ -28,28 +29,59 @@ public sealed partial class PhysicsWorld
     {
         _nextContacts.Clear();
         _nextKeys.Clear();
-        for (int i = 0; i < _bodyColliders.Count; i++)
+        var bodies = _bodyColliders;
+        var boxes = _boxes;
+        for (int i = 0; i < bodies.Count; i++)
         {
-            var a = _bodyColliders[i];
-            GatherAabb(a.WorldShape.Aabb);
-            for (int k = 0; k < _candidateCount; k++)
-            {
-                var b = _candidates[k];
-                if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) continue;
-                if (ReferenceEquals(a.Body, b.Body)) continue; // parts of one body never touch each other
-                if (b.Body is not null && b.Serial < a.Serial) continue; // the pair is reported from b's side
-                if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) continue;
-                var ct = new Contact
-                {
-                    A = a, B = b, SerialA = a.Serial, SerialB = b.Serial,
-                    BodyA = BodyObject(a), BodyB = BodyObject(b),
-                };
-                _nextContacts.Add(ct);
-                _nextKeys.Add(ct.Key);
-            }
+            var a = bodies[i];
+            ref readonly var aabb = ref a.WorldShape.Aabb;
+            // Filed colliders near it, then the loose ones (bodies' colliders are paired below).
+            GatherAabb(aabb, withLoose: false);
+            for (int k = 0; k < _candidateCount; k++) TryContact(a, _slots[_candidates[k]]!);
             ClearCandidates();
+            for (int k = 0; k < _loose.Count; k++)
+            {
+                var b = _loose[k];
+                if (boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
+            }
+        }
+        // Body colliders with each other, once per pair: the earlier registered one reports it. Their bounds are
+        // copied side by side first, so the pairs are tested without touching the colliders.
+        int n = bodies.Count;
+        if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        var near = _bodyBoxes;
+        for (int i = 0; i < n; i++) near[i] = boxes[bodies[i].Slot];
+        for (int i = 0; i < n; i++)
+        {
+            var min = near[i].Min;
+            var max = near[i].Max;
+            for (int j = i + 1; j < n; j++)
+            {
+                if (!near[j].Touches(min, max)) continue;
+                var a = bodies[i];
+                var b = bodies[j];
+                if (a.Serial < b.Serial) TryContact(a, b);
+                else TryContact(b, a);
+            }
         }
         if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
+    }
+
+    // A pair counts when one side is a trigger, they belong to different bodies and their shapes overlap.
+    // A pair of two bodies' colliders is reported from the earlier registered one.
+    private void TryContact(Collider a, Collider b)
+    {
+        if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) return;
+        if (ReferenceEquals(a.Body, b.Body)) return; // parts of one body never touch each other
+        if (b.Body is not null && b.Serial < a.Serial) return;
+        if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) return;
+        var ct = new Contact
+        {
+            A = a, B = b, SerialA = a.Serial, SerialB = b.Serial,
+            BodyA = BodyObject(a), BodyB = BodyObject(b),
+        };
+        _nextContacts.Add(ct);
+        _nextKeys.Add(ct.Key);
     }
 
     private static SceneObject? BodyObject(Collider c)

@@ -4,7 +4,9 @@ namespace Depthbreaker.Engine.Physics;
 
 // Broad phase: a uniform grid of cubic cells. Each collider is listed in every cell its world bounds touch;
 // cells are hashed into a table of chains, so empty space costs nothing. Colliders that would span too many
-// cells (or lie beyond the grid's range) sit in a separate list tested by every query.
+// cells (or lie beyond the grid's range) sit in a separate loose list tested by every query. The colliders of
+// moving bodies are not filed at all: a few of them, moving every step, cost less tested each time (through
+// the list of body colliders) than re-filed.
 // Entries carry the collider's bounds so that rejecting one touches no collider object, and the entry array is
 // re-laid chain by chain after enough churn, so a cell's entries sit together in memory.
 public sealed partial class PhysicsWorld
@@ -37,7 +39,7 @@ public sealed partial class PhysicsWorld
     private int _headMask;
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
     private int _entryHigh, _freeEntry, _entryLive, _churn;
-    private readonly List<Collider> _oversized = new(16);
+    private readonly List<Collider> _loose = new(16);
 
     // Cell range ever occupied since the grid was last empty; rays are clipped to it.
     private bool _hasOccupied;
@@ -45,7 +47,7 @@ public sealed partial class PhysicsWorld
 
     // Query scratch.
     private int _stamp;
-    private Collider[] _candidates = new Collider[64];
+    private int[] _candidates = new int[64]; // slots of the gathered colliders: no references to store or clear
     private int _candidateCount;
 
     /// <summary>Edge length of a grid cell, 2 units by default. Setting it re-files every collider.</summary>
@@ -136,12 +138,17 @@ public sealed partial class PhysicsWorld
         ref var box = ref _boxes[c.Slot];
         box.Min = c.WorldShape.Aabb.Min;
         box.Max = c.WorldShape.Aabb.Max;
+        if (c.InBodyList)
+        {
+            c.Grid = GridMode.Body;
+            return;
+        }
         if (!TryCellRange(c.WorldShape.Aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
             || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
         {
-            c.Grid = GridMode.Oversized;
-            c.OversizedIndex = _oversized.Count;
-            _oversized.Add(c);
+            c.Grid = GridMode.Loose;
+            c.LooseIndex = _loose.Count;
+            _loose.Add(c);
             return;
         }
         c.Grid = GridMode.Cells;
@@ -171,18 +178,18 @@ public sealed partial class PhysicsWorld
 
     private void GridRemove(Collider c)
     {
-        if (c.Grid == GridMode.Oversized)
+        if (c.Grid == GridMode.Loose)
         {
-            int i = c.OversizedIndex;
-            int last = _oversized.Count - 1;
+            int i = c.LooseIndex;
+            int last = _loose.Count - 1;
             if (i != last)
             {
-                var moved = _oversized[last];
-                _oversized[i] = moved;
-                moved.OversizedIndex = i;
+                var moved = _loose[last];
+                _loose[i] = moved;
+                moved.LooseIndex = i;
             }
-            _oversized.RemoveAt(last);
-            c.OversizedIndex = -1;
+            _loose.RemoveAt(last);
+            c.LooseIndex = -1;
         }
         else if (c.Grid == GridMode.Cells)
         {
@@ -199,27 +206,36 @@ public sealed partial class PhysicsWorld
     {
         ref var box = ref _boxes[c.Slot];
         var aabb = c.WorldShape.Aabb;
-        if (c.Grid != GridMode.None && box.Min == aabb.Min && box.Max == aabb.Max) return;
-        if (c.Grid == GridMode.Oversized)
+        if (c.Grid == GridMode.Body && c.InBodyList)
+        {
+            box.Min = aabb.Min;
+            box.Max = aabb.Max;
+            return;
+        }
+        if (c.Grid == GridMode.Loose && !c.InBodyList)
         {
             box.Min = aabb.Min;
             box.Max = aabb.Max;
             if (!TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
                 || CellCount(x0, y0, z0, x1, y1, z1) > MaxCellsPerCollider)
-                return; // still oversized: nothing to re-file
+                return; // still too big for the cells: nothing to re-file
+            // else it shrank, or lost its body: filed in cells below
         }
-        else if (c.Grid == GridMode.Cells
-                 && TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
-                 && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+        else if (c.Grid == GridMode.Cells && !c.InBodyList)
         {
-            // Same cells: only the bounds the entries carry change.
-            box.Min = aabb.Min;
-            box.Max = aabb.Max;
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                        SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
-            return;
+            if (box.Min == aabb.Min && box.Max == aabb.Max) return;
+            if (TryCellRange(aabb, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+                && x0 == c.CellX0 && y0 == c.CellY0 && z0 == c.CellZ0 && x1 == c.CellX1 && y1 == c.CellY1 && z1 == c.CellZ1)
+            {
+                // Same cells: only the bounds the entries carry change.
+                box.Min = aabb.Min;
+                box.Max = aabb.Max;
+                for (int x = x0; x <= x1; x++)
+                    for (int y = y0; y <= y1; y++)
+                        for (int z = z0; z <= z1; z++)
+                            SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
+                return;
+            }
         }
         GridRemove(c);
         GridInsert(c);
@@ -342,26 +358,36 @@ public sealed partial class PhysicsWorld
         return _stamp;
     }
 
-    private void AddCandidate(Collider c)
+    private void AddCandidate(int slot)
     {
         if (_candidateCount == _candidates.Length) Array.Resize(ref _candidates, _candidates.Length * 2);
-        _candidates[_candidateCount++] = c;
+        _candidates[_candidateCount++] = slot;
     }
 
-    /// <summary>Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each.</summary>
-    private void GatherAabb(in Bounds q)
+    /// <summary>
+    /// Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each;
+    /// those of the loose list and of bodies only when <paramref name="withLoose"/>.
+    /// </summary>
+    private void GatherAabb(in Bounds q, bool withLoose = true)
     {
         _candidateCount = 0;
         int stamp = NextStamp();
         var qMin = q.Min;
         var qMax = q.Max;
         var boxes = _boxes;
-        for (int i = 0; i < _oversized.Count; i++)
+        if (withLoose)
         {
-            var c = _oversized[i];
-            ref var b = ref boxes[c.Slot];
-            b.Mark = stamp;
-            if (b.Touches(qMin, qMax)) AddCandidate(c);
+            for (int i = 0; i < _loose.Count; i++)
+            {
+                int slot = _loose[i].Slot;
+                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+            }
+            var bodies = _bodyColliders;
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                int slot = bodies[i].Slot;
+                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+            }
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -377,15 +403,14 @@ public sealed partial class PhysicsWorld
             for (int i = 0; i < _slotHigh; i++)
             {
                 ref var b = ref boxes[i];
-                if (_slots[i] is not { } c || b.Mark == stamp) continue;
+                if (_slots[i] is not { } c || b.Mark == stamp || c.Grid != GridMode.Cells) continue; // the others came first
                 b.Mark = stamp;
-                if (b.Touches(qMin, qMax)) AddCandidate(c);
+                if (b.Touches(qMin, qMax)) AddCandidate(i);
             }
             return;
         }
         var entries = _entries;
         var heads = _heads;
-        var slots = _slots;
         int mask = _headMask;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
@@ -400,7 +425,7 @@ public sealed partial class PhysicsWorld
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
                         if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
                             && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
-                            AddCandidate(slots[en.Slot]!);
+                            AddCandidate(en.Slot);
                     }
                 }
     }

@@ -6,7 +6,6 @@ namespace Depthbreaker.Engine.Physics;
 // to the earlier registered collider), overlaps list colliders in registration order.
 public sealed partial class PhysicsWorld
 {
-    private static readonly Comparison<Collider> BySerial = static (a, b) => a.Serial.CompareTo(b.Serial);
     private static readonly Comparison<RaycastHit> ByDistance = static (a, b) =>
     {
         int c = a.Distance.CompareTo(b.Distance);
@@ -102,7 +101,7 @@ public sealed partial class PhysicsWorld
         bool found = false;
         for (int i = 0; i < _candidateCount && !found; i++)
         {
-            var c = _candidates[i];
+            var c = _slots[_candidates[i]]!;
             found = Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape);
         }
         ClearCandidates();
@@ -112,25 +111,31 @@ public sealed partial class PhysicsWorld
     private int Overlap(in Shape q, Collider[] results, int layerMask, bool hitTriggers)
     {
         GatherAabb(q.Aabb);
+        var slots = _slots;
+        var found = _candidates;
         int n = 0;
         for (int i = 0; i < _candidateCount; i++)
         {
-            var c = _candidates[i];
-            if (Passes(c, layerMask, hitTriggers) && Shapes.Overlaps(q, c.WorldShape)) _candidates[n++] = c;
+            int slot = found[i];
+            var c = slots[slot]!;
+            if (!Passes(c, layerMask, hitTriggers) || !Shapes.Overlaps(q, c.WorldShape)) continue;
+            // Kept in registration order as they come (a handful at a time): serials are unique.
+            long serial = c.Serial;
+            int k = n++;
+            while (k > 0 && slots[found[k - 1]]!.Serial > serial)
+            {
+                found[k] = found[k - 1];
+                k--;
+            }
+            found[k] = slot;
         }
-        var found = _candidates.AsSpan(0, n);
-        found.Sort(BySerial);
         int w = Math.Min(n, results.Length);
-        found[..w].CopyTo(results);
+        for (int i = 0; i < w; i++) results[i] = slots[found[i]]!;
         ClearCandidates();
         return w;
     }
 
-    private void ClearCandidates()
-    {
-        Array.Clear(_candidates, 0, _candidateCount);
-        _candidateCount = 0;
-    }
+    private void ClearCandidates() => _candidateCount = 0;
 
     // A zero component becomes a huge finite inverse so slab products stay free of NaN (0 * inf).
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
@@ -158,14 +163,17 @@ public sealed partial class PhysicsWorld
 
     private void CastRay()
     {
-        for (int i = 0; i < _oversized.Count; i++)
-        {
-            var c = _oversized[i];
-            ref var b = ref _boxes[c.Slot];
-            b.Mark = _rayStamp;
-            if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
-        }
+        // Colliders in no cell (no mark is needed): the loose ones and bodies' (often on layers the ray leaves out).
+        for (int i = 0; i < _loose.Count; i++) RayTestUnfiled(_loose[i]);
+        for (int i = 0; i < _bodyColliders.Count; i++) RayTestUnfiled(_bodyColliders[i]);
         if (_hasOccupied) WalkCells();
+    }
+
+    private void RayTestUnfiled(Collider c)
+    {
+        if (!Passes(c, _rayMask, _rayTriggers)) return;
+        ref var b = ref _boxes[c.Slot];
+        if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
     }
 
     /// <summary>Visits the cells along the ray in order (3D DDA), stopping once the nearest hit lies before the next cell.</summary>

@@ -15,7 +15,7 @@ public sealed partial class PhysicsWorld
     private Collider?[] _slots = new Collider?[256];
     private SlotBox[] _boxes = new SlotBox[256]; // bounds and query stamp by slot, kept dense for the broad phase
     private int _slotHigh;
-    private int[] _freeSlots = new int[64];
+    private int[] _freeSlots = new int[256];
     private int _freeSlotCount;
     private int _registered;
     private long _nextSerial;
@@ -81,6 +81,8 @@ public sealed partial class PhysicsWorld
             {
                 Array.Resize(ref _slots, _slots.Length * 2);
                 Array.Resize(ref _boxes, _slots.Length);
+                // Every slot can come free at once (a whole map cleared): grown here, unregistering never allocates.
+                Array.Resize(ref _freeSlots, _slots.Length);
             }
             slot = _slotHigh++;
         }
@@ -91,8 +93,8 @@ public sealed partial class PhysicsWorld
         _boxes[slot].Mark = 0;
         _registered++;
         c.EnsureShape();
+        UpdateBody(c); // first: a body's collider is filed loose
         GridInsert(c);
-        UpdateBody(c);
         Touch(c.SceneObject.Layer);
     }
 
@@ -209,12 +211,21 @@ public sealed partial class PhysicsWorld
             c.InBodyList = true;
             c.BodyIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
+            Refile(c);
         }
         else if (b is null && c.InBodyList)
         {
             c.InBodyList = false;
             RemoveBodyCollider(c);
+            Refile(c);
         }
+    }
+
+    // Gaining or losing a body moves a filed collider between the loose list and the cells: left to the next
+    // flush (every query and step flushes first), so a collider disabled right after its body never moves.
+    private void Refile(Collider c)
+    {
+        if (c.Grid != GridMode.None) MarkDirty(c);
     }
 
     // Contacts do not depend on the order of this list, so a removal swaps the last one in.

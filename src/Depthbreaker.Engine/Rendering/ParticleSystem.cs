@@ -133,18 +133,25 @@ public sealed class ParticleSystem : Component
     {
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
-        var g = Scene.Physics.Gravity * GravityScale;
+        var gdt = Scene.Physics.Gravity * GravityScale * dt;
         float drag = MathF.Max(0f, 1f - Drag * dt);
-        int w = 0;
-        for (int i = 0; i < _count; i++)
+        var parts = _particles;
+        int n = _count, w = 0;
+        // Updated in place; particles after an expired one move down, keeping their order.
+        for (int i = 0; i < n; i++)
         {
-            var q = _particles[i];
-            q.Age += dt;
-            if (q.Age >= q.Lifetime) continue;
-            q.Velocity = (q.Velocity + g * dt) * drag;
-            q.Position += q.Velocity * dt;
-            q.Rotation += q.Spin * dt;
-            _particles[w++] = q;
+            ref var q = ref parts[i];
+            float age = q.Age + dt;
+            if (age >= q.Lifetime) continue;
+            var v = (q.Velocity + gdt) * drag;
+            var pos = q.Position + v * dt;
+            float rot = q.Rotation + q.Spin * dt;
+            ref var d = ref parts[w++];
+            if (!System.Runtime.CompilerServices.Unsafe.AreSame(ref d, ref q)) d = q;
+            d.Age = age;
+            d.Velocity = v;
+            d.Position = pos;
+            d.Rotation = rot;
         }
         _count = w;
     }

@@ -311,17 +311,20 @@ internal sealed class BehaviourList
         _iterating = true;
         try
         {
+            // One loop per callback: the choice is not made again for every component.
             int count = _items.Count;
-            for (int i = 0; i < count; i++)
+            var items = _items;
+            switch (_which)
             {
-                var c = _items[i];
-                if (c is null) continue;
-                switch (_which)
-                {
-                    case 0: c.Update(); break;
-                    case 1: c.FixedUpdate(); break;
-                    default: c.LateUpdate(); break;
-                }
+                case 0:
+                    for (int i = 0; i < count; i++) items[i]?.Update();
+                    break;
+                case 1:
+                    for (int i = 0; i < count; i++) items[i]?.FixedUpdate();
+                    break;
+                default:
+                    for (int i = 0; i < count; i++) items[i]?.LateUpdate();
+                    break;
             }
         }
         finally

@@ -70,6 +70,10 @@ public sealed class RoutineScheduler
     private int _holes;
     private bool _iterating;
 
+    // No routine can resume before this game time (a lower bound: -infinity while one waits on a condition),
+    // so frames before it skip the walk over the list.
+    private double _earliest = double.NegativeInfinity;
+
     internal RoutineScheduler(GameClock clock) => _clock = clock;
 
     public int RunningCount => _running.Count - _holes;
@@ -83,7 +87,16 @@ public sealed class RoutineScheduler
         Add(r);
         var handle = new RoutineHandle(r);
         // Runs at once up to its first yield.
-        Advance(r);
+        bool yielded = false;
+        try
+        {
+            Advance(r);
+            yielded = true;
+        }
+        finally
+        {
+            if (!yielded) _earliest = double.NegativeInfinity; // it threw: tried again next frame
+        }
         return handle;
     }
 
@@ -94,7 +107,7 @@ public sealed class RoutineScheduler
         var r = Rent(owner);
         r.Action = action;
         r.Rate = rate;
-        r.ResumeAt = _clock.FrameTime + Math.Max(0f, delay);
+        ResumeAt(r, _clock.FrameTime + Math.Max(0f, delay));
         r.ResumeFrame = _clock.FrameCount + (_iterating ? 1 : 0);
         Add(r);
         return new RoutineHandle(r);
@@ -161,33 +174,67 @@ public sealed class RoutineScheduler
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
     internal void Run()
     {
-        if (_holes > 0) Compact();
+        double now = _clock.FrameTime;
+        if (now + GameClock.Epsilon < _earliest) return;
         _iterating = true;
+        // Waits set while walking lower the bound again; those left waiting are gathered here.
+        _earliest = double.PositiveInfinity;
+        double waiting = double.PositiveInfinity;
+        bool walked = false;
         try
         {
             int count = _running.Count;
-            double now = _clock.FrameTime;
             long frame = _clock.FrameCount;
             for (int i = 0; i < count; i++)
             {
                 var r = _running[i];
-                if (r is null || frame < r.ResumeFrame) continue;
+                if (r is null) continue;
+                if (frame < r.ResumeFrame)
+                {
+                    waiting = Lower(waiting, r.Until is null ? r.ResumeAt : double.NegativeInfinity);
+                    continue;
+                }
                 if (r.Until is not null)
                 {
-                    if (!r.Until()) continue;
+                    if (!r.Until()) { waiting = double.NegativeInfinity; continue; }
                     r.Until = null;
                 }
-                else if (now + GameClock.Epsilon < r.ResumeAt) continue;
+                else if (now + GameClock.Epsilon < r.ResumeAt)
+                {
+                    waiting = Lower(waiting, r.ResumeAt);
+                    continue;
+                }
 
                 if (r.Action is not null) RunInvoke(r);
                 else Advance(r);
             }
+            walked = true;
         }
         finally
         {
             _iterating = false;
-            Compact();
+            // After a callback threw, the routines not reached were not looked at: walk them all next frame.
+            if (!walked) waiting = double.NegativeInfinity;
+            if (waiting < _earliest) _earliest = waiting;
+            // Stopped routines leave holes that are skipped; the list closes them once they are many.
+            if (_holes > 16 && _holes * 2 > _running.Count) Compact();
         }
+    }
+
+    private void ResumeAt(Routine r, double at)
+    {
+        r.ResumeAt = at;
+        _earliest = Lower(_earliest, at);
+    }
+
+    // A wait that is not a number is over at once, as in the walk itself: it keeps the walk going every frame.
+    private static double Lower(double bound, double at)
+        => at >= bound ? bound : double.IsNaN(at) ? double.NegativeInfinity : at;
+
+    private void WaitOn(Routine r, Func<bool> condition)
+    {
+        r.Until = condition;
+        _earliest = double.NegativeInfinity;
     }
 
     private void RunInvoke(Routine r)
@@ -195,8 +242,9 @@ public sealed class RoutineScheduler
         var action = r.Action!;
         if (r.Rate > 0f)
         {
-            r.ResumeAt += r.Rate;
-            if (r.ResumeAt + GameClock.Epsilon < _clock.FrameTime) r.ResumeAt = _clock.FrameTime + r.Rate; // never bursts after a stall
+            double at = r.ResumeAt + r.Rate;
+            if (at + GameClock.Epsilon < _clock.FrameTime) at = _clock.FrameTime + r.Rate; // never bursts after a stall
+            ResumeAt(r, at);
         }
         else
         {
@@ -224,26 +272,26 @@ public sealed class RoutineScheduler
             switch (it.Current)
             {
                 case null:
-                    r.ResumeAt = 0;
+                    ResumeAt(r, 0);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 case WaitSeconds w:
-                    r.ResumeAt = _clock.FrameTime + w.Seconds;
+                    ResumeAt(r, _clock.FrameTime + w.Seconds);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 case WaitUntil u:
-                    r.Until = u.Condition;
+                    WaitOn(r, u.Condition);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
                 case RoutineHandle h:
-                    r.Until = Finished(h);
+                    WaitOn(r, Finished(h));
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
                 default:
-                    r.ResumeAt = 0;
+                    ResumeAt(r, 0);
                     r.ResumeFrame = _clock.FrameCount + 1;
                     return;
             }
@@ -259,7 +307,7 @@ public sealed class RoutineScheduler
         r.Owner = owner;
         owner.RoutineCount++;
         r.Active = true;
-        r.ResumeAt = 0;
+        r.ResumeAt = 0; // set for real by the caller
         r.ResumeFrame = 0;
         r.Until = null;
         r.Action = null;

@@ -197,7 +197,11 @@ public sealed class Mine_manager : Component
     {
         var txt = MiningLength_txt;
         if (txt is null || _shownLength == Mining_Length) return;
-        txt.Value = Length_to_String(Mining_Length);
+        // Written as characters: a new depth makes no string.
+        Span<char> buf = stackalloc char[12];
+        Mining_Length.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        buf[n++] = 'm';
+        txt.SetValue(buf[..n]);
         _shownLength = Mining_Length;
     }
 

@@ -222,6 +222,39 @@ public class QueryTests
         Assert.Equal(1, scene.Physics.OverlapSphereNonAlloc(new Vector3(3, 0, 3), 0.6f, buf));
     }
 
+    [Fact]
+    public void Bodies_colliders_are_found_in_order_while_moving_and_after_losing_their_body()
+    {
+        Rigidbody rb = null!;
+        var scene = Loaded(s =>
+        {
+            Box(s, "wall", new Vector3(3, 0, 0));
+            var shot = Sphere(s, "shot", Vector3.Zero, 0.2f, trigger: true);
+            rb = shot.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            Box(s, "late", new Vector3(1, 0, 0), new Vector3(0.5f, 0.5f, 0.5f));
+        });
+        var buf = new Collider[4];
+        string Names(int n) => string.Join(",", buf.Take(n).Select(c => c.SceneObject.Name));
+        Assert.Equal("wall,shot,late", Names(scene.Physics.OverlapSphereNonAlloc(new Vector3(1.5f, 0, 0), 2f, buf)));
+        Assert.Equal("shot", RayName(scene, new Vector3(-5, 0, 0), Vector3.UnitX));
+
+        var shotObj = scene.Find("shot")!;
+        shotObj.Transform.Position = new Vector3(10, 0, 0);
+        Assert.Equal("late", RayName(scene, new Vector3(-5, 0, 0), Vector3.UnitX));
+        Assert.Equal("shot", RayName(scene, new Vector3(20, 0, 0), -Vector3.UnitX));
+        Assert.Equal(0, scene.Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.3f, buf));
+
+        // Without its body the collider is filed like any still one, and still follows its moves.
+        rb.Enabled = false;
+        Assert.Equal("shot", RayName(scene, new Vector3(20, 0, 0), -Vector3.UnitX));
+        shotObj.Transform.Position = new Vector3(0, 0, 7);
+        Assert.Equal("shot", Names(scene.Physics.OverlapSphereNonAlloc(new Vector3(0, 0, 7), 0.5f, buf)));
+        Assert.Null(RayName(scene, new Vector3(20, 0, 0), -Vector3.UnitX, 9f));
+        rb.Enabled = true;
+        Assert.Equal("shot", RayName(scene, new Vector3(0, 0, -5), Vector3.UnitZ));
+        Assert.Equal("wall,shot,late", Names(scene.Physics.OverlapSphereNonAlloc(new Vector3(1.5f, 0, 3.5f), 4f, buf)));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2f)]

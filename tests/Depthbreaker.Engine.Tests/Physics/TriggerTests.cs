@@ -221,6 +221,23 @@ public class TriggerTests
     }
 
     [Fact]
+    public void Three_bodies_touching_report_each_pair_once_from_the_earlier_one()
+    {
+        var (scene, log) = World((s, log) =>
+        {
+            foreach (var (name, x) in new[] { ("a", 0f), ("b", 0.5f), ("c", 1f) })
+            {
+                var c = Sphere(s, name, new Vector3(x, 0, 0), 0.6f, trigger: true);
+                c.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+                Listen(c, log);
+            }
+        });
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a enter b", "b enter a", "a enter c", "c enter a", "b enter c", "c enter b" }, log);
+        Assert.Equal(3, scene.Physics.ContactCount);
+    }
+
+    [Fact]
     public void Adding_a_rigidbody_later_turns_colliders_into_a_moving_body()
     {
         var (scene, log) = World((s, log) =>

@@ -179,6 +179,58 @@ public class LifecycleTests
         Assert.Equal(1, once);
     }
 
+    [Fact]
+    public void Waits_of_every_kind_end_on_their_own_frames_among_idle_ones()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        var log = new List<string>();
+        bool open = false;
+        IEnumerator Timed()
+        {
+            yield return new WaitSeconds(0.5f);
+            log.Add("timed " + scene.Clock.FrameCount);
+            // Started from inside a routine: its first wait counts from this frame.
+            w.Invoke(() => log.Add("nested " + scene.Clock.FrameCount), 0.1f);
+        }
+        IEnumerator Until()
+        {
+            yield return new WaitUntil(() => open);
+            log.Add("until " + scene.Clock.FrameCount);
+        }
+        IEnumerator Odd()
+        {
+            yield return new WaitSeconds(1f);
+            yield return new WaitSeconds(float.NaN); // no wait at all
+            log.Add("odd " + scene.Clock.FrameCount);
+        }
+        w.StartRoutine(Timed());
+        w.StartRoutine(Until());
+        w.StartRoutine(Odd());
+        w.Invoke(() => log.Add("late " + scene.Clock.FrameCount), 2f);
+        scene.RunFrames(40, 0.02f); // t = 0.8
+        open = true;
+        scene.RunFrames(70, 0.02f); // t = 2.2
+        Assert.Equal(new[] { "timed 25", "nested 30", "until 41", "odd 51", "late 100" }, log);
+    }
+
+    [Fact]
+    public void A_throwing_call_leaves_the_other_routines_to_run_on_the_next_frame()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        int after = 0;
+        w.Invoke(() => throw new InvalidOperationException("boom"), 0.1f);
+        w.Invoke(() => after++, 0.1f);
+        scene.RunFrames(4, 0.02f);
+        Assert.Throws<InvalidOperationException>(() => scene.Step(0.02f));
+        Assert.Equal(0, after);
+        scene.Step(0.02f);
+        Assert.Equal(1, after);
+    }
+
     private sealed class Manager : Component
     {
         protected internal override void Awake() => Scene.Publish(this);
