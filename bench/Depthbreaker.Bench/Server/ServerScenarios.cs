@@ -14,7 +14,8 @@ namespace Depthbreaker.Bench.Server;
 /// Longer server measurements, each on either store (--store sqlite|postgres), 127.0.0.x only:
 ///   server-flood  [--seconds 20] [--burst-pause-ms 0] [--flood-process]  sign-in flood from 40 loopback addresses against another client's top-50 reads,
 ///                                                     then the owner's sign-in after 10 wrong passwords from elsewhere (production hashing)
-///   server-scale  [--board 1000000] [--save-minutes 2] own rank and top-50 on a large board; 1,000 players saving every 60 s
+///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
+///                                                     repeated --rounds times); 1,000 players saving every 60 s (none with 0)
 ///   server-soak   [--minutes 10] [--players 500]      mixed play of many players; errors, latency, memory
 /// </summary>
 public static class ServerScenarios
@@ -29,7 +30,7 @@ public static class ServerScenarios
                 await FloodAsync(store, IntArg(args, "--seconds", 20), IntArg(args, "--burst-pause-ms", 0), args.Contains("--flood-process"));
                 break;
             case "server-scale":
-                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2));
+                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -187,7 +188,7 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds)
     {
         await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
         var server = bench.Handle;
@@ -214,11 +215,19 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=11", tokens[i % players], null, HttpStatusCode.OK));
         await Phase($"top-50, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
-        await Phase($"own rank, 32 clients", 6000, 32, i =>
-            Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
-        await Phase($"top-50, 32 clients", 6000, 32, i =>
-            Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
+        for (int round = 0; round < rounds; round++)
+        {
+            // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
+            await Probed($"health, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK));
+            await Probed($"own rank, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
+            await Probed($"top-50, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
+        }
 
+        if (saveMinutes == 0)
+            return;
         // 1,000 players each saving a 20 KB record and two statistics once a minute, spread evenly over the minute.
         string record = MakeRecord(20 * 1024);
         var latencies = new List<double>(players * saveMinutes * 2);
@@ -247,6 +256,27 @@ public static class ServerScenarios
         Array.Sort(sorted);
         Console.WriteLine($"1,000 players saving every 60 s for {saveMinutes} min: {sorted.Length} requests (20 KB record + statistics), p50 {Pct(sorted, 0.5):F2} ms  p99 {Pct(sorted, 0.99):F2} ms  max {sorted[^1]:F2} ms");
     }
+
+    /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>
+    private static async Task Probed(string name, int count, int concurrency, Func<int, Task> request)
+    {
+        _probe ??= new TailProbe();
+        var spans = new (long Start, long End)[count];
+        _probe.Begin();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
+        long allocated = GC.GetTotalAllocatedBytes(), contention = Monitor.LockContentionCount;
+        await Phase(name, count, concurrency, request, spans: spans);
+        Console.WriteLine($"    GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
+            $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms, {(GC.GetTotalAllocatedBytes() - allocated) / count / 1024.0:F1} KB allocated per request, " +
+            $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - contention} lock contentions");
+        Console.WriteLine(_probe.Explain(spans));
+        var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        Console.WriteLine($"    last young GC: gen {last.Generation}, promoted {last.PromotedBytes / 1024} KB, {last.PinnedObjectsCount} pinned, heap {last.HeapSizeBytes / 1048576} MB, " +
+            $"gen0 {last.GenerationInfo[0].SizeBeforeBytes / 1048576} MB before, pause {last.PauseDurations[0].TotalMilliseconds:F1} ms, {last.FinalizationPendingCount} to finalize, concurrent {last.Concurrent}");
+    }
+
+    private static TailProbe? _probe;
 
     // ---------------- soak ----------------
 

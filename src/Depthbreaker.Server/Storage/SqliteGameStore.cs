@@ -12,12 +12,14 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private const int SchemaVersion = 3;
 
     private readonly Sqlite_file _file;
+    private readonly Board_versions _versions;
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
         _file = new Sqlite_file(DatabasePath, fullSync, "PRAGMA foreign_keys=ON;");
+        _versions = Board_versions.For(DatabasePath);
     }
 
     public string DatabasePath { get; }
@@ -248,7 +250,19 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             return r.Read() ? new PlayerProfile(r.GetString(0), r.GetString(1)) : null;
         });
 
-    public Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default) =>
+    public async Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default)
+    {
+        try
+        {
+            return await RenameAsync(playerKey, displayName, displayNameKey, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _versions.NamesChanged();
+        }
+    }
+
+    private Task<DisplayNameOutcome> RenameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct) =>
         WriteAsync((c, tx) =>
         {
             object? owner = Scalar(c, tx, "SELECT player_key FROM players WHERE display_name_key = $k", ("$k", displayNameKey));
@@ -304,7 +318,22 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     // ---- statistics and leaderboards ----
 
-    public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
+    public async Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default)
+    {
+        try
+        {
+            await WriteStatisticsAsync(playerKey, writes, now, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (var w in writes)
+                _versions.Changed(w.Name);
+        }
+    }
+
+    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default) => ValueTask.FromResult<long?>(_versions.Of(statistic));
+
+    private Task WriteStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct) =>
         WriteAsync((c, tx) =>
         {
             long at = now.ToUnixTimeMilliseconds();
@@ -498,6 +527,18 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     /// <summary>Adds <paramref name="count"/> players with a value on one board, in large transactions. Returns the first new player key.</summary>
     public long SeedBoard(string statistic, int count, int seed, string prefix)
+    {
+        try
+        {
+            return SeedRows(statistic, count, seed, prefix);
+        }
+        finally
+        {
+            _versions.Changed(statistic);
+        }
+    }
+
+    private long SeedRows(string statistic, int count, int seed, string prefix)
     {
         var rng = new Random(seed);
         using var c = Open();
