@@ -15,7 +15,8 @@ namespace Depthbreaker.Bench.Server;
 ///   server-flood  [--seconds 20] [--burst-pause-ms 0] [--flood-process]  sign-in flood from 40 loopback addresses against another client's top-50 reads,
 ///                                                     then the owner's sign-in after 10 wrong passwords from elsewhere (production hashing)
 ///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
-///                                                     repeated --rounds times); 1,000 players saving every 60 s (none with 0)
+///                                                     repeated --rounds times, from a process of their own with --client-process);
+///                                                     1,000 players saving every 60 s (none with --save-minutes 0)
 ///   server-soak   [--minutes 10] [--players 500]      mixed play of many players; errors, latency, memory
 /// </summary>
 public static class ServerScenarios
@@ -29,8 +30,11 @@ public static class ServerScenarios
             case "server-flood":
                 await FloodAsync(store, IntArg(args, "--seconds", 20), IntArg(args, "--burst-pause-ms", 0), args.Contains("--flood-process"));
                 break;
+            case "server-scale" when args.Contains("--clients-of"):
+                await ScaleClientsAsync(args);
+                break;
             case "server-scale":
-                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1));
+                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -188,7 +192,7 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess)
     {
         await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
         var server = bench.Handle;
@@ -215,16 +219,10 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=11", tokens[i % players], null, HttpStatusCode.OK));
         await Phase($"top-50, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
-        for (int round = 0; round < rounds; round++)
-        {
-            // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
-            await Probed($"health, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK));
-            await Probed($"own rank, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
-            await Probed($"top-50, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
-        }
+        if (clientProcess)
+            await ClientsElsewhereAsync(server, tokens, rounds);
+        else
+            await ManyClientsAsync(http, tokens, rounds, probe: true);
 
         if (saveMinutes == 0)
             return;
@@ -257,9 +255,84 @@ public static class ServerScenarios
         Console.WriteLine($"1,000 players saving every 60 s for {saveMinutes} min: {sorted.Length} requests (20 KB record + statistics), p50 {Pct(sorted, 0.5):F2} ms  p99 {Pct(sorted, 0.99):F2} ms  max {sorted[^1]:F2} ms");
     }
 
-    /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>
-    private static async Task Probed(string name, int count, int concurrency, Func<int, Task> request)
+    /// <summary>The 32-client phases, <paramref name="rounds"/> times.</summary>
+    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, bool probe)
     {
+        for (int round = 0; round < rounds; round++)
+        {
+            // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
+            await Probed($"health, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe);
+            await Probed($"own rank, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            await Probed($"top-50, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            // The same reads while the board is written about 100 times a second.
+            using var stop = new CancellationTokenSource();
+            var writer = Task.Run(async () =>
+            {
+                var rng = new Random(round);
+                while (!stop.IsCancellationRequested)
+                {
+                    await Check(http, HttpMethod.Put, "api/players/me/statistics", tokens[rng.Next(tokens.Length)], new { statistics = new[] { new { name = "Power", value = rng.Next(1_000_000) } } }, HttpStatusCode.OK);
+                    await Task.Delay(10);
+                }
+            });
+            await Probed($"top-50, 32 clients, 100 writes/s", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            stop.Cancel();
+            await writer;
+        }
+    }
+
+    /// <summary>
+    /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
+    /// this process then reports only the server's collections.
+    /// </summary>
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds)
+    {
+        string folder = TempFolder();
+        try
+        {
+            string tokenFile = Path.Combine(folder, "tokens.txt");
+            await File.WriteAllLinesAsync(tokenFile, tokens);
+            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+                info.ArgumentList.Add(typeof(ServerScenarios).Assembly.Location);
+            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
+            using var child = Process.Start(info)!;
+            string line;
+            while ((line = (await child.StandardOutput.ReadLineAsync())!) is not null)
+                Console.WriteLine("  " + line);
+            await child.WaitForExitAsync();
+            Console.WriteLine($"  server process meanwhile: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
+                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all");
+        }
+        finally
+        {
+            DeleteFolder(folder);
+        }
+    }
+
+    private static async Task ScaleClientsAsync(string[] args)
+    {
+        var baseAddress = new Uri(args[Array.IndexOf(args, "--clients-of") + 1].TrimEnd('/') + "/");
+        string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
+        using var http = Client(baseAddress, 1, connections: 64);
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), probe: false);
+    }
+
+    /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>
+    private static async Task Probed(string name, int count, int concurrency, Func<int, Task> request, bool probe = true)
+    {
+        if (!probe)
+        {
+            await Phase(name, count, concurrency, request);
+            return;
+        }
         _probe ??= new TailProbe();
         var spans = new (long Start, long End)[count];
         _probe.Begin();
