@@ -13,6 +13,9 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     private readonly Sqlite_file _file;
     private readonly Board_versions _versions;
+    private const int MaxIdleSessionLookups = 32;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
+    private volatile bool _closed;
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
@@ -211,21 +214,70 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             "INSERT INTO sessions (token_hash, player_key, created_at, expires_at) VALUES ($t, $p, $c, $x)",
             ("$t", tokenHash), ("$p", playerKey), ("$c", createdAt.ToUnixTimeMilliseconds()), ("$x", expiresAt.ToUnixTimeMilliseconds())), ct);
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        ReadAsync(c =>
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        var lookup = _sessionLookups.TryDequeue(out var idle) ? idle : new SessionLookup(Open());
+        SessionRecord? found;
+        try
         {
-            using var cmd = Command(c, null,
+            found = lookup.Find(tokenHash, now.ToUnixTimeMilliseconds());
+        }
+        catch
+        {
+            lookup.Dispose();
+            throw;
+        }
+        if (_sessionLookups.Count >= MaxIdleSessionLookups)
+            lookup.Dispose();
+        else
+            _sessionLookups.Enqueue(lookup);
+        if (_closed)
+            CloseSessionLookups();
+        return Task.FromResult(found);
+    }
+
+    /// <summary>
+    /// Every request looks its session up, so that one statement stays prepared on a connection of its own. Between
+    /// uses it holds no read transaction (the reader is done), so each lookup sees every commit before it.
+    /// </summary>
+    private sealed class SessionLookup : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _find;
+        private readonly SqliteParameter _token;
+        private readonly SqliteParameter _now;
+
+        public SessionLookup(SqliteConnection connection)
+        {
+            _connection = connection;
+            _find = connection.CreateCommand();
+            _find.CommandText =
                 """
                 SELECT s.player_key, p.player_id, s.created_at, s.expires_at FROM sessions s
                 JOIN players p ON p.player_key = s.player_key
                 WHERE s.token_hash = $t AND s.expires_at > $now
-                """,
-                ("$t", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
-            using var r = cmd.ExecuteReader();
+                """;
+            _token = _find.Parameters.Add("$t", SqliteType.Blob);
+            _now = _find.Parameters.Add("$now", SqliteType.Integer);
+            _find.Prepare();
+        }
+
+        public SessionRecord? Find(byte[] tokenHash, long nowMs)
+        {
+            _token.Value = tokenHash;
+            _now.Value = nowMs;
+            using var r = _find.ExecuteReader();
             return r.Read()
                 ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)))
                 : null;
-        });
+        }
+
+        public void Dispose()
+        {
+            _find.Dispose();
+            _connection.Dispose();
+        }
+    }
 
     public Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default) =>
         WriteAsync((c, tx) => Exec(c, tx, "UPDATE sessions SET expires_at = $x WHERE token_hash = $t AND expires_at < $x",
@@ -600,8 +652,16 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
         Sqlite_file.Scalar(c, tx, sql, parameters);
 
+    private void CloseSessionLookups()
+    {
+        while (_sessionLookups.TryDequeue(out var lookup))
+            lookup.Dispose();
+    }
+
     public ValueTask DisposeAsync()
     {
+        _closed = true;
+        CloseSessionLookups();
         _file.Close();
         return ValueTask.CompletedTask;
     }
