@@ -267,6 +267,8 @@ public static class ServerScenarios
                 Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
             await Probed($"top-50, 32 clients", 6000, 32, i =>
                 Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            // The same reads from clients that make no garbage of their own: what is left is the server's.
+            await Probed(6000, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, 6000, 32, spans));
             // The same reads while the board is written about 100 times a second.
             using var stop = new CancellationTokenSource();
             var writer = Task.Run(async () =>
@@ -326,11 +328,14 @@ public static class ServerScenarios
     }
 
     /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>
-    private static async Task Probed(string name, int count, int concurrency, Func<int, Task> request, bool probe = true)
+    private static Task Probed(string name, int count, int concurrency, Func<int, Task> request, bool probe = true) =>
+        Probed(count, probe, spans => Phase(name, count, concurrency, request, spans: spans));
+
+    private static async Task Probed(int count, bool probe, Func<(long Start, long End)[]?, Task> phase)
     {
         if (!probe)
         {
-            await Phase(name, count, concurrency, request);
+            await phase(null);
             return;
         }
         _probe ??= new TailProbe();
@@ -339,7 +344,7 @@ public static class ServerScenarios
         int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
         var paused = GC.GetTotalPauseDuration();
         long allocated = GC.GetTotalAllocatedBytes(), contention = Monitor.LockContentionCount;
-        await Phase(name, count, concurrency, request, spans: spans);
+        await phase(spans);
         Console.WriteLine($"    GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
             $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms, {(GC.GetTotalAllocatedBytes() - allocated) / count / 1024.0:F1} KB allocated per request, " +
             $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - contention} lock contentions");

@@ -80,6 +80,22 @@ internal sealed class TailProbe : EventListener
         double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
         var lengths = pauses.Select(p => ms(p.End - p.Start)).Order().ToArray();
         string pauseText = lengths.Length == 0 ? "no pauses" : $"{lengths.Length} pauses, median {lengths[lengths.Length / 2]:F1} ms, longest {lengths[^1]:F1} ms, of which stopping the threads median {ms(suspensions.Length > 0 ? suspensions[suspensions.Length / 2] : 0):F1} ms";
-        return $"    slowest 1%: {hit} of {slowest.Length} overlapped a GC pause ({pauseText}); thread-pool changes: {(adjustments.Length == 0 ? "none" : adjustments)}";
+        // Slow requests that overlap each other stalled together (the whole process); apart, one at a time.
+        int clusters = 0, largest = 0, size = 0;
+        long reach = long.MinValue;
+        foreach (var r in slowest.OrderBy(r => r.Start))
+        {
+            if (r.Start > reach)
+            {
+                clusters++;
+                size = 0;
+            }
+            size++;
+            largest = Math.Max(largest, size);
+            reach = Math.Max(reach, r.End);
+        }
+        long first = requests.Min(r => r.Start), last = requests.Max(r => r.End);
+        return $"    slowest 1%: {hit} of {slowest.Length} overlapped a GC pause ({pauseText}); in {clusters} overlapping groups, the largest {largest}, " +
+            $"over a phase of {ms(last - first):F0} ms; thread-pool changes: {(adjustments.Length == 0 ? "none" : adjustments)}";
     }
 }
