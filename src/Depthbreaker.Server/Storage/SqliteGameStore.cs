@@ -10,10 +10,10 @@ namespace Depthbreaker.Server.Storage;
 public sealed class SqliteGameStore : IGameStore, IBulkSeed
 {
     private const int SchemaVersion = 3;
+    private const int MaxIdleSessionLookups = 32;
 
     private readonly Sqlite_file _file;
     private readonly Board_versions _versions;
-    private const int MaxIdleSessionLookups = 32;
     private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
     private volatile bool _closed;
 
