@@ -137,6 +137,47 @@ public sealed class LeaderboardTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_top_of_a_board_read_right_after_any_write_shows_that_write()
+    {
+        await using var server = await TestServer.StartAsync();
+        var a = await server.NewPlayerAsync();
+        var b = await server.NewPlayerAsync();
+        await server.SetStatisticsAsync(a.Token, ("Power", 5));
+        string Top(params (TestAccount P, string Name, int Value)[] rows) =>
+            "{\"rows\":[" + string.Join(",", rows.Select((r, i) =>
+                $"{{\"position\":{rows.Count(x => x.Value > r.Value)},\"playerId\":\"{r.P.PlayerId}\",\"displayName\":\"{r.Name}\",\"value\":{r.Value}}}")) + "]}";
+        async Task<string> ReadTwiceAsync(string path)
+        {
+            var first = await server.GetAsync(path, b.Token);
+            var again = await server.GetAsync(path, b.Token);
+            Assert.Equal((HttpStatusCode.OK, "application/json"), (again.Status, again.MediaType));
+            Assert.Equal(first.Body, again.Body);
+            return again.Body;
+        }
+
+        Assert.Equal(Top((a, a.DisplayName, 5)), await ReadTwiceAsync("api/leaderboards/Power?max=50"));
+        // A new row, a changed value, a value that does not count, a new name: each shows at once.
+        await server.SetStatisticsAsync(b.Token, ("Power", 9));
+        Assert.Equal(Top((b, b.DisplayName, 9), (a, a.DisplayName, 5)), await ReadTwiceAsync("api/leaderboards/Power?max=50"));
+        // The one who got there first stays ahead.
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        await server.SetStatisticsAsync(a.Token, ("Power", 9));
+        Assert.Equal(Top((b, b.DisplayName, 9), (a, a.DisplayName, 9)), await ReadTwiceAsync("api/leaderboards/Power?max=50"));
+        await server.SetStatisticsAsync(b.Token, ("Power", 1));
+        Assert.Equal(Top((b, b.DisplayName, 9), (a, a.DisplayName, 9)), await ReadTwiceAsync("api/leaderboards/Power"));
+        string renamed = "T" + a.PlayerId[..8];
+        Assert.Equal(HttpStatusCode.OK, (await server.SendAsync(HttpMethod.Put, "api/players/me/display-name", new { displayName = renamed }, a.Token)).Status);
+        await server.SetStatisticsAsync(b.Token, ("Boss", 1));
+        Assert.Equal(Top((b, b.DisplayName, 9), (a, renamed, 9)), await ReadTwiceAsync("api/leaderboards/Power?max=50"));
+        // Each page size is a page of its own; pages further down agree with the top.
+        Assert.Equal(Top((b, b.DisplayName, 9)), await ReadTwiceAsync("api/leaderboards/Power?max=1"));
+        await server.SetStatisticsAsync(a.Token, ("Power", 10));
+        Assert.Equal(Top((a, renamed, 10)), await ReadTwiceAsync("api/leaderboards/Power?start=0&max=1"));
+        Assert.Equal(b.PlayerId, Assert.Single(Rows(await server.GetAsync("api/leaderboards/Power?start=1&max=1", b.Token))).Id);
+        Assert.Equal(Top((b, b.DisplayName, 1)), await ReadTwiceAsync("api/leaderboards/Boss?max=50"));
+    }
+
+    [Fact]
     public async Task Board_rows_show_the_current_display_name()
     {
         var p = await _server.NewPlayerAsync();

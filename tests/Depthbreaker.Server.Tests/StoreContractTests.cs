@@ -204,6 +204,36 @@ public abstract class StoreContract : IAsyncLifetime
     }
 
     [StoreFact]
+    public async Task A_board_version_changes_with_every_write_that_can_change_the_rows_through_any_store_object()
+    {
+        var keys = await NewPlayersAsync(2);
+        await using var another = await OpenAnotherAsync();
+        // A store that keeps no version never has a page served from memory.
+        if (await Store.GetBoardVersionAsync("Power") is null)
+            return;
+        string[] boards = ["Power", "Boss"];
+        var seen = boards.ToDictionary(b => b, _ => new List<long>());
+        async Task ExpectChangedAsync(Func<Task> write, params string[] changed)
+        {
+            foreach (string board in boards)
+                seen[board].Add((await Store.GetBoardVersionAsync(board))!.Value);
+            await write();
+            foreach (string board in boards)
+            {
+                long now = (await Store.GetBoardVersionAsync(board))!.Value;
+                // A changed board never comes back to a number it had: a page kept then is never served again.
+                Assert.Equal(changed.Contains(board), !seen[board].Contains(now));
+            }
+        }
+        await ExpectChangedAsync(() => another.UpdateStatisticsAsync(keys[0], [new("Power", 5, StatisticAggregation.Highest)], T0), "Power");
+        await ExpectChangedAsync(() => Store.UpdateStatisticsAsync(keys[1], [new("Power", 7, StatisticAggregation.Highest)], T0), "Power");
+        await ExpectChangedAsync(() => another.UpdateStatisticsAsync(keys[1], [new("Boss", 1, StatisticAggregation.Highest)], T0), "Boss");
+        await ExpectChangedAsync(() => another.SetDisplayNameAsync(keys[0], "Renamed", "renamed"), "Power", "Boss");
+        await ExpectChangedAsync(() => Store.SetUserDataAsync(keys[0], [new("k", "v")], "Public", 5, T0));
+        await ExpectChangedAsync(() => Store.CreateAccountAsync(new NewAccount("IDnew", "new@X", "new@x", "unew", "unew", "nnew", "nnew", "h", T0)));
+    }
+
+    [StoreFact]
     public async Task Rate_limits_refill_over_time_and_are_shared_by_store_objects_on_one_database()
     {
         var clock = new ManualClock();

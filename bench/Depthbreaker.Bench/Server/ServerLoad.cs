@@ -186,7 +186,8 @@ public static class ServerLoad
         return samples[repeats / 2];
     }
 
-    internal static async Task<double[]> Phase(string name, int count, int concurrency, Func<int, Task> request, int requestsPerItem = 1)
+    /// <param name="spans">When given (one per request), each request's start and end in Stopwatch ticks.</param>
+    internal static async Task<double[]> Phase(string name, int count, int concurrency, Func<int, Task> request, int requestsPerItem = 1, (long Start, long End)[]? spans = null)
     {
         var latencies = new double[count];
         int next = -1;
@@ -198,7 +199,10 @@ public static class ServerLoad
             {
                 long t = Stopwatch.GetTimestamp();
                 await request(i);
-                latencies[i] = Stopwatch.GetElapsedTime(t).TotalMilliseconds / requestsPerItem;
+                long end = Stopwatch.GetTimestamp();
+                latencies[i] = Stopwatch.GetElapsedTime(t, end).TotalMilliseconds / requestsPerItem;
+                if (spans is not null)
+                    spans[i] = (t, end);
             }
         })).ToArray();
         await Task.WhenAll(workers);
@@ -234,10 +238,10 @@ public static class ServerLoad
 
     internal static double Pct(double[] sorted, double p) => sorted[Math.Min(sorted.Length - 1, (int)(sorted.Length * p))];
 
-    internal static int IntArg(string[] args, string name, int fallback)
+    internal static int IntArg(string[] args, string name, int fallback, int min = 1)
     {
         int at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v > 0 ? v : fallback;
+        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out int v) && v >= min ? v : fallback;
     }
 
     internal static string TempFolder()

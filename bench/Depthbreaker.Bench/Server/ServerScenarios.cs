@@ -14,7 +14,9 @@ namespace Depthbreaker.Bench.Server;
 /// Longer server measurements, each on either store (--store sqlite|postgres), 127.0.0.x only:
 ///   server-flood  [--seconds 20] [--burst-pause-ms 0] [--flood-process]  sign-in flood from 40 loopback addresses against another client's top-50 reads,
 ///                                                     then the owner's sign-in after 10 wrong passwords from elsewhere (production hashing)
-///   server-scale  [--board 1000000] [--save-minutes 2] own rank and top-50 on a large board; 1,000 players saving every 60 s
+///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
+///                                                     repeated --rounds times, from a process of their own with --client-process);
+///                                                     1,000 players saving every 60 s (none with --save-minutes 0)
 ///   server-soak   [--minutes 10] [--players 500]      mixed play of many players; errors, latency, memory
 /// </summary>
 public static class ServerScenarios
@@ -28,8 +30,11 @@ public static class ServerScenarios
             case "server-flood":
                 await FloodAsync(store, IntArg(args, "--seconds", 20), IntArg(args, "--burst-pause-ms", 0), args.Contains("--flood-process"));
                 break;
+            case "server-scale" when args.Contains("--clients-of"):
+                await ScaleClientsAsync(args);
+                break;
             case "server-scale":
-                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2));
+                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -187,7 +192,7 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess)
     {
         await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
         var server = bench.Handle;
@@ -214,11 +219,13 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=11", tokens[i % players], null, HttpStatusCode.OK));
         await Phase($"top-50, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
-        await Phase($"own rank, 32 clients", 6000, 32, i =>
-            Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
-        await Phase($"top-50, 32 clients", 6000, 32, i =>
-            Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
+        if (clientProcess)
+            await ClientsElsewhereAsync(server, tokens, rounds);
+        else
+            await ManyClientsAsync(http, tokens, rounds, probe: true);
 
+        if (saveMinutes == 0)
+            return;
         // 1,000 players each saving a 20 KB record and two statistics once a minute, spread evenly over the minute.
         string record = MakeRecord(20 * 1024);
         var latencies = new List<double>(players * saveMinutes * 2);
@@ -247,6 +254,107 @@ public static class ServerScenarios
         Array.Sort(sorted);
         Console.WriteLine($"1,000 players saving every 60 s for {saveMinutes} min: {sorted.Length} requests (20 KB record + statistics), p50 {Pct(sorted, 0.5):F2} ms  p99 {Pct(sorted, 0.99):F2} ms  max {sorted[^1]:F2} ms");
     }
+
+    /// <summary>The 32-client phases, <paramref name="rounds"/> times.</summary>
+    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, bool probe)
+    {
+        for (int round = 0; round < rounds; round++)
+        {
+            // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
+            await Probed($"health, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe);
+            await Probed($"own rank, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            await Probed($"top-50, 32 clients", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            // The same reads from clients that make no garbage of their own: what is left is the server's.
+            await Probed(6000, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, 6000, 32, spans));
+            // The same reads while the board is written about 100 times a second.
+            using var stop = new CancellationTokenSource();
+            var writer = Task.Run(async () =>
+            {
+                var rng = new Random(round);
+                while (!stop.IsCancellationRequested)
+                {
+                    await Check(http, HttpMethod.Put, "api/players/me/statistics", tokens[rng.Next(tokens.Length)], new { statistics = new[] { new { name = "Power", value = rng.Next(1_000_000) } } }, HttpStatusCode.OK);
+                    await Task.Delay(10);
+                }
+            });
+            await Probed($"top-50, 32 clients, 100 writes/s", 6000, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            stop.Cancel();
+            await writer;
+        }
+    }
+
+    /// <summary>
+    /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
+    /// this process then reports only the server's collections.
+    /// </summary>
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds)
+    {
+        string folder = TempFolder();
+        try
+        {
+            string tokenFile = Path.Combine(folder, "tokens.txt");
+            await File.WriteAllLinesAsync(tokenFile, tokens);
+            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
+                info.ArgumentList.Add(typeof(ServerScenarios).Assembly.Location);
+            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
+                info.ArgumentList.Add(a);
+            int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+            var paused = GC.GetTotalPauseDuration();
+            using var child = Process.Start(info)!;
+            string line;
+            while ((line = (await child.StandardOutput.ReadLineAsync())!) is not null)
+                Console.WriteLine("  " + line);
+            await child.WaitForExitAsync();
+            Console.WriteLine($"  server process meanwhile: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
+                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all");
+        }
+        finally
+        {
+            DeleteFolder(folder);
+        }
+    }
+
+    private static async Task ScaleClientsAsync(string[] args)
+    {
+        var baseAddress = new Uri(args[Array.IndexOf(args, "--clients-of") + 1].TrimEnd('/') + "/");
+        string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
+        using var http = Client(baseAddress, 1, connections: 64);
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), probe: false);
+    }
+
+    /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>
+    private static Task Probed(string name, int count, int concurrency, Func<int, Task> request, bool probe = true) =>
+        Probed(count, probe, spans => Phase(name, count, concurrency, request, spans: spans));
+
+    private static async Task Probed(int count, bool probe, Func<(long Start, long End)[]?, Task> phase)
+    {
+        if (!probe)
+        {
+            await phase(null);
+            return;
+        }
+        _probe ??= new TailProbe();
+        var spans = new (long Start, long End)[count];
+        _probe.Begin();
+        int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+        var paused = GC.GetTotalPauseDuration();
+        long allocated = GC.GetTotalAllocatedBytes(), contention = Monitor.LockContentionCount;
+        await phase(spans);
+        Console.WriteLine($"    GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
+            $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms, {(GC.GetTotalAllocatedBytes() - allocated) / count / 1024.0:F1} KB allocated per request, " +
+            $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - contention} lock contentions");
+        Console.WriteLine(_probe.Explain(spans));
+        var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        Console.WriteLine($"    last young GC: gen {last.Generation}, promoted {last.PromotedBytes / 1024} KB, {last.PinnedObjectsCount} pinned, heap {last.HeapSizeBytes / 1048576} MB, " +
+            $"gen0 {last.GenerationInfo[0].SizeBeforeBytes / 1048576} MB before, pause {last.PauseDurations[0].TotalMilliseconds:F1} ms, {last.FinalizationPendingCount} to finalize, concurrent {last.Concurrent}");
+    }
+
+    private static TailProbe? _probe;
 
     // ---------------- soak ----------------
 

@@ -39,6 +39,7 @@ internal sealed class GameApi
     private readonly ServerMetrics _metrics;
     private readonly SheetFile _turretSheet;
     private readonly SheetFile _relicSheet;
+    private readonly BoardPages _boardPages = new();
     private long _nextSessionSweepMs;
     private long _nextBusyLogMs;
 
@@ -470,8 +471,12 @@ internal sealed class GameApi
         if (!TryQueryInt(ctx, "start", 0, 0, int.MaxValue, out int start, out var problem)
             || !TryQueryInt(ctx, "max", 50, 1, MaxLeaderboardRows, out int max, out problem))
             return problem!;
+        // The top of a board, read by everyone, is answered from memory while the store's version stands.
+        long? version = start == 0 ? await _store.GetBoardVersionAsync(name).ConfigureAwait(false) : null;
+        if (version is long current && _boardPages.Find(name, max, current) is { } kept)
+            return kept;
         var rows = await _store.GetLeaderboardAsync(name, start, max).ConfigureAwait(false);
-        return Http.Ok(new { rows });
+        return version is long readAt ? _boardPages.Keep(name, max, readAt, rows) : Http.Ok(new { rows });
     }
 
     private async Task<IResult> GetAroundMeAsync(HttpContext ctx, string name)

@@ -153,6 +153,12 @@ public interface IGameStore : IAsyncDisposable
 
     Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default);
 
+    /// <summary>
+    /// A number that changes whenever a committed write may have changed the board's rows (a value, a display name),
+    /// or null when the store keeps none. Read before the rows: a page kept under an unchanged number is still current.
+    /// </summary>
+    ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default);
+
     /// <summary>Up to <paramref name="max"/> rows around the player, the player's row included; empty when the player has no value.</summary>
     Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAroundAsync(string statistic, long playerKey, int max, CancellationToken ct = default);
 

@@ -379,6 +379,8 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         }
     }
 
+    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default) => ValueTask.FromResult<long?>(null);
+
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default)
     {
         try

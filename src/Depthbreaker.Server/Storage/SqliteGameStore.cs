@@ -10,14 +10,19 @@ namespace Depthbreaker.Server.Storage;
 public sealed class SqliteGameStore : IGameStore, IBulkSeed
 {
     private const int SchemaVersion = 3;
+    private const int MaxIdleSessionLookups = 32;
 
     private readonly Sqlite_file _file;
+    private readonly Board_versions _versions;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
+    private volatile bool _closed;
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
         _file = new Sqlite_file(DatabasePath, fullSync, "PRAGMA foreign_keys=ON;");
+        _versions = Board_versions.For(DatabasePath);
     }
 
     public string DatabasePath { get; }
@@ -209,21 +214,70 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             "INSERT INTO sessions (token_hash, player_key, created_at, expires_at) VALUES ($t, $p, $c, $x)",
             ("$t", tokenHash), ("$p", playerKey), ("$c", createdAt.ToUnixTimeMilliseconds()), ("$x", expiresAt.ToUnixTimeMilliseconds())), ct);
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        ReadAsync(c =>
+    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    {
+        var lookup = _sessionLookups.TryDequeue(out var idle) ? idle : new SessionLookup(Open());
+        SessionRecord? found;
+        try
         {
-            using var cmd = Command(c, null,
+            found = lookup.Find(tokenHash, now.ToUnixTimeMilliseconds());
+        }
+        catch
+        {
+            lookup.Dispose();
+            throw;
+        }
+        if (_sessionLookups.Count >= MaxIdleSessionLookups)
+            lookup.Dispose();
+        else
+            _sessionLookups.Enqueue(lookup);
+        if (_closed)
+            CloseSessionLookups();
+        return Task.FromResult(found);
+    }
+
+    /// <summary>
+    /// Every request looks its session up, so that one statement stays prepared on a connection of its own. Between
+    /// uses it holds no read transaction (the reader is done), so each lookup sees every commit before it.
+    /// </summary>
+    private sealed class SessionLookup : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly SqliteCommand _find;
+        private readonly SqliteParameter _token;
+        private readonly SqliteParameter _now;
+
+        public SessionLookup(SqliteConnection connection)
+        {
+            _connection = connection;
+            _find = connection.CreateCommand();
+            _find.CommandText =
                 """
                 SELECT s.player_key, p.player_id, s.created_at, s.expires_at FROM sessions s
                 JOIN players p ON p.player_key = s.player_key
                 WHERE s.token_hash = $t AND s.expires_at > $now
-                """,
-                ("$t", tokenHash), ("$now", now.ToUnixTimeMilliseconds()));
-            using var r = cmd.ExecuteReader();
+                """;
+            _token = _find.Parameters.Add("$t", SqliteType.Blob);
+            _now = _find.Parameters.Add("$now", SqliteType.Integer);
+            _find.Prepare();
+        }
+
+        public SessionRecord? Find(byte[] tokenHash, long nowMs)
+        {
+            _token.Value = tokenHash;
+            _now.Value = nowMs;
+            using var r = _find.ExecuteReader();
             return r.Read()
                 ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)))
                 : null;
-        });
+        }
+
+        public void Dispose()
+        {
+            _find.Dispose();
+            _connection.Dispose();
+        }
+    }
 
     public Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default) =>
         WriteAsync((c, tx) => Exec(c, tx, "UPDATE sessions SET expires_at = $x WHERE token_hash = $t AND expires_at < $x",
@@ -248,7 +302,19 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             return r.Read() ? new PlayerProfile(r.GetString(0), r.GetString(1)) : null;
         });
 
-    public Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default) =>
+    public async Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default)
+    {
+        try
+        {
+            return await RenameAsync(playerKey, displayName, displayNameKey, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            _versions.NamesChanged();
+        }
+    }
+
+    private Task<DisplayNameOutcome> RenameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct) =>
         WriteAsync((c, tx) =>
         {
             object? owner = Scalar(c, tx, "SELECT player_key FROM players WHERE display_name_key = $k", ("$k", displayNameKey));
@@ -304,7 +370,22 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     // ---- statistics and leaderboards ----
 
-    public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
+    public async Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default)
+    {
+        try
+        {
+            await WriteStatisticsAsync(playerKey, writes, now, ct).ConfigureAwait(false);
+        }
+        finally
+        {
+            foreach (var w in writes)
+                _versions.Changed(w.Name);
+        }
+    }
+
+    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default) => ValueTask.FromResult<long?>(_versions.Of(statistic));
+
+    private Task WriteStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct) =>
         WriteAsync((c, tx) =>
         {
             long at = now.ToUnixTimeMilliseconds();
@@ -499,6 +580,18 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     /// <summary>Adds <paramref name="count"/> players with a value on one board, in large transactions. Returns the first new player key.</summary>
     public long SeedBoard(string statistic, int count, int seed, string prefix)
     {
+        try
+        {
+            return SeedRows(statistic, count, seed, prefix);
+        }
+        finally
+        {
+            _versions.Changed(statistic);
+        }
+    }
+
+    private long SeedRows(string statistic, int count, int seed, string prefix)
+    {
         var rng = new Random(seed);
         using var c = Open();
         long firstKey = Scalar(c, null, "SELECT MAX(player_key) FROM players") is long last ? last + 1 : 1;
@@ -559,8 +652,16 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private static object? Scalar(SqliteConnection c, SqliteTransaction? tx, string sql, params (string Name, object Value)[] parameters) =>
         Sqlite_file.Scalar(c, tx, sql, parameters);
 
+    private void CloseSessionLookups()
+    {
+        while (_sessionLookups.TryDequeue(out var lookup))
+            lookup.Dispose();
+    }
+
     public ValueTask DisposeAsync()
     {
+        _closed = true;
+        CloseSessionLookups();
         _file.Close();
         return ValueTask.CompletedTask;
     }
