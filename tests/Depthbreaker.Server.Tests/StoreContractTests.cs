@@ -10,7 +10,7 @@ public abstract class StoreContract : IAsyncLifetime
 {
     protected IGameStore Store { get; private set; } = null!;
 
-    private static readonly DateTimeOffset T0 = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
+    protected static readonly DateTimeOffset T0 = new(2030, 1, 1, 0, 0, 0, TimeSpan.Zero);
 
     protected abstract Task<IGameStore> OpenAsync();
 
@@ -33,7 +33,7 @@ public abstract class StoreContract : IAsyncLifetime
         await CleanUpAsync();
     }
 
-    private async Task<long[]> NewPlayersAsync(int count, string prefix = "")
+    protected async Task<long[]> NewPlayersAsync(int count, string prefix = "")
     {
         var keys = new long[count];
         for (int i = 0; i < count; i++)
@@ -222,7 +222,9 @@ public abstract class StoreContract : IAsyncLifetime
             {
                 long now = (await Store.GetBoardVersionAsync(board))!.Value;
                 // A changed board never comes back to a number it had: a page kept then is never served again.
-                Assert.Equal(changed.Contains(board), !seen[board].Contains(now));
+                // (Other writes may move it too; that only costs a read.)
+                if (changed.Contains(board))
+                    Assert.DoesNotContain(now, seen[board]);
             }
         }
         await ExpectChangedAsync(() => another.UpdateStatisticsAsync(keys[0], [new("Power", 5, StatisticAggregation.Highest)], T0), "Power");
@@ -280,6 +282,17 @@ public sealed class SqliteStoreContractTests : StoreContract
         var store = new SqliteGameStore(Path, fullSync: false);
         await store.InitializeAsync();
         return store;
+    }
+
+    [Fact]
+    public async Task A_board_written_by_another_process_on_the_same_file_gets_a_new_version()
+    {
+        long key = (await NewPlayersAsync(1))[0];
+        await Store.UpdateStatisticsAsync(key, [new("Power", 5, StatisticAggregation.Highest)], T0);
+        long before = (await Store.GetBoardVersionAsync("Power"))!.Value;
+        // Another process's write reaches the file without passing this process's counters.
+        await CountAsync("UPDATE statistics SET value = 9 WHERE board = 'Power'");
+        Assert.NotEqual(before, (await Store.GetBoardVersionAsync("Power"))!.Value);
     }
 
     protected override async Task<long> CountAsync(string sql)

@@ -16,6 +16,8 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private readonly Board_versions _versions;
     private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
     private volatile bool _closed;
+    private readonly object _commitWatchGate = new();
+    private SqliteCommand? _commitWatch;
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
@@ -383,7 +385,27 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         }
     }
 
-    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default) => ValueTask.FromResult<long?>(_versions.Of(statistic));
+    /// <summary>
+    /// This process's writes to the board, and SQLite's count of commits made on the file by any other connection,
+    /// so a write by another process on the same file (which the counters never see) changes the version too. Both
+    /// only rise, so the combined number does as well.
+    /// </summary>
+    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default)
+    {
+        long commits;
+        lock (_commitWatchGate)
+        {
+            ObjectDisposedException.ThrowIf(_closed, this);
+            if (_commitWatch is null)
+            {
+                var connection = Open();
+                _commitWatch = connection.CreateCommand();
+                _commitWatch.CommandText = "PRAGMA data_version;";
+            }
+            commits = (long)_commitWatch.ExecuteScalar()!;
+        }
+        return ValueTask.FromResult<long?>(unchecked((commits << 32) + (_versions.Of(statistic) & 0xFFFF_FFFF)));
+    }
 
     private Task WriteStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct) =>
         WriteAsync((c, tx) =>
@@ -662,6 +684,12 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     {
         _closed = true;
         CloseSessionLookups();
+        lock (_commitWatchGate)
+        {
+            _commitWatch?.Connection?.Dispose();
+            _commitWatch?.Dispose();
+            _commitWatch = null;
+        }
         _file.Close();
         return ValueTask.CompletedTask;
     }
