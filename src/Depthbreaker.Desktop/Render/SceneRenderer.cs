@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stack<CachedMesh> _spare = new(4096);
     private int _frameNo;
 
-    private const int Spares_per_view = 384;
+    private const int Spares_per_view = 2048;
 
     private static CachedMesh NewEntry(int vertices)
         => new() { Pos = new float[vertices * 3], Uv = new float[vertices * 2], Col = new byte[vertices * 4] };
@@ -166,9 +166,19 @@ public sealed class SceneRenderer : IDisposable
 
         int mask = cam.CullingMask;
         _textured.Clear(); _plain.Clear();
+        // An orthographic view leaves out meshes wholly beside it (rows of blocks ahead of the screen); their
+        // cached vertices are kept for when they come into view.
+        bool cull = cam.Orthographic;
+        float halfH = cam.OrthographicSize, halfW = halfH * width / Math.Max(1, height);
+        int outside = 0;
         foreach (var m in scene.Meshes)
         {
             if ((mask & (1 << m.SceneObject.Layer)) == 0) continue;
+            if (cull && Beside(m, pos, halfW, halfH))
+            {
+                _outside[outside++ % _outside.Length] = m;
+                continue;
+            }
             if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
             else _plain.Add(m);
         }
@@ -191,8 +201,11 @@ public sealed class SceneRenderer : IDisposable
         {
             foreach (var m in _textured) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
             foreach (var m in _plain) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
-            if (_cache.Meshes.Count > _textured.Count + _plain.Count) Recycle(_cache, all: false);
+            int kept = Math.Min(outside, _outside.Length);
+            for (int i = 0; i < kept; i++) if (_cache.Meshes.TryGetValue(_outside[i], out var seen)) seen.Seen = _frameNo;
+            if (_cache.Meshes.Count > _textured.Count + _plain.Count + kept) Recycle(_cache, all: false);
         }
+        Array.Clear(_outside, 0, Math.Min(outside, _outside.Length));
         _batch = _oreBatch;
         foreach (var m in _textured) DrawCached(m, true);
         _batch = _atlasBatch;
@@ -219,6 +232,21 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
 
         if (withTexts) DrawTexts(cam, scene, width, height);
+    }
+
+    private readonly MeshRenderer[] _outside = new MeshRenderer[4096];
+
+    // Whether a mesh lies wholly outside an orthographic view (half-extents in world units around the camera).
+    private bool Beside(MeshRenderer m, Vector3 camPos, float halfW, float halfH)
+    {
+        var t = m.Transform;
+        var scale = t.LossyScale;
+        float r;
+        if (m.Mesh == MeshKind.Model) r = ModelLibrary.Radius(m.Model) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        else r = 0.5f * (m.Size * scale).Length() * (m.Mesh == MeshKind.Cylinder ? 2f : 1f);
+        var c = t.Position - camPos;
+        r += (m.Offset * scale).Length() + 0.05f; // a shaken block's offset, and a margin
+        return MathF.Abs(Vector3.Dot(c, _camRight)) > halfW + r || MathF.Abs(Vector3.Dot(c, _camUp)) > halfH + r;
     }
 
     /// <summary>Floating numbers in the view's pixels: laid out together so that every one shown can be read.</summary>
