@@ -286,7 +286,8 @@ public sealed class SceneRenderer : IDisposable
     /// bottom-left) shows the part <paramref name="uv"/> of it (top-down). A view whose outline is pending gets
     /// it here, then its floating numbers over it, mapped from the view's pixels onto the quad.
     /// </summary>
-    public bool DrawTarget(string key, ReadOnlySpan<Vector2> p, Rectangle uv, Color colour)
+    /// <param name="hole">A box (x0, y0, x1, y1) in window pixels that something opaque drawn later covers: left out of an upright quad.</param>
+    public bool DrawTarget(string key, ReadOnlySpan<Vector2> p, Rectangle uv, Color colour, Vector4 hole = default)
     {
         if (!_targets.TryGetValue(key, out var vt)) return false;
         var tex = vt.Shown;
@@ -296,15 +297,31 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend(); // an opaque view covers what is behind it
         if (vt.OutlinePending) _outline.Begin(vt);
-        Rl.Begin(tex.Id, 6);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p[3].X, p[3].Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p[1].X, p[1].Y);
-        Rl.End();
+        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
+        if (upright && hole.Z > hole.X && hole.W > hole.Y)
+        {
+            // Around the hole: the bands above and below, then left and right of it.
+            float x0 = p[0].X, y0 = p[0].Y, x1 = p[2].X, y1 = p[2].Y;
+            float hx0 = Math.Clamp(hole.X, x0, x1), hx1 = Math.Clamp(hole.Z, x0, x1), hy0 = Math.Clamp(hole.Y, y0, y1), hy1 = Math.Clamp(hole.W, y0, y1);
+            var box = new Vector4(x0, y0, x1, y1);
+            var tc = new Vector4(u0, v0, u1, v1);
+            Band(tex.Id, colour, box, tc, x0, y0, x1, hy0);
+            Band(tex.Id, colour, box, tc, x0, hy1, x1, y1);
+            Band(tex.Id, colour, box, tc, x0, hy0, hx0, hy1);
+            Band(tex.Id, colour, box, tc, hx1, hy0, x1, hy1);
+        }
+        else
+        {
+            Rl.Begin(tex.Id, 6);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p[3].X, p[3].Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p[1].X, p[1].Y);
+            Rl.End();
+        }
         if (vt.OutlinePending) _outline.End();
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.EnableColorBlend();
@@ -324,6 +341,24 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.PopMatrix();
         }
         return true;
+    }
+
+    // Part (xa, ya)–(xb, yb) of an upright quad box (x0, y0, x1, y1) whose corners show texture coordinates tc (u0, v0, u1, v1).
+    private static void Band(uint texture, Color colour, Vector4 box, Vector4 tc, float xa, float ya, float xb, float yb)
+    {
+        if (xb <= xa || yb <= ya) return;
+        float U(float x) => tc.X + (tc.Z - tc.X) * (x - box.X) / (box.Z - box.X);
+        float V(float y) => tc.Y + (tc.W - tc.Y) * (y - box.Y) / (box.W - box.Y);
+        float ua = U(xa), ub = U(xb), va = V(ya), vb = V(yb);
+        Rl.Begin(texture, 6);
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(xa, ya);
+        Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(xa, yb);
+        Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(xb, yb);
+        Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(xa, ya);
+        Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(xb, yb);
+        Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(xb, ya);
+        Rl.End();
     }
 
     private readonly NumberLayout _labels = new();
