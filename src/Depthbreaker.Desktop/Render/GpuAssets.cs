@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Depthbreaker.Desktop.Render;
 
 /// <summary>The generated art uploaded to the GPU: ore strip, sprite atlas, glyph pages.</summary>
-public sealed unsafe class GpuAssets : IDisposable
+public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
 {
     private readonly List<Texture2D> _glyphPages = new();
     private int _generation;
@@ -33,6 +33,8 @@ public sealed unsafe class GpuAssets : IDisposable
         => key is not null && Art.Sprites.TryGetValue(key, out var r) ? r : Art.Sprites["ui/white"];
 
     public bool HasSprite(string? key) => key is not null && Art.Sprites.ContainsKey(key);
+
+    public bool TryGetSprite(string key, out SpriteRect rect) => Art.Sprites.TryGetValue(key, out rect);
 
     // Per sprite: how far in from its edges (texels) everything is opaque, or −1 when nothing is.
     private readonly Dictionary<string, int> _opaqueInset = new(StringComparer.Ordinal);
