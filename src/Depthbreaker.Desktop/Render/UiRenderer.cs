@@ -178,7 +178,7 @@ public sealed class UiRenderer
             var c = Col(it.Color);
             if (it.Color.W >= 0.999f) c.A = 255;
             _scene.DrawTarget(it.Texture, stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
-                new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), c, _hole);
+                new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), c, _hole, _clipping);
             return;
         }
         if (it.Texture is not null && _gpu.HasSprite(it.Texture))
