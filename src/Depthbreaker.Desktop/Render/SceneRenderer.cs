@@ -376,16 +376,7 @@ public sealed class SceneRenderer : IDisposable
         if (xb <= xa || yb <= ya) return;
         float U(float x) => tc.X + (tc.Z - tc.X) * (x - box.X) / (box.Z - box.X);
         float V(float y) => tc.Y + (tc.W - tc.Y) * (y - box.Y) / (box.W - box.Y);
-        float ua = U(xa), ub = U(xb), va = V(ya), vb = V(yb);
-        Rl.Begin(texture, 6);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(xa, ya);
-        Rlgl.TexCoord2f(ua, vb); Rlgl.Vertex2f(xa, yb);
-        Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(xb, yb);
-        Rlgl.TexCoord2f(ua, va); Rlgl.Vertex2f(xa, ya);
-        Rlgl.TexCoord2f(ub, vb); Rlgl.Vertex2f(xb, yb);
-        Rlgl.TexCoord2f(ub, va); Rlgl.Vertex2f(xb, ya);
-        Rl.End();
+        Rl.Quad(texture, xa, ya, xb, yb, U(xa), V(ya), U(xb), V(yb), colour);
     }
 
     // The part of the view under a window hole, in view pixels, shrunk by the outline's reach (its edges at the
