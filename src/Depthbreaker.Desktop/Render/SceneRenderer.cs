@@ -243,7 +243,11 @@ public sealed class SceneRenderer : IDisposable
         // Transparent things: sprites, then particles; they test depth but do not write it.
         Rlgl.DisableDepthMask();
         foreach (var s in scene.Sprites)
-            if ((mask & (1 << s.SceneObject.Layer)) != 0) DrawSprite(s);
+        {
+            if ((mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
+            DrawSprite(s);
+        }
         foreach (var p in scene.Particles)
             if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
         Rlgl.DrawRenderBatchActive();
@@ -266,10 +270,22 @@ public sealed class SceneRenderer : IDisposable
         float r;
         if (m.Mesh == MeshKind.Model) r = ModelLibrary.Radius(m.Model) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         else r = 0.5f * (m.Size * scale).Length() * (m.Mesh == MeshKind.Cylinder ? 2f : 1f);
-        var c = t.Position - camPos;
-        r += (m.Offset * scale).Length() + 0.05f; // a shaken block's offset, and a margin
+        r += (m.Offset * scale).Length(); // a shaken block's offset
+        return Beside(t.Position - camPos, r, halfW, halfH, width, height);
+    }
+
+    // Whether a ball of radius r at c (from the camera) lies wholly outside the view or under its masked box.
+    private bool Beside(Vector3 c, float r, float halfW, float halfH, int width, int height)
+    {
+        r += 0.05f; // a margin
         return MathF.Abs(Vector3.Dot(c, _camRight)) > halfW + r || MathF.Abs(Vector3.Dot(c, _camUp)) > halfH + r
             || Under_mask(c, r, halfW, halfH, width, height);
+    }
+
+    private static float Sprite_radius(SpriteRenderer s)
+    {
+        var scale = s.Transform.LossyScale;
+        return 0.5f * (s.Size * new Vector2(scale.X, scale.Y)).Length();
     }
 
     /// <summary>Floating numbers in the view's pixels: laid out together so that every one shown can be read.</summary>
