@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Depthbreaker.Desktop.Render;
 
 /// <summary>The generated art uploaded to the GPU: ore strip, sprite atlas, glyph pages.</summary>
-public sealed unsafe class GpuAssets : IDisposable
+public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
 {
     private readonly List<Texture2D> _glyphPages = new();
     private int _generation;
@@ -33,6 +33,34 @@ public sealed unsafe class GpuAssets : IDisposable
         => key is not null && Art.Sprites.TryGetValue(key, out var r) ? r : Art.Sprites["ui/white"];
 
     public bool HasSprite(string? key) => key is not null && Art.Sprites.ContainsKey(key);
+
+    public bool TryGetSprite(string key, out SpriteRect rect) => Art.Sprites.TryGetValue(key, out rect);
+
+    // Per sprite: how far in from its edges (texels) everything is opaque, or −1 when nothing is.
+    private readonly Dictionary<string, int> _opaqueInset = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The smallest inset, in texels from every edge, inside which all of a sprite's texels are opaque (its
+    /// rounded corners left out), or −1 when there is none.
+    /// </summary>
+    public int OpaqueInset(string key)
+    {
+        if (_opaqueInset.TryGetValue(key, out int known)) return known;
+        var r = Sprite(key);
+        var px = Art.Atlas.Pixels;
+        int w = Art.Atlas.Width;
+        int found = -1;
+        for (int d = 0; 2 * d < Math.Min(r.W, r.H) && found < 0; d++)
+        {
+            bool all = true;
+            for (int y = r.Y + d; y < r.Y + r.H - d && all; y++)
+                for (int x = r.X + d; x < r.X + r.W - d; x++)
+                    if (px[(y * w + x) * 4 + 3] != 255) { all = false; break; }
+            if (all) found = d;
+        }
+        _opaqueInset[key] = found;
+        return found;
+    }
 
     /// <summary>The texture of a "_BaseMap" key: the ore strip for ore keys, else the atlas.</summary>
     public bool IsOreStrip(string? key, Vector4 st)

@@ -34,6 +34,20 @@ public static class ModelLibrary
         }
     }
 
+    private static readonly Dictionary<string, float> Radii = new(StringComparer.Ordinal);
+
+    /// <summary>The radius of a sphere around the model's origin holding every part (in model units).</summary>
+    public static float Radius(string? key)
+    {
+        key ??= "";
+        lock (Gate)
+            if (Radii.TryGetValue(key, out float r)) return r;
+        float max = 0f;
+        foreach (var p in Get(key)) max = MathF.Max(max, p.Center.Length() + 0.5f * p.Size.Length());
+        lock (Gate) Radii[key] = max;
+        return max;
+    }
+
     /// <summary>True when <paramref name="key"/> names a model of the library rather than the fallback crate.</summary>
     public static bool IsKnown(string? key)
     {

@@ -9,6 +9,7 @@ internal sealed unsafe class ViewTarget : IDisposable
     public RenderTexture2D Scene;
     public RenderTexture2D Outlined;
     public int Revision;
+    public int RenderedFrame = -1;
     public bool OutlinedThisFrame;
 
     // The outline of this frame, left for the composite: it is applied as the view is drawn to the window,

@@ -27,8 +27,13 @@ public static class Rl
     {
         float u0 = src.X / tex.Width, v0 = src.Y / tex.Height;
         float u1 = (src.X + src.Width) / tex.Width, v1 = (src.Y + src.Height) / tex.Height;
-        float x0 = dst.X, y0 = dst.Y, x1 = dst.X + dst.Width, y1 = dst.Y + dst.Height;
-        Begin(tex.Id, 6);
+        Quad(tex.Id, dst.X, dst.Y, dst.X + dst.Width, dst.Y + dst.Height, u0, v0, u1, v1, c);
+    }
+
+    /// <summary>A textured axis-aligned quad (x0, y0)–(x1, y1) in screen pixels showing (u0, v0)–(u1, v1).</summary>
+    public static void Quad(uint texture, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color c)
+    {
+        Begin(texture, 6);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(x0, y1);

@@ -53,7 +53,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly Stack<CachedMesh> _spare = new(4096);
     private int _frameNo;
 
-    private const int Spares_per_view = 384;
+    private const int Spares_per_view = 2048;
 
     private static CachedMesh NewEntry(int vertices)
         => new() { Pos = new float[vertices * 3], Uv = new float[vertices * 2], Col = new byte[vertices * 4] };
@@ -92,40 +92,61 @@ public sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Takes this frame's cameras. A view with a target is drawn when an image first shows it (<see cref="DrawTarget"/>),
+    /// when what covers it is known; a view no image shows costs nothing.
+    /// </summary>
     public void RenderCameras(SceneCollector scene)
     {
         DrawnMeshes = 0; NumbersShown = 0;
         _frameNo++;
+        _frameScene = scene;
+        _views.Clear();
         foreach (var cam in scene.Cameras)
+            if (cam.Target is not null) _views[cam.Target.Key] = cam;
+    }
+
+    // Cameras with a target this frame, by target key.
+    private readonly Dictionary<string, EngineCamera> _views = new(StringComparer.Ordinal);
+    private SceneCollector? _frameScene;
+
+    // A box of the view (x0, y0, x1, y1 in its pixels) that the window will not show: masked in depth, its meshes left out.
+    private Vector4 _masked;
+
+    private void RenderIntoTarget(EngineCamera cam, SceneCollector scene, Vector4 masked, bool clipped)
+    {
+        var target = cam.Target!;
+        var vt = EnsureTarget(target);
+        if (clipped) { Rlgl.DrawRenderBatchActive(); Rlgl.DisableScissorTest(); } // the view's own picture is whole
+        Raylib.BeginTextureMode(vt.Scene);
+        var cc = cam.ClearColor;
+        Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
+        _masked = masked;
+        DrawView(cam, scene, target.Width, target.Height, withTexts: cam.OutlineThickness <= 0f);
+        _masked = default;
+        Raylib.EndTextureMode();
+        vt.RenderedFrame = _frameNo;
+        vt.OutlinePending = false;
+        if (cam.OutlineThickness > 0f && cam.Orthographic && _outline.Valid && vt.HasDepthTexture)
         {
-            if (cam.Target is null) continue;
-            var vt = EnsureTarget(cam.Target);
-            Raylib.BeginTextureMode(vt.Scene);
-            var cc = cam.ClearColor;
-            Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
-            DrawView(cam, scene, cam.Target.Width, cam.Target.Height, withTexts: cam.OutlineThickness <= 0f);
-            Raylib.EndTextureMode();
-            vt.OutlinePending = false;
-            if (cam.OutlineThickness > 0f && cam.Orthographic && _outline.Valid && vt.HasDepthTexture)
-            {
-                // Applied when the view is drawn to the window (DrawTarget); its numbers are laid out now.
-                vt.OutlinePending = true;
-                vt.OutlinedThisFrame = false;
-                vt.Thickness = cam.OutlineThickness;
-                vt.Near = Math.Max(0.01f, cam.NearClip);
-                vt.Far = Math.Max(cam.NearClip + 1, cam.FarClip);
-                LayOut(vt.Labels, cam, scene, cam.Target.Width, cam.Target.Height);
-            }
-            else if (cam.OutlineThickness > 0f && cam.Orthographic)
-            {
-                _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
-                // Floating numbers go over the outlined picture, not through it.
-                Raylib.BeginTextureMode(vt.OutlinedThisFrame ? vt.Outlined : vt.Scene);
-                DrawTexts(cam, scene, cam.Target.Width, cam.Target.Height);
-                Raylib.EndTextureMode();
-            }
-            else vt.OutlinedThisFrame = false;
+            // Applied when the view is drawn to the window (DrawTarget); its numbers are laid out now.
+            vt.OutlinePending = true;
+            vt.OutlinedThisFrame = false;
+            vt.Thickness = cam.OutlineThickness;
+            vt.Near = Math.Max(0.01f, cam.NearClip);
+            vt.Far = Math.Max(cam.NearClip + 1, cam.FarClip);
+            LayOut(vt.Labels, cam, scene, target.Width, target.Height);
         }
+        else if (cam.OutlineThickness > 0f && cam.Orthographic)
+        {
+            _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+            // Floating numbers go over the outlined picture, not through it.
+            Raylib.BeginTextureMode(vt.OutlinedThisFrame ? vt.Outlined : vt.Scene);
+            DrawTexts(cam, scene, target.Width, target.Height);
+            Raylib.EndTextureMode();
+        }
+        else vt.OutlinedThisFrame = false;
+        if (clipped) Rlgl.EnableScissorTest();
     }
 
     /// <summary>Cameras without a target draw straight to the window (before the interface).</summary>
@@ -166,9 +187,20 @@ public sealed class SceneRenderer : IDisposable
 
         int mask = cam.CullingMask;
         _textured.Clear(); _plain.Clear();
+        // An orthographic view leaves out meshes wholly beside it (rows of blocks ahead of the screen); their
+        // cached vertices are kept for when they come into view.
+        bool cull = cam.Orthographic;
+        float halfH = cam.OrthographicSize, halfW = halfH * width / Math.Max(1, height);
+        int outside = 0;
+        if (cull && _masked.Z > _masked.X) Mask_depth(pos, halfW, halfH, (float)Math.Max(0.01, cam.NearClip), width, height);
         foreach (var m in scene.Meshes)
         {
             if ((mask & (1 << m.SceneObject.Layer)) == 0) continue;
+            if (cull && Beside(m, pos, halfW, halfH, width, height))
+            {
+                _outside[outside++ % _outside.Length] = m;
+                continue;
+            }
             if (m.Mesh != MeshKind.Model && _gpu.IsOreStrip(m.BaseMap, m.BaseMapST)) _textured.Add(m);
             else _plain.Add(m);
         }
@@ -191,8 +223,11 @@ public sealed class SceneRenderer : IDisposable
         {
             foreach (var m in _textured) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
             foreach (var m in _plain) if (_cache.Meshes.TryGetValue(m, out var seen)) seen.Seen = _frameNo;
-            if (_cache.Meshes.Count > _textured.Count + _plain.Count) Recycle(_cache, all: false);
+            int kept = Math.Min(outside, _outside.Length);
+            for (int i = 0; i < kept; i++) if (_cache.Meshes.TryGetValue(_outside[i], out var seen)) seen.Seen = _frameNo;
+            if (_cache.Meshes.Count > _textured.Count + _plain.Count + kept) Recycle(_cache, all: false);
         }
+        Array.Clear(_outside, 0, Math.Min(outside, _outside.Length));
         _batch = _oreBatch;
         foreach (var m in _textured) DrawCached(m, true);
         _batch = _atlasBatch;
@@ -208,7 +243,11 @@ public sealed class SceneRenderer : IDisposable
         // Transparent things: sprites, then particles; they test depth but do not write it.
         Rlgl.DisableDepthMask();
         foreach (var s in scene.Sprites)
-            if ((mask & (1 << s.SceneObject.Layer)) != 0) DrawSprite(s);
+        {
+            if ((mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
+            DrawSprite(s);
+        }
         foreach (var p in scene.Particles)
             if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
         Rlgl.DrawRenderBatchActive();
@@ -219,6 +258,34 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.SetClipPlanes(0.01, 1000.0);
 
         if (withTexts) DrawTexts(cam, scene, width, height);
+    }
+
+    private readonly MeshRenderer[] _outside = new MeshRenderer[4096];
+
+    // Whether a mesh lies wholly outside an orthographic view (half-extents in world units around the camera).
+    private bool Beside(MeshRenderer m, Vector3 camPos, float halfW, float halfH, int width, int height)
+    {
+        var t = m.Transform;
+        var scale = t.LossyScale;
+        float r;
+        if (m.Mesh == MeshKind.Model) r = ModelLibrary.Radius(m.Model) * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        else r = 0.5f * (m.Size * scale).Length() * (m.Mesh == MeshKind.Cylinder ? 2f : 1f);
+        r += (m.Offset * scale).Length(); // a shaken block's offset
+        return Beside(t.Position - camPos, r, halfW, halfH, width, height);
+    }
+
+    // Whether a ball of radius r at c (from the camera) lies wholly outside the view or under its masked box.
+    private bool Beside(Vector3 c, float r, float halfW, float halfH, int width, int height)
+    {
+        r += 0.05f; // a margin
+        return MathF.Abs(Vector3.Dot(c, _camRight)) > halfW + r || MathF.Abs(Vector3.Dot(c, _camUp)) > halfH + r
+            || Under_mask(c, r, halfW, halfH, width, height);
+    }
+
+    private static float Sprite_radius(SpriteRenderer s)
+    {
+        var scale = s.Transform.LossyScale;
+        return 0.5f * (s.Size * new Vector2(scale.X, scale.Y)).Length();
     }
 
     /// <summary>Floating numbers in the view's pixels: laid out together so that every one shown can be read.</summary>
@@ -250,16 +317,21 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Whether a render target of this key was drawn this run.</summary>
-    public bool HasTarget(string key) => _targets.ContainsKey(key);
+    /// <summary>Whether a view of this key can be shown: a camera draws it this frame, or it was drawn before.</summary>
+    public bool HasTarget(string key) => _views.ContainsKey(key) || _targets.ContainsKey(key);
 
     /// <summary>
     /// Draws a view's image into the window: the quad <paramref name="p"/> (top-left, top-right, bottom-right,
     /// bottom-left) shows the part <paramref name="uv"/> of it (top-down). A view whose outline is pending gets
     /// it here, then its floating numbers over it, mapped from the view's pixels onto the quad.
     /// </summary>
-    public bool DrawTarget(string key, ReadOnlySpan<Vector2> p, Rectangle uv, Color colour)
+    /// <param name="hole">A box (x0, y0, x1, y1) in window pixels that something opaque drawn later covers: left out of an upright quad.</param>
+    /// <param name="clipped">Whether the interface's scissor is on.</param>
+    public bool DrawTarget(string key, ReadOnlySpan<Vector2> p, Rectangle uv, Color colour, Vector4 hole = default, bool clipped = false)
     {
+        if (_views.TryGetValue(key, out var cam) && _frameScene is { } scene
+            && !(_targets.TryGetValue(key, out var drawn) && drawn.Revision == cam.Target!.Revision && drawn.RenderedFrame == _frameNo))
+            RenderIntoTarget(cam, scene, Masked(cam, p, uv, hole), clipped);
         if (!_targets.TryGetValue(key, out var vt)) return false;
         var tex = vt.Shown;
         // Render targets are stored bottom-up.
@@ -268,15 +340,31 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend(); // an opaque view covers what is behind it
         if (vt.OutlinePending) _outline.Begin(vt);
-        Rl.Begin(tex.Id, 6);
-        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p[3].X, p[3].Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p[1].X, p[1].Y);
-        Rl.End();
+        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
+        if (upright && hole.Z > hole.X && hole.W > hole.Y)
+        {
+            // Around the hole: the bands above and below, then left and right of it.
+            float x0 = p[0].X, y0 = p[0].Y, x1 = p[2].X, y1 = p[2].Y;
+            float hx0 = Math.Clamp(hole.X, x0, x1), hx1 = Math.Clamp(hole.Z, x0, x1), hy0 = Math.Clamp(hole.Y, y0, y1), hy1 = Math.Clamp(hole.W, y0, y1);
+            var box = new Vector4(x0, y0, x1, y1);
+            var tc = new Vector4(u0, v0, u1, v1);
+            Band(tex.Id, colour, box, tc, x0, y0, x1, hy0);
+            Band(tex.Id, colour, box, tc, x0, hy1, x1, y1);
+            Band(tex.Id, colour, box, tc, x0, hy0, hx0, hy1);
+            Band(tex.Id, colour, box, tc, hx1, hy0, x1, hy1);
+        }
+        else
+        {
+            Rl.Begin(tex.Id, 6);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+            Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(p[3].X, p[3].Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+            Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(p[0].X, p[0].Y);
+            Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(p[2].X, p[2].Y);
+            Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(p[1].X, p[1].Y);
+            Rl.End();
+        }
         if (vt.OutlinePending) _outline.End();
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.EnableColorBlend();
@@ -296,6 +384,60 @@ public sealed class SceneRenderer : IDisposable
             Rlgl.PopMatrix();
         }
         return true;
+    }
+
+    // Part (xa, ya)–(xb, yb) of an upright quad box (x0, y0, x1, y1) whose corners show texture coordinates tc (u0, v0, u1, v1).
+    private static void Band(uint texture, Color colour, Vector4 box, Vector4 tc, float xa, float ya, float xb, float yb)
+    {
+        if (xb <= xa || yb <= ya) return;
+        float U(float x) => tc.X + (tc.Z - tc.X) * (x - box.X) / (box.Z - box.X);
+        float V(float y) => tc.Y + (tc.W - tc.Y) * (y - box.Y) / (box.W - box.Y);
+        Rl.Quad(texture, xa, ya, xb, yb, U(xa), V(ya), U(xb), V(yb), colour);
+    }
+
+    // The part of the view under a window hole, in view pixels, shrunk by the outline's reach (its edges at the
+    // masked box stay under the hole); empty unless the whole view shows on an upright quad.
+    private static Vector4 Masked(EngineCamera cam, ReadOnlySpan<Vector2> p, Rectangle uv, Vector4 hole)
+    {
+        if (hole.Z <= hole.X || hole.W <= hole.Y || !cam.Orthographic) return default;
+        if (uv.X != 0f || uv.Y != 0f || uv.Width != 1f || uv.Height != 1f) return default;
+        if (p[0].Y != p[1].Y || p[3].Y != p[2].Y || p[0].X != p[3].X || p[1].X != p[2].X || p[1].X <= p[0].X || p[3].Y <= p[0].Y) return default;
+        float sx = cam.Target!.Width / (p[1].X - p[0].X), sy = cam.Target.Height / (p[3].Y - p[0].Y);
+        float reach = MathF.Max(1f, cam.OutlineThickness) + 2f;
+        var m = new Vector4((hole.X - p[0].X) * sx + reach, (hole.Y - p[0].Y) * sy + reach, (hole.Z - p[0].X) * sx - reach, (hole.W - p[0].Y) * sy - reach);
+        return m.Z > m.X && m.W > m.Y ? m : default;
+    }
+
+    // Fills the masked box with the nearest depth: nothing drawn after shows there.
+    private void Mask_depth(Vector3 camPos, float halfW, float halfH, float near, int width, int height)
+    {
+        var m = _masked;
+        float X(float px) => (px / width * 2f - 1f) * halfW;
+        float Y(float py) => (1f - py / height * 2f) * halfH;
+        var at = camPos + _camForward * (near + 1e-3f);
+        Vector3 P(float px, float py) => at + _camRight * X(px) + _camUp * Y(py);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        BindTexture(_gpu.Atlas.Id);
+        float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
+        Begin(6);
+        SetColour(Color.White);
+        V(P(m.X, m.Y), u, v); V(P(m.X, m.W), u, v); V(P(m.Z, m.W), u, v);
+        V(P(m.X, m.Y), u, v); V(P(m.Z, m.W), u, v); V(P(m.Z, m.Y), u, v);
+        End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+        _boundTexture = 0;
+    }
+
+    // Whether a mesh lies wholly inside the masked box.
+    private bool Under_mask(Vector3 c, float r, float halfW, float halfH, int width, int height)
+    {
+        var m = _masked;
+        if (m.Z <= m.X) return false;
+        float x = (Vector3.Dot(c, _camRight) / halfW + 1f) * 0.5f * width, y = (1f - Vector3.Dot(c, _camUp) / halfH) * 0.5f * height;
+        float rx = r / halfW * 0.5f * width, ry = r / halfH * 0.5f * height;
+        return x - rx >= m.X && x + rx <= m.Z && y - ry >= m.Y && y + ry <= m.W;
     }
 
     private readonly NumberLayout _labels = new();

@@ -55,9 +55,14 @@ public sealed class UiRenderer
     private bool _clipping;
     private Rect _clip;
 
+    private readonly CoverFinder _cover;
+    private uint _cellsHidden;
+    private Vector4 _hole;
+
     public UiRenderer(GpuAssets gpu, SceneRenderer scene, TextRenderer text, FontMeasurer measurer)
     {
         _gpu = gpu; _scene = scene; _text = text; _measurer = measurer;
+        _cover = new CoverFinder(gpu);
     }
 
     public int Drawn { get; private set; }
@@ -69,10 +74,15 @@ public sealed class UiRenderer
     {
         Drawn = 0; TextsDrawn = 0;
         var items = list.Items;
+        _cover.Find(items);
         for (int i = 0; i < items.Length; i++)
         {
             ref readonly var it = ref items[i];
             if (!it.Visible || it.Color.W <= 0.001f) continue;
+            uint hidden = _cover.Hidden[i];
+            if (hidden == CoverFinder.Whole) continue;
+            _cellsHidden = hidden;
+            _hole = it.Kind == UIDrawKind.RawImage ? _cover.Holes[i] : default;
             SetClip(it.HasClip, it.Clip);
             switch (it.Kind)
             {
@@ -131,18 +141,11 @@ public sealed class UiRenderer
 
     private void DrawSliced(in UIDrawItem it, SpriteRect r)
     {
-        // Borders keep their size in screen pixels (scaled with the canvas); the middle stretches.
-        float ppu = it.PixelsPerUnitMultiplier > 0 ? it.PixelsPerUnitMultiplier : 1f;
         float sx = it.AxisX.Length(), sy = it.AxisY.Length();
         var dx = sx > 0 ? it.AxisX / sx : Vector2.UnitX;
         var dy = sy > 0 ? it.AxisY / sy : Vector2.UnitY;
-        float w = it.Size.X * sx, h = it.Size.Y * sy;
-        float k = AtlasSpriteSizes.UnitsPerPixel * sx / ppu;
-        float bl = r.BorderL * k, br = r.BorderR * k, bt = r.BorderT * k, bb = r.BorderB * k;
-        float fit = MathF.Min(1f, MathF.Min(w / MathF.Max(1e-3f, bl + br), h / MathF.Max(1e-3f, bt + bb)));
-        bl *= fit; br *= fit; bt *= fit; bb *= fit;
-        Span<float> xs = stackalloc[] { 0f, bl, w - br, w };
-        Span<float> ys = stackalloc[] { 0f, bt, h - bb, h };
+        Span<float> xs = stackalloc float[4], ys = stackalloc float[4];
+        CoverFinder.SliceLines(it, r, xs, ys);
         float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
         Span<float> us = stackalloc[] { r.X / aw, (r.X + r.BorderL) / aw, (r.X + r.W - r.BorderR) / aw, (r.X + r.W) / aw };
         Span<float> vs = stackalloc[] { r.Y / ah, (r.Y + r.BorderT) / ah, (r.Y + r.H - r.BorderB) / ah, (r.Y + r.H) / ah };
@@ -152,6 +155,7 @@ public sealed class UiRenderer
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
             {
+                if ((_cellsHidden & (1u << (j * 3 + i))) != 0) continue; // under an opaque item drawn later
                 var p00 = it.TopLeft + dx * xs[i] + dy * ys[j];
                 var p10 = it.TopLeft + dx * xs[i + 1] + dy * ys[j];
                 var p11 = it.TopLeft + dx * xs[i + 1] + dy * ys[j + 1];
@@ -174,7 +178,7 @@ public sealed class UiRenderer
             var c = Col(it.Color);
             if (it.Color.W >= 0.999f) c.A = 255;
             _scene.DrawTarget(it.Texture, stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
-                new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), c);
+                new Rectangle(uv.X, uv.Y, uv.Width, uv.Height), c, _hole, _clipping);
             return;
         }
         if (it.Texture is not null && _gpu.HasSprite(it.Texture))
