@@ -128,6 +128,33 @@ public class BigValueWideTests
 
     private static int CountDigits(BigInteger v) => BigInteger.Abs(v).ToString(CultureInfo.InvariantCulture).Length;
 
+    // Sums, differences and products of boxed digits of 1 to 400 digits (and a few of thousands, past the
+    // stack limbs), any signs and exponent gaps, near-cancelling pairs included.
+    [Fact]
+    public void Wide_sums_and_products_match_exact_integers()
+    {
+        var rng = new Random(11);
+        for (int i = 0; i < 4000; i++)
+        {
+            int limit = i % 200 == 0 ? 3000 : 400;
+            BigInteger da = RandomDigits(rng, rng.Next(1, limit)) * (rng.Next(2) == 0 ? 1 : -1);
+            BigInteger db = i % 4 == 0 ? -da + rng.Next(-2, 3) : RandomDigits(rng, rng.Next(1, limit)) * (rng.Next(2) == 0 ? 1 : -1);
+            int ea = rng.Next(-30, 30), eb = i % 4 == 0 ? ea : rng.Next(-30, 30);
+            BigValue a = V(da, ea), b = V(db, eb);
+            AssertForm(da * db, ea + eb, a * b);
+            int e = Math.Min(ea, eb);
+            BigInteger xa = da * Pow10(ea - e), xb = db * Pow10(eb - e);
+            long top = Math.Max(a.Precision + (long)ea, b.Precision + (long)eb);
+            if (top - e <= Math.Max(BigValue.MaxSumDigits, Math.Max(a.Precision, b.Precision)))
+            {
+                AssertForm(xa + xb, e, a + b);
+                AssertForm(xa - xb, e, a - b);
+            }
+            Assert.Equal(xa.CompareTo(xb), Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(da, (-(-a)).Digits);
+        }
+    }
+
     [Fact]
     public void Arithmetic_and_order_around_the_edges_match_exact_integers()
     {
