@@ -357,11 +357,12 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return Make(a.Digits * b.Digits, exponent);
         }
-        Span<ulong> x = stackalloc ulong[na];
-        Span<ulong> y = stackalloc ulong[nb];
+        LimbBuffer bx = default, by = default, bp = default;
+        Span<ulong> x = na <= LimbBuffer.Size ? bx : stackalloc ulong[na];
+        Span<ulong> y = nb <= LimbBuffer.Size ? by : stackalloc ulong[nb];
         na = a.Load(x);
         nb = b.Load(y);
-        Span<ulong> product = stackalloc ulong[na + nb];
+        Span<ulong> product = na + nb <= LimbBuffer.Size ? ((Span<ulong>)bp)[..(na + nb)] : stackalloc ulong[na + nb];
         MulMagnitudes(x[..na], y[..nb], product);
         return FromMagnitude(product, negative, exponent);
     }
@@ -497,8 +498,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
         }
-        Span<ulong> x = stackalloc ulong[need];
-        Span<ulong> y = stackalloc ulong[need];
+        LimbBuffer bx = default, by = default;
+        Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
+        Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = MulPow10(x, a.Load(x), diff);
         int ny = b.Load(y);
         bool negA = a.Sign < 0, negB = b.Sign < 0;
@@ -611,16 +613,23 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     // ---------------------------------------------------------------- comparison
 
+    // Inlined at every use: the common case of two fast values at one exponent is two field compares.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Compare(BigValue a, BigValue b)
     {
         if (a._high is null && b._high is null)
         {
+            if (a._exponent == b._exponent)
+            {
+                return Cmp(a._small, b._small);
+            }
             return CompareSmall(a._small, a._exponent, b._small, b._exponent);
         }
-        return CompareWide(a, b);
+        return CompareWide(in a, in b);
     }
 
-    private static int CompareWide(BigValue a, BigValue b)
+    // Works on references to the operands: nothing is copied.
+    private static int CompareWide(in BigValue a, in BigValue b)
     {
         int sa = a.Sign;
         int sb = b.Sign;
@@ -639,26 +648,24 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             return topA > topB ? sa : -sa;
         }
         // Same leading position: the exponent gap is bounded by the precisions.
-        bool swapped = a._exponent < b._exponent;
-        if (swapped)
+        if (a._exponent >= b._exponent)
         {
-            (a, b) = (b, a);
+            return sa * CompareMagnitudeScaled(in a, (int)((long)a._exponent - b._exponent), in b);
         }
-        int diff = (int)((long)a._exponent - b._exponent);
-        int result = sa * CompareMagnitudeScaled(a, diff, b);
-        return swapped ? -result : result;
+        return -sa * CompareMagnitudeScaled(in b, (int)((long)b._exponent - a._exponent), in a);
     }
 
     // Sign of |a| × 10^diff − |b|, on limbs in stack memory while they are small enough.
-    private static int CompareMagnitudeScaled(BigValue a, int diff, BigValue b)
+    private static int CompareMagnitudeScaled(in BigValue a, int diff, in BigValue b)
     {
         int need = Math.Max(a.LimbCount + diff / 19 + 1, b.LimbCount);
         if (need > StackLimbs)
         {
             return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
         }
-        Span<ulong> x = stackalloc ulong[need];
-        Span<ulong> y = stackalloc ulong[need];
+        LimbBuffer bx = default, by = default;
+        Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
+        Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = a.Load(x);
         int ny = b.Load(y);
         if (diff <= 19)
@@ -700,7 +707,6 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Both digits in 128 bits: align without counting digits.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareSmall(Int128 x, int ex, Int128 y, int ey)
     {
         if (ex == ey)
@@ -846,16 +852,22 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return HashCode.Combine(n, e);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(BigValue a, BigValue b) => Compare(a, b) == 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(BigValue a, BigValue b) => Compare(a, b) != 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(BigValue a, BigValue b) => Compare(a, b) < 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(BigValue a, BigValue b) => Compare(a, b) <= 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(BigValue a, BigValue b) => Compare(a, b) > 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(BigValue a, BigValue b) => Compare(a, b) >= 0;
 
     // ---------------------------------------------------------------- floating point
@@ -1638,8 +1650,21 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         dest[0] = (ulong)LowBits;
         dest[1] = (ulong)(LowBits >> 64);
-        _high.CopyTo(dest[2..]);
-        return 2 + _high.Length;
+        ulong[] high = _high;
+        Span<ulong> rest = dest.Slice(2, high.Length);
+        for (int i = 0; i < rest.Length; i++)
+        {
+            rest[i] = high[i];
+        }
+        return 2 + high.Length;
+    }
+
+    // Limbs of the usual wide digits (up to about 460 decimal places), kept in a local.
+    [InlineArray(Size)]
+    private struct LimbBuffer
+    {
+        public const int Size = 24;
+        private ulong _limb;
     }
 
     // The value of a magnitude given as limbs (least significant first, leading zero limbs allowed).
@@ -1739,7 +1764,51 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private static int AddMagnitudes(Span<ulong> x, int n, ReadOnlySpan<ulong> y)
     {
         int m = Math.Max(n, y.Length);
+        // First pass: each limb takes only the carry of the limb below's own sum, so no carry chain
+        // runs through the loop. That is exact unless a limb sum of all ones met a carry; then the
+        // carries are rippled through once more.
         ulong carry = 0;
+        bool ripple = false;
+        int i = 0;
+        for (; i < y.Length; i++)
+        {
+            ulong sum = x[i] + y[i];
+            ulong next = sum < y[i] ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            x[i] = r;
+            carry = next;
+        }
+        if (ripple)
+        {
+            return AddMagnitudesRippled(x, n, y);
+        }
+        for (; carry != 0 && i < m; i++)
+        {
+            x[i]++;
+            carry = x[i] == 0 ? 1UL : 0UL;
+        }
+        if (carry != 0)
+        {
+            x[m++] = carry;
+        }
+        return m;
+    }
+
+    // AddMagnitudes after a first pass that missed carries: x now holds the sum less those carries, so
+    // undo it (x − y, exact, by the same rule) and add with a carry chain.
+    private static int AddMagnitudesRippled(Span<ulong> x, int n, ReadOnlySpan<ulong> y)
+    {
+        // Recover x: every limb got x + y + (carry of the limb below's own sum), mod 2^64.
+        ulong carry = 0;
+        for (int i = 0; i < y.Length; i++)
+        {
+            ulong before = x[i] - carry - y[i];
+            carry = before + y[i] < y[i] ? 1UL : 0UL;
+            x[i] = before;
+        }
+        int m = Math.Max(n, y.Length);
+        carry = 0;
         for (int i = 0; i < m; i++)
         {
             ulong yi = i < y.Length ? y[i] : 0;

@@ -128,6 +128,26 @@ public class BigValueWideTests
 
     private static int CountDigits(BigInteger v) => BigInteger.Abs(v).ToString(CultureInfo.InvariantCulture).Length;
 
+    // Limbs of all ones next to a carry: the sum must ripple through every one of them.
+    [Fact]
+    public void Wide_sums_carry_through_limbs_of_all_ones()
+    {
+        foreach (int bits in new[] { 192, 256, 320, 1024 })
+        {
+            BigInteger ones = BigInteger.Pow(2, bits) - 1;
+            BigInteger[] others = [1, 2, BigInteger.Pow(2, 64) + 1, BigInteger.Pow(2, 130) + 1, ones, BigInteger.Pow(2, 200) - BigInteger.Pow(2, 64) + 1];
+            foreach (BigInteger other in others)
+            {
+                foreach (BigInteger x in new[] { ones, ones - BigInteger.Pow(2, 64) })
+                {
+                    AssertForm(x + other, 0, V(x) + V(other));
+                    AssertForm(other + x, 0, V(other) + V(x));
+                    AssertForm(-x - other, 0, V(-x) - V(other));
+                }
+            }
+        }
+    }
+
     // Sums, differences and products of boxed digits of 1 to 400 digits (and a few of thousands, past the
     // stack limbs), any signs and exponent gaps, near-cancelling pairs included.
     [Fact]
