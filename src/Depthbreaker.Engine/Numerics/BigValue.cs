@@ -246,6 +246,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // Wide digits: the low 128 bits of the magnitude.
     private UInt128 LowBits => unchecked((UInt128)_small);
 
+    // The low 128 bits of the magnitude, fast or wide.
+    private UInt128 LowMagnitude => _high is null ? Magnitude(_small) : LowBits;
+
     // Limbs Load writes at most.
     private int LimbCount => _high is null ? 2 : 2 + _high.Length;
 
@@ -663,42 +666,57 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
         }
+        if (diff <= 19)
+        {
+            return CompareMulSmall(in a, PowU[diff], in b);
+        }
         LimbBuffer bx = default, by = default;
         Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
         Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
-        int nx = a.Load(x);
+        int nx = MulPow10(x, a.Load(x), diff);
         int ny = b.Load(y);
-        if (diff <= 19)
-        {
-            return CompareMulSmall(x[..nx], PowU[diff], y[..ny]);
-        }
-        nx = MulPow10(x, nx, diff);
         return CompareMagnitudes(x[..nx], y[..ny]);
     }
 
-    // Sign of x × m − y in one pass from the low limb up, nothing stored (the highest differing limb decides).
-    private static int CompareMulSmall(ReadOnlySpan<ulong> x, ulong m, ReadOnlySpan<ulong> y)
+    // Sign of |a| × m − |b| in one pass from the low limb up, read straight from both values, nothing
+    // stored: the highest differing limb decides.
+    private static int CompareMulSmall(in BigValue a, ulong m, in BigValue b)
     {
-        if (x.Length + 1 < y.Length)
+        ReadOnlySpan<ulong> ha = a._high, hb = b._high;
+        // |b| has a non-zero limb above the product's top one.
+        if (ha.Length + 1 < hb.Length)
         {
             return -1;
         }
+        UInt128 la = a.LowMagnitude, lb = b.LowMagnitude;
         int result = 0;
-        ulong carry = 0;
-        int i = 0;
-        for (; i < x.Length; i++)
+        ulong high = Math.BigMul((ulong)la, m, out ulong low);
+        ulong carry = high;
+        if (low != (ulong)lb)
         {
-            ulong high = Math.BigMul(x[i], m, out ulong low);
+            result = low > (ulong)lb ? 1 : -1;
+        }
+        high = Math.BigMul((ulong)(la >> 64), m, out low);
+        low += carry;
+        carry = high + (low < carry ? 1UL : 0UL);
+        ulong yl = (ulong)(lb >> 64);
+        if (low != yl)
+        {
+            result = low > yl ? 1 : -1;
+        }
+        for (int i = 0; i < ha.Length; i++)
+        {
+            high = Math.BigMul(ha[i], m, out low);
             low += carry;
             carry = high + (low < carry ? 1UL : 0UL);
-            ulong yi = i < y.Length ? y[i] : 0;
+            ulong yi = i < hb.Length ? hb[i] : 0;
             if (low != yi)
             {
                 result = low > yi ? 1 : -1;
             }
         }
         // The carry is the product's top limb.
-        ulong top = i < y.Length ? y[i] : 0;
+        ulong top = ha.Length < hb.Length ? hb[ha.Length] : 0;
         if (carry != top)
         {
             return carry > top ? 1 : -1;
@@ -738,6 +756,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Sign of x × 10^diff − y for non-zero x, diff ≥ 1, where the 64-bit step does not apply.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareScaled(Int128 x, long diff, Int128 y)
     {
         int sx = SignOf(x);
@@ -1842,9 +1861,23 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
     }
 
-    // x × y into product (cleared, x.Length + y.Length limbs), schoolbook.
+    // x × y into product (cleared, x.Length + y.Length limbs), schoolbook, one row per limb of the shorter.
     private static void MulMagnitudes(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y, Span<ulong> product)
     {
+        if (x.Length > y.Length)
+        {
+            ReadOnlySpan<ulong> t = x;
+            x = y;
+            y = t;
+        }
+        if (x.Length == 1)
+        {
+            if (MulLimbInto(y, x[0], product))
+            {
+                return;
+            }
+            product.Clear();
+        }
         for (int i = 0; i < x.Length; i++)
         {
             ulong xi = x[i];
@@ -1862,6 +1895,30 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             }
             product[i + y.Length] = carry;
         }
+    }
+
+    // product = x × m (x.Length + 1 limbs). Each limb adds the high half of the product below and the carry
+    // of that limb's own sum, so no carry chain runs through the loop; false (product unusable) in the
+    // rare case a limb sum of all ones met such a carry.
+    private static bool MulLimbInto(ReadOnlySpan<ulong> x, ulong m, Span<ulong> product)
+    {
+        ulong high = 0, carry = 0;
+        bool ripple = false;
+        product = product[..(x.Length + 1)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            ulong h = Math.BigMul(x[i], m, out ulong low);
+            ulong sum = low + high;
+            ulong next = sum < low ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            product[i] = r;
+            high = h;
+            carry = next;
+        }
+        // high ≤ m − 1, so this cannot wrap.
+        product[x.Length] = high + carry;
+        return !ripple;
     }
 
     // 10^k as limbs; built on first use and kept, entries published whole, so racing threads are safe.

@@ -130,8 +130,13 @@ public class BigValueWideTests
 
     // Limbs of all ones next to a carry: the sum must ripple through every one of them.
     [Fact]
-    public void Wide_sums_carry_through_limbs_of_all_ones()
+    public void Wide_sums_and_products_carry_through_limbs_of_all_ones()
     {
+        // A product row whose limb sum is all ones just where the limb below carries.
+        BigInteger row = BigInteger.Parse("26959946660873538060741835960289780231164611041227237874870811361279", CultureInfo.InvariantCulture);
+        BigInteger m = ulong.MaxValue;
+        AssertForm(row * m, 0, V(row) * V(m));
+        AssertForm(-row * m, 3, V(m, 1) * V(-row, 2));
         foreach (int bits in new[] { 192, 256, 320, 1024 })
         {
             BigInteger ones = BigInteger.Pow(2, bits) - 1;
