@@ -679,7 +679,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Sign of |a| × m − |b| in one pass from the low limb up, read straight from both values, nothing
-    // stored: the highest differing limb decides.
+    // stored: the highest differing limb decides. Each product limb takes the high half of the one below
+    // and the carry of that one's own sum, so no carry chain runs through the loop; in the rare case a
+    // limb sum of all ones met such a carry the compare is made again with the chain.
     private static int CompareMulSmall(in BigValue a, ulong m, in BigValue b)
     {
         ReadOnlySpan<ulong> ha = a._high, hb = b._high;
@@ -689,6 +691,38 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             return -1;
         }
         UInt128 la = a.LowMagnitude, lb = b.LowMagnitude;
+        int order = 0;
+        ulong previous = 0, carry = 0;
+        bool ripple = false;
+        for (int i = 0; i < ha.Length + 2; i++)
+        {
+            ulong x = i >= 2 ? ha[i - 2] : (i == 0 ? (ulong)la : (ulong)(la >> 64));
+            ulong y = i >= 2 ? (i - 2 < hb.Length ? hb[i - 2] : 0) : (i == 0 ? (ulong)lb : (ulong)(lb >> 64));
+            ulong h = Math.BigMul(x, m, out ulong low);
+            ulong sum = low + previous;
+            ulong next = sum < low ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            if (r != y)
+            {
+                order = r > y ? 1 : -1;
+            }
+            previous = h;
+            carry = next;
+        }
+        if (!ripple)
+        {
+            // previous ≤ m − 1: the top limb cannot wrap.
+            ulong productTop = previous + carry;
+            ulong bTop = ha.Length < hb.Length ? hb[ha.Length] : 0;
+            return productTop != bTop ? (productTop > bTop ? 1 : -1) : order;
+        }
+        return CompareMulSmallChained(la, ha, m, lb, hb);
+    }
+
+    // CompareMulSmall with a carry chain.
+    private static int CompareMulSmallChained(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
+    {
         int result = 0;
         ulong high = Math.BigMul((ulong)la, m, out ulong low);
         ulong carry = high;

@@ -137,6 +137,22 @@ public class BigValueWideTests
         BigInteger m = ulong.MaxValue;
         AssertForm(row * m, 0, V(row) * V(m));
         AssertForm(-row * m, 3, V(m, 1) * V(-row, 2));
+        // The same in the product × 10^d an alignment works out.
+        (int d, string digits)[] aligned =
+        [
+            (1, "41515576060834473825017618253154838399077272099647989529657798005524526431301"),
+            (3, "43050729839247841310341357479382020526275467110728854346788617385809566329403"),
+            (5, "11807828784673812759620493739135051803042682349151863555248471485629555762600"),
+        ];
+        foreach ((int d, string digits) in aligned)
+        {
+            BigInteger a = BigInteger.Parse(digits, CultureInfo.InvariantCulture);
+            for (int delta = -1; delta <= 1; delta++)
+            {
+                Assert.Equal(-delta, Math.Sign(BigValue.Compare(V(a, d), V(a * Pow10(d) + delta))));
+                Assert.Equal(-delta, Math.Sign(BigValue.Compare(V(-a * Pow10(d) - delta), V(-a, d))));
+            }
+        }
         foreach (int bits in new[] { 192, 256, 320, 1024 })
         {
             BigInteger ones = BigInteger.Pow(2, bits) - 1;
