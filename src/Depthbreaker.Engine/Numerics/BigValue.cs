@@ -696,9 +696,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         bool ripple = false;
         for (int i = 0; i < ha.Length + 2; i++)
         {
-            ulong x = i >= 2 ? ha[i - 2] : (i == 0 ? (ulong)la : (ulong)(la >> 64));
-            ulong y = i >= 2 ? (i - 2 < hb.Length ? hb[i - 2] : 0) : (i == 0 ? (ulong)lb : (ulong)(lb >> 64));
-            ulong h = Math.BigMul(x, m, out ulong low);
+            ulong h = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
+            ulong y = LimbAt(lb, hb, i);
             ulong sum = low + previous;
             ulong next = sum < low ? 1UL : 0UL;
             ulong r = sum + carry;
@@ -714,7 +713,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             // previous ≤ m − 1: the top limb cannot wrap.
             ulong productTop = previous + carry;
-            ulong bTop = ha.Length < hb.Length ? hb[ha.Length] : 0;
+            ulong bTop = LimbAt(lb, hb, ha.Length + 2);
             return productTop != bTop ? (productTop > bTop ? 1 : -1) : order;
         }
         return CompareMulSmallChained(la, ha, m, lb, hb);
@@ -723,40 +722,28 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // CompareMulSmall with a carry chain.
     private static int CompareMulSmallChained(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
-        int result = 0;
-        ulong high = Math.BigMul((ulong)la, m, out ulong low);
-        ulong carry = high;
-        if (low != (ulong)lb)
+        int order = 0;
+        ulong carry = 0;
+        for (int i = 0; i < ha.Length + 2; i++)
         {
-            result = low > (ulong)lb ? 1 : -1;
-        }
-        high = Math.BigMul((ulong)(la >> 64), m, out low);
-        low += carry;
-        carry = high + (low < carry ? 1UL : 0UL);
-        ulong yl = (ulong)(lb >> 64);
-        if (low != yl)
-        {
-            result = low > yl ? 1 : -1;
-        }
-        for (int i = 0; i < ha.Length; i++)
-        {
-            high = Math.BigMul(ha[i], m, out low);
+            ulong high = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
             low += carry;
             carry = high + (low < carry ? 1UL : 0UL);
-            ulong yi = i < hb.Length ? hb[i] : 0;
-            if (low != yi)
+            ulong y = LimbAt(lb, hb, i);
+            if (low != y)
             {
-                result = low > yi ? 1 : -1;
+                order = low > y ? 1 : -1;
             }
         }
         // The carry is the product's top limb.
-        ulong top = ha.Length < hb.Length ? hb[ha.Length] : 0;
-        if (carry != top)
-        {
-            return carry > top ? 1 : -1;
-        }
-        return result;
+        ulong top = LimbAt(lb, hb, ha.Length + 2);
+        return carry != top ? (carry > top ? 1 : -1) : order;
     }
+
+    // Limb i of a magnitude held as its low 128 bits and the limbs above them (zero past the top).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LimbAt(UInt128 low, ReadOnlySpan<ulong> high, int i)
+        => i >= 2 ? (i - 2 < high.Length ? high[i - 2] : 0) : (i == 0 ? (ulong)low : (ulong)(low >> 64));
 
     // Both digits in 128 bits: align without counting digits.
     private static int CompareSmall(Int128 x, int ex, Int128 y, int ey)
