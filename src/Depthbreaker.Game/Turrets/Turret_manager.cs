@@ -189,7 +189,13 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
             s = sum * 101;
             se = sumE - 2;
         }
-        while (s >= 100_000)
+        return Store_cut(s, se, 100_000, ref digits, ref exponent);
+    }
+
+    // Stores s × 10^se cut toward zero below limit, a power of ten (the digit budget).
+    private static bool Store_cut(long s, int se, long limit, ref long digits, ref int exponent)
+    {
+        while (s >= limit)
         {
             s /= 10;
             se++;
@@ -213,14 +219,7 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
             s /= Pow10[-se];
             se = 0;
         }
-        while (s >= 1_000)
-        {
-            s /= 10;
-            se++;
-        }
-        digits = s;
-        exponent = se;
-        return true;
+        return Store_cut(s, se, 1_000, ref digits, ref exponent);
     }
 
     /// <summary>
