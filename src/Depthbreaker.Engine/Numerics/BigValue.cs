@@ -39,25 +39,27 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // Wider digits: the limbs of the magnitude above the low 128 bits, least significant first, top limb
     // non-zero (empty below 2^128). Null on the fast path.
     private readonly ulong[]? _high;
-    private readonly int _exponent;
-    // Wider digits: their digit count, negated for a negative value. 0 on the fast path.
-    private readonly int _wide;
+    // The exponent in the low 32 bits; for wider digits their digit count, negated for a negative value,
+    // in the high 32 bits (0 on the fast path). One field, so a copy of the struct moves three.
+    private readonly long _tail;
 
     private BigValue(Int128 small, int exponent)
     {
         _small = small;
         _high = null;
-        _exponent = small == 0 ? 0 : exponent;
-        _wide = 0;
+        _tail = small == 0 ? 0 : (uint)exponent;
     }
 
     private BigValue(UInt128 low, ulong[] high, int exponent, int wide)
     {
         _small = unchecked((Int128)low);
         _high = high;
-        _exponent = exponent;
-        _wide = wide;
+        _tail = (uint)exponent | ((long)wide << 32);
     }
+
+    private int _exponent => (int)_tail;
+
+    private int _wide => (int)(_tail >> 32);
 
     public BigValue(int value) : this((Int128)value, 0) { }
 
@@ -233,7 +235,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return false;
     }
 
-    // The digits live in a BigInteger box.
+    // The digits outgrew the 128-bit field.
     internal bool IsWide => _high is not null;
 
     /// <summary>Count of decimal digits of the digits (zero has one).</summary>
@@ -616,23 +618,17 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     // ---------------------------------------------------------------- comparison
 
-    // Inlined at every use: the common case of two fast values at one exponent is two field compares.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int Compare(BigValue a, BigValue b)
     {
         if (a._high is null && b._high is null)
         {
-            if (a._exponent == b._exponent)
-            {
-                return Cmp(a._small, b._small);
-            }
             return CompareSmall(a._small, a._exponent, b._small, b._exponent);
         }
-        return CompareWide(in a, in b);
+        // By value: a reference here would pin the operands in memory on the fast path too.
+        return CompareWide(a, b);
     }
 
-    // Works on references to the operands: nothing is copied.
-    private static int CompareWide(in BigValue a, in BigValue b)
+    private static int CompareWide(BigValue a, BigValue b)
     {
         int sa = a.Sign;
         int sb = b.Sign;
@@ -746,6 +742,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         => i >= 2 ? (i - 2 < high.Length ? high[i - 2] : 0) : (i == 0 ? (ulong)low : (ulong)(low >> 64));
 
     // Both digits in 128 bits: align without counting digits.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareSmall(Int128 x, int ex, Int128 y, int ey)
     {
         if (ex == ey)
@@ -777,7 +774,6 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Sign of x × 10^diff − y for non-zero x, diff ≥ 1, where the 64-bit step does not apply.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareScaled(Int128 x, long diff, Int128 y)
     {
         int sx = SignOf(x);
@@ -892,22 +888,16 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return HashCode.Combine(n, e);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator ==(BigValue a, BigValue b) => Compare(a, b) == 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator !=(BigValue a, BigValue b) => Compare(a, b) != 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <(BigValue a, BigValue b) => Compare(a, b) < 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator <=(BigValue a, BigValue b) => Compare(a, b) <= 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >(BigValue a, BigValue b) => Compare(a, b) > 0;
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool operator >=(BigValue a, BigValue b) => Compare(a, b) >= 0;
 
     // ---------------------------------------------------------------- floating point
