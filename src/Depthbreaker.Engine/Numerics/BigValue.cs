@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text.Json.Serialization;
 
 namespace Depthbreaker.Engine.Numerics;
@@ -12,9 +13,10 @@ namespace Depthbreaker.Engine.Numerics;
 /// <para>Precision is the digit count of the digits, trailing zeros included. Nothing is ever
 /// normalised: 100000 stays 100000 × 10^0, and <c>ToPrecision(5)</c> of it is 10000 × 10^1.</para>
 /// <para>While the digits fit in a signed 128-bit integer (up to ±(2^127 − 1), about 1.7 × 10^38, so every
-/// value of up to 38 digits) they live in the struct and nothing is allocated; larger digits move to a
-/// <see cref="BigInteger"/> box. The struct is 32 bytes: the 128-bit digits, the box reference and the
-/// exponent. Zero is always 0 × 10^0.</para>
+/// value of up to 38 digits) they live in the struct and nothing is allocated. Larger digits keep the low
+/// 128 bits of their magnitude in the struct and the 64-bit limbs above them in an array that is never
+/// written again, so copies share it; their digit count and sign sit beside the exponent. The struct is
+/// 32 bytes. Zero is always 0 × 10^0.</para>
 /// <para>Sums are exact while the result spans at most <see cref="MaxSumDigits"/> digits (or the
 /// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
 /// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
@@ -31,25 +33,33 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// <summary>Most significant digits written by the default text.</summary>
     public const int DefaultTextDigits = 20;
 
-    // Digits while they fit in [-Int128.MaxValue, Int128.MaxValue]; otherwise 0.
+    // Digits while they fit in [-Int128.MaxValue, Int128.MaxValue]; for wider digits the low 128 bits of
+    // their magnitude.
     private readonly Int128 _small;
-    // Digits that outgrew the 128-bit field; null on the fast path.
-    private readonly BigDigits? _big;
-    private readonly int _exponent;
+    // Wider digits: the limbs of the magnitude above the low 128 bits, least significant first, top limb
+    // non-zero (empty below 2^128). Null on the fast path.
+    private readonly ulong[]? _high;
+    // The exponent in the low 32 bits; for wider digits their digit count, negated for a negative value,
+    // in the high 32 bits (0 on the fast path). One field, so a copy of the struct moves three.
+    private readonly long _tail;
 
     private BigValue(Int128 small, int exponent)
     {
         _small = small;
-        _big = null;
-        _exponent = small == 0 ? 0 : exponent;
+        _high = null;
+        _tail = small == 0 ? 0 : (uint)exponent;
     }
 
-    private BigValue(BigDigits big, int exponent)
+    private BigValue(UInt128 low, ulong[] high, int exponent, int wide)
     {
-        _small = 0;
-        _big = big;
-        _exponent = exponent;
+        _small = unchecked((Int128)low);
+        _high = high;
+        _tail = (uint)exponent | ((long)wide << 32);
     }
+
+    private int _exponent => (int)_tail;
+
+    private int _wide => (int)(_tail >> 32);
 
     public BigValue(int value) : this((Int128)value, 0) { }
 
@@ -73,11 +83,21 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return new BigValue((Int128)digits, exponent);
         }
-        return new BigValue(new BigDigits(digits), exponent);
+        return FromBigInteger(digits, exponent);
+    }
+
+    private static BigValue FromBigInteger(BigInteger digits, long exponent)
+    {
+        BigInteger m = BigInteger.Abs(digits);
+        int n = (int)((m.GetBitLength() + 63) / 64);
+        n = Math.Max(n, 1);
+        Span<ulong> limbs = n <= StackLimbs ? stackalloc ulong[n] : new ulong[n];
+        m.TryWriteBytes(MemoryMarshal.AsBytes(limbs), out _, isUnsigned: true, isBigEndian: false);
+        return FromMagnitude(limbs, digits.Sign < 0, exponent);
     }
 
     // The same digits with another exponent.
-    internal BigValue WithExponent(int exponent) => _big is null ? new BigValue(_small, exponent) : new BigValue(_big, exponent);
+    internal BigValue WithExponent(int exponent) => _high is null ? new BigValue(_small, exponent) : new BigValue(LowBits, _high, exponent, _wide);
 
     /// <summary>The shortest decimal that round-trips to <paramref name="value"/> (0.1 is 1 × 10^-1).</summary>
     public static BigValue FromDouble(double value)
@@ -192,12 +212,21 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     public int Exponent => _exponent;
 
     /// <summary>The digits as an integer of any size.</summary>
-    public BigInteger Digits => _big is not null ? _big.Value : IsLong(_small) ? new BigInteger((long)_small) : (BigInteger)_small;
+    public BigInteger Digits => _high is not null ? WideDigits() : IsLong(_small) ? new BigInteger((long)_small) : (BigInteger)_small;
+
+    private BigInteger WideDigits()
+    {
+        int n = 2 + _high!.Length;
+        Span<ulong> limbs = n <= StackLimbs ? stackalloc ulong[n] : new ulong[n];
+        n = Load(limbs);
+        var v = new BigInteger(MemoryMarshal.AsBytes(limbs[..n]), isUnsigned: true, isBigEndian: false);
+        return _wide < 0 ? -v : v;
+    }
 
     /// <summary>The digits, when they fit in 64 bits (<see cref="long.MinValue"/> excluded).</summary>
     public bool TryGetDigits(out long digits)
     {
-        if (_big is null && IsLong(_small) && _small != long.MinValue)
+        if (_high is null && IsLong(_small) && _small != long.MinValue)
         {
             digits = (long)_small;
             return true;
@@ -206,15 +235,24 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return false;
     }
 
-    // The digits live in a BigInteger box.
-    internal bool IsWide => _big is not null;
+    // The digits outgrew the 128-bit field.
+    internal bool IsWide => _high is not null;
 
     /// <summary>Count of decimal digits of the digits (zero has one).</summary>
-    public int Precision => _big is null ? CountDigits(_small) : _big.Precision;
+    public int Precision => _high is null ? CountDigits(_small) : Math.Abs(_wide);
 
-    public bool IsZero => _big is null && _small == Int128.Zero;
+    public bool IsZero => _high is null && _small == Int128.Zero;
 
-    public int Sign => _big is null ? SignOf(_small) : _big.Value.Sign;
+    public int Sign => _high is null ? SignOf(_small) : Math.Sign(_wide);
+
+    // Wide digits: the low 128 bits of the magnitude.
+    private UInt128 LowBits => unchecked((UInt128)_small);
+
+    // The low 128 bits of the magnitude, fast or wide.
+    private UInt128 LowMagnitude => _high is null ? Magnitude(_small) : LowBits;
+
+    // Limbs Load writes at most.
+    private int LimbCount => _high is null ? 2 : 2 + _high.Length;
 
     /// <summary>Decimal position just above the leading digit: the integer digit count for values of 1 or more.</summary>
     private long Top => Precision + (long)_exponent;
@@ -223,7 +261,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator +(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, b._small, b._exponent, out Int128 sum, out int exponent))
+        if (a._high is null && b._high is null && TrySumSmall(a._small, a._exponent, b._small, b._exponent, out Int128 sum, out int exponent))
         {
             return new BigValue(sum, exponent);
         }
@@ -232,7 +270,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator -(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null && TrySumSmall(a._small, a._exponent, -b._small, b._exponent, out Int128 sum, out int exponent))
+        if (a._high is null && b._high is null && TrySumSmall(a._small, a._exponent, -b._small, b._exponent, out Int128 sum, out int exponent))
         {
             return new BigValue(sum, exponent);
         }
@@ -285,18 +323,18 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static BigValue operator -(BigValue a)
     {
-        if (a._big is null)
+        if (a._high is null)
         {
             return new BigValue(-a._small, a._exponent);
         }
-        return FromDigits(-a._big.Value, a._exponent);
+        return new BigValue(a.LowBits, a._high, a._exponent, -a._wide);
     }
 
     public static BigValue operator +(BigValue a) => a;
 
     public static BigValue operator *(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null)
+        if (a._high is null && b._high is null)
         {
             Int128 x = a._small, y = b._small;
             if (x == Int128.Zero || y == Int128.Zero)
@@ -317,7 +355,21 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return Zero;
         }
-        return Make(a.Digits * b.Digits, (long)a._exponent + b._exponent);
+        long exponent = (long)a._exponent + b._exponent;
+        bool negative = (a.Sign < 0) != (b.Sign < 0);
+        int na = a.LimbCount, nb = b.LimbCount;
+        if (na + nb > StackLimbs)
+        {
+            return Make(a.Digits * b.Digits, exponent);
+        }
+        LimbBuffer bx = default, by = default, bp = default;
+        Span<ulong> x = na <= LimbBuffer.Size ? bx : stackalloc ulong[na];
+        Span<ulong> y = nb <= LimbBuffer.Size ? by : stackalloc ulong[nb];
+        na = a.Load(x);
+        nb = b.Load(y);
+        Span<ulong> product = na + nb <= LimbBuffer.Size ? ((Span<ulong>)bp)[..(na + nb)] : stackalloc ulong[na + nb];
+        MulMagnitudes(x[..na], y[..nb], product);
+        return FromMagnitude(product, negative, exponent);
     }
 
     /// <summary>
@@ -325,7 +377,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// </summary>
     public static BigValue operator /(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null)
+        if (a._high is null && b._high is null)
         {
             Int128 x = a._small, y = b._small;
             if (y == Int128.Zero)
@@ -435,13 +487,45 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             (a, b) = (b, a);
         }
         int diff = (int)((long)a._exponent - b._exponent);
-        if (a._big is null && b._big is null && diff <= 38
+        if (a._high is null && b._high is null && diff <= 38
             && TryMul(a._small, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, b._small, out Int128 sum))
         {
             return new BigValue(sum, b._exponent);
         }
-        BigInteger scaledA = a.Digits * Pow10Big(diff);
-        return FromDigits(scaledA + b.Digits, b._exponent);
+        return AddScaled(a, diff, b);
+    }
+
+    // a × 10^diff + b at b's exponent, on limbs in stack memory while they are small enough.
+    private static BigValue AddScaled(BigValue a, int diff, BigValue b)
+    {
+        int need = Math.Max(a.LimbCount + diff / 19 + 1, b.LimbCount) + 1;
+        if (need > StackLimbs)
+        {
+            return FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
+        }
+        LimbBuffer bx = default, by = default;
+        Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
+        Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
+        int nx = MulPow10(x, a.Load(x), diff);
+        int ny = b.Load(y);
+        bool negA = a.Sign < 0, negB = b.Sign < 0;
+        if (negA == negB)
+        {
+            nx = AddMagnitudes(x, nx, y[..ny]);
+            return FromMagnitude(x[..nx], negA, b._exponent);
+        }
+        int c = CompareMagnitudes(x[..nx], y[..ny]);
+        if (c == 0)
+        {
+            return Zero;
+        }
+        if (c > 0)
+        {
+            SubtractMagnitudes(x[..nx], y[..ny]);
+            return FromMagnitude(x[..nx], negA, b._exponent);
+        }
+        SubtractMagnitudes(y[..ny], x[..nx]);
+        return FromMagnitude(y[..ny], negB, b._exponent);
     }
 
     // Drops the digits of v below decimal position floor (toward zero).
@@ -463,7 +547,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private BigValue DropDigits(int k)
     {
         long exponent = (long)_exponent + k;
-        if (_big is null)
+        if (_high is null)
         {
             Int128 d = _small;
             if (IsLong(d))
@@ -474,7 +558,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             Int128 q = (Int128)Div(Magnitude(d), Pow10U128[k]);
             return Make(d < 0 ? -q : q, exponent);
         }
-        return Make(BigInteger.Divide(_big.Value, Pow10Big(k)), exponent);
+        return Make(BigInteger.Divide(Digits, Pow10Big(k)), exponent);
     }
 
     /// <summary>This value × 10^k, digits unchanged.</summary>
@@ -485,7 +569,12 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             return this;
         }
         long exponent = _exponent + k;
-        return _big is null ? Make(_small, exponent) : Make(_big.Value, exponent);
+        if (_high is null)
+        {
+            return Make(_small, exponent);
+        }
+        int e = CheckExponent(exponent, out bool underflow);
+        return underflow ? Zero : new BigValue(LowBits, _high, e, _wide);
     }
 
     /// <summary>Cut toward zero to the <paramref name="n"/> leading significant digits; a value with fewer keeps its value and digits.</summary>
@@ -531,10 +620,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     public static int Compare(BigValue a, BigValue b)
     {
-        if (a._big is null && b._big is null)
+        if (a._high is null && b._high is null)
         {
             return CompareSmall(a._small, a._exponent, b._small, b._exponent);
         }
+        // By value: a reference here would pin the operands in memory on the fast path too.
         return CompareWide(a, b);
     }
 
@@ -556,104 +646,100 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return topA > topB ? sa : -sa;
         }
-        // Same leading position: the leading 9 digits, aligned on it, settle almost every case.
-        int leadA = a.Lead9(), leadB = b.Lead9();
-        if (leadA != leadB)
+        // Same leading position: the exponent gap is bounded by the precisions.
+        if (a._exponent >= b._exponent)
         {
-            return leadA > leadB ? sa : -sa;
+            return sa * CompareMagnitudeScaled(in a, (int)((long)a._exponent - b._exponent), in b);
         }
-        // The exponent gap is bounded by the precisions.
-        bool swapped = a._exponent < b._exponent;
-        if (swapped)
-        {
-            (a, b) = (b, a);
-        }
-        int diff = (int)((long)a._exponent - b._exponent);
-        int result = sa * CompareMagnitudeScaled(a, diff, b);
-        return swapped ? -result : result;
+        return -sa * CompareMagnitudeScaled(in b, (int)((long)b._exponent - a._exponent), in a);
     }
 
     // Sign of |a| × 10^diff − |b|, on limbs in stack memory while they are small enough.
-    private static int CompareMagnitudeScaled(BigValue a, int diff, BigValue b)
+    private static int CompareMagnitudeScaled(in BigValue a, int diff, in BigValue b)
     {
-        const int MaxLimbs = 256; // 8 KB of digits, about 2400 decimal places
-        int need = (int)Math.Min(MaxLimbs + 1L, (a.Precision + (long)diff) / 9 + 3);
-        if (need > MaxLimbs)
+        int need = Math.Max(a.LimbCount + diff / 19 + 1, b.LimbCount);
+        if (need > StackLimbs)
         {
             return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
         }
-        Span<uint> x = stackalloc uint[need];
-        Span<uint> y = stackalloc uint[need];
-        int nx = a.WriteMagnitude(x);
-        int ny = b.WriteMagnitude(y);
-        while (diff > 0)
+        if (diff <= 19)
         {
-            int step = Math.Min(diff, 9);
-            nx = MulLimbs(x, nx, (uint)Pow10[step]);
-            diff -= step;
+            return CompareMulSmall(in a, PowU[diff], in b);
         }
-        while (nx > 0 && x[nx - 1] == 0)
-        {
-            nx--;
-        }
-        while (ny > 0 && y[ny - 1] == 0)
-        {
-            ny--;
-        }
-        if (nx != ny)
-        {
-            return nx > ny ? 1 : -1;
-        }
-        for (int i = nx - 1; i >= 0; i--)
-        {
-            if (x[i] != y[i])
-            {
-                return x[i] > y[i] ? 1 : -1;
-            }
-        }
-        return 0;
+        LimbBuffer bx = default, by = default;
+        Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
+        Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
+        int nx = MulPow10(x, a.Load(x), diff);
+        int ny = b.Load(y);
+        return CompareMagnitudes(x[..nx], y[..ny]);
     }
 
-    // Writes |digits| as 32-bit limbs, least significant first; returns how many were written.
-    private int WriteMagnitude(Span<uint> limbs)
+    // Sign of |a| × m − |b| in one pass from the low limb up, read straight from both values, nothing
+    // stored: the highest differing limb decides. Each product limb takes the high half of the one below
+    // and the carry of that one's own sum, so no carry chain runs through the loop; in the rare case a
+    // limb sum of all ones met such a carry the compare is made again with the chain.
+    private static int CompareMulSmall(in BigValue a, ulong m, in BigValue b)
     {
-        limbs.Clear();
-        if (_big is null)
+        ReadOnlySpan<ulong> ha = a._high, hb = b._high;
+        // |b| has a non-zero limb above the product's top one.
+        if (ha.Length + 1 < hb.Length)
         {
-            WriteLimbs(Magnitude(_small), limbs);
-            return 4;
+            return -1;
         }
-        BigInteger v = _big.Value;
-        Span<byte> bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(limbs);
-        if (!v.TryWriteBytes(bytes, out int written, isUnsigned: false, isBigEndian: false))
+        UInt128 la = a.LowMagnitude, lb = b.LowMagnitude;
+        int order = 0;
+        ulong previous = 0, carry = 0;
+        bool ripple = false;
+        for (int i = 0; i < ha.Length + 2; i++)
         {
-            throw new InvalidOperationException("Limb buffer too small.");
-        }
-        if (v.Sign < 0)
-        {
-            // Two's complement to magnitude: invert and add one over the bytes written.
-            int carry = 1;
-            for (int i = 0; i < written; i++)
+            ulong h = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
+            ulong y = LimbAt(lb, hb, i);
+            ulong sum = low + previous;
+            ulong next = sum < low ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            if (r != y)
             {
-                int t = (byte)~bytes[i] + carry;
-                bytes[i] = (byte)t;
-                carry = t >> 8;
+                order = r > y ? 1 : -1;
             }
+            previous = h;
+            carry = next;
         }
-        return (written + 3) / 4;
+        if (!ripple)
+        {
+            // previous ≤ m − 1: the top limb cannot wrap.
+            ulong productTop = previous + carry;
+            ulong bTop = LimbAt(lb, hb, ha.Length + 2);
+            return productTop != bTop ? (productTop > bTop ? 1 : -1) : order;
+        }
+        return CompareMulSmallChained(la, ha, m, lb, hb);
     }
 
-    // The first 9 digits of |digits| (cut toward zero; padded with zeros when there are fewer).
-    private int Lead9()
+    // CompareMulSmall with a carry chain.
+    private static int CompareMulSmallChained(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
-        if (_big is not null)
+        int order = 0;
+        ulong carry = 0;
+        for (int i = 0; i < ha.Length + 2; i++)
         {
-            return _big.Lead9;
+            ulong high = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
+            low += carry;
+            carry = high + (low < carry ? 1UL : 0UL);
+            ulong y = LimbAt(lb, hb, i);
+            if (low != y)
+            {
+                order = low > y ? 1 : -1;
+            }
         }
-        int p = CountDigits(_small);
-        UInt128 m = Magnitude(_small);
-        return p >= 9 ? (int)(ulong)Div(m, Pow10U128[p - 9]) : (int)((ulong)m * (ulong)Pow10[9 - p]);
+        // The carry is the product's top limb.
+        ulong top = LimbAt(lb, hb, ha.Length + 2);
+        return carry != top ? (carry > top ? 1 : -1) : order;
     }
+
+    // Limb i of a magnitude held as its low 128 bits and the limbs above them (zero past the top).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LimbAt(UInt128 low, ReadOnlySpan<ulong> high, int i)
+        => i >= 2 ? (i - 2 < high.Length ? high[i - 2] : 0) : (i == 0 ? (ulong)low : (ulong)(low >> 64));
 
     // Both digits in 128 bits: align without counting digits.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -763,9 +849,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         // Hash the value with trailing zeros stripped so numerically equal values agree.
         long e = _exponent;
-        if (_big is not null)
+        if (_high is not null)
         {
-            BigInteger d = _big.Value;
+            BigInteger d = Digits;
             while (d < MinSmallBig || d > MaxSmallBig)
             {
                 BigInteger q = BigInteger.DivRem(d, 10, out BigInteger r);
@@ -819,7 +905,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// <summary>Nearest double; beyond the double range ±Infinity, below it 0.</summary>
     public double ToDouble()
     {
-        if (_big is null)
+        if (_high is null)
         {
             if (_small == Int128.Zero)
             {
@@ -849,13 +935,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private T ParseFloating<T>(int maxDigits, SpanParser<T> parse)
         where T : IEquatable<T>
     {
-        if (_big is null)
+        if (_high is null)
         {
             // At most 39 digits: the runtime parser takes them whole.
             return ParseFloatingExact(maxDigits, parse);
         }
         int drop = Precision - 18;
-        BigInteger lead = BigInteger.DivRem(_big.Value, Pow10Big(drop), out BigInteger rest);
+        BigInteger lead = BigInteger.DivRem(Digits, Pow10Big(drop), out BigInteger rest);
         long low = (long)lead;
         long exponent = (long)_exponent + drop;
         T lower = ParseDigits(low, exponent, parse);
@@ -879,7 +965,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     /// <summary>Nearest float; beyond the float range ±Infinity, below it 0.</summary>
     public float ToFloat()
     {
-        if (_big is null)
+        if (_high is null)
         {
             if (_small == Int128.Zero)
             {
@@ -941,7 +1027,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         int p = Precision;
         int keep = Math.Min(p, 17);
         long lead;
-        if (_big is null)
+        if (_high is null)
         {
             lead = (long)(ulong)Div(Magnitude(_small), Pow10U128[p - keep]);
         }
@@ -959,7 +1045,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         int drop = Precision - n;
         int written;
-        if (_big is null)
+        if (_high is null)
         {
             UInt128 lead = Div(Magnitude(_small), Pow10U128[drop]);
             if (lead <= ulong.MaxValue)
@@ -972,7 +1058,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             }
             return written;
         }
-        BigInteger big = BigInteger.Abs(_big.Value);
+        BigInteger big = BigInteger.Abs(Digits);
         if (drop > 0)
         {
             big = BigInteger.Divide(big, Pow10Big(drop));
@@ -987,11 +1073,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private int WriteDigits(Span<char> dest)
     {
         int written;
-        if (_big is null)
+        if (_high is null)
         {
             FormatSmall(_small, dest, out written);
         }
-        else if (!_big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture))
+        else if (!Digits.TryFormat(dest, out written, default, CultureInfo.InvariantCulture))
         {
             throw new InvalidOperationException("Digit buffer too small.");
         }
@@ -999,15 +1085,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     /// <summary>The digit text of the stored form: decimal digits, leading '-' for negatives, "0" for zero.</summary>
-    public string DigitsText() => _big is null ? _small.ToString(CultureInfo.InvariantCulture) : _big.Value.ToString(CultureInfo.InvariantCulture);
+    public string DigitsText() => _high is null ? _small.ToString(CultureInfo.InvariantCulture) : Digits.ToString(CultureInfo.InvariantCulture);
 
     internal bool TryFormatDigits(Span<char> dest, out int written)
     {
-        if (_big is null)
+        if (_high is null)
         {
             return FormatSmall(_small, dest, out written);
         }
-        return _big.Value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+        return Digits.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
     }
 
     // Digits that fit in 64 bits take the cheaper 64-bit formatter.
@@ -1575,34 +1661,299 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return box.Value;
     }
 
-    // Digits too large for the 128-bit field, with their digit count worked out once.
-    private sealed class BigDigits
+    // ---------------------------------------------------------------- wide digits on 64-bit limbs
+
+    // Limbs worked on in stack memory (16 KB of digits, about 4900 decimal places); larger digits go
+    // through BigInteger.
+    private const int StackLimbs = 256;
+
+    // Writes |digits| as 64-bit limbs, least significant first (dest holds at least LimbCount);
+    // returns how many are significant.
+    private int Load(Span<ulong> dest)
     {
-        public readonly BigInteger Value;
-        public readonly int Precision;
-
-        // Fits in what would be padding: the box stays 40 bytes.
-        private int _lead = -1;
-
-        public BigDigits(BigInteger value)
+        if (_high is null)
         {
-            Value = value;
-            Precision = CountDigits(value);
+            UInt128 m = Magnitude(_small);
+            dest[0] = (ulong)m;
+            dest[1] = (ulong)(m >> 64);
+            return dest[1] != 0 ? 2 : (dest[0] != 0 ? 1 : 0);
         }
-
-        // The first 9 digits of |Value|, worked out on the first comparison that needs them.
-        public int Lead9
+        dest[0] = (ulong)LowBits;
+        dest[1] = (ulong)(LowBits >> 64);
+        ulong[] high = _high;
+        Span<ulong> rest = dest.Slice(2, high.Length);
+        for (int i = 0; i < rest.Length; i++)
         {
-            get
+            rest[i] = high[i];
+        }
+        return 2 + high.Length;
+    }
+
+    // Limbs of the usual wide digits (up to about 460 decimal places), kept in a local.
+    [InlineArray(Size)]
+    private struct LimbBuffer
+    {
+        public const int Size = 24;
+        private ulong _limb;
+    }
+
+    // The value of a magnitude given as limbs (least significant first, leading zero limbs allowed).
+    private static BigValue FromMagnitude(ReadOnlySpan<ulong> magnitude, bool negative, long exponent)
+    {
+        int n = magnitude.Length;
+        while (n > 0 && magnitude[n - 1] == 0)
+        {
+            n--;
+        }
+        if (n == 0)
+        {
+            return Zero;
+        }
+        int e = CheckExponent(exponent, out bool underflow);
+        if (underflow)
+        {
+            return Zero;
+        }
+        UInt128 low = n == 1 ? magnitude[0] : new UInt128(magnitude[1], magnitude[0]);
+        if (n <= 2 && low <= (UInt128)Int128.MaxValue)
+        {
+            Int128 d = (Int128)low;
+            return new BigValue(negative ? -d : d, e);
+        }
+        magnitude = magnitude[..n];
+        int p = CountDigits(magnitude);
+        ulong[] high = n > 2 ? magnitude[2..].ToArray() : [];
+        return new BigValue(low, high, e, negative ? -p : p);
+    }
+
+    // Digit count of a magnitude of at least two limbs with a non-zero top limb.
+    private static int CountDigits(ReadOnlySpan<ulong> magnitude)
+    {
+        long bits = 64L * magnitude.Length - BitOperations.LeadingZeroCount(magnitude[^1]);
+        // About the digit count of 2^(bits − 1); the count is that or one more.
+        int guess = (int)((bits - 1) * 30103L / 100000L) + 1;
+        while (CompareMagnitudes(magnitude, Pow10Limbs(guess)) >= 0)
+        {
+            guess++;
+        }
+        while (guess > 1 && CompareMagnitudes(magnitude, Pow10Limbs(guess - 1)) < 0)
+        {
+            guess--;
+        }
+        return guess;
+    }
+
+    // Sign of x − y for magnitudes without leading zero limbs.
+    private static int CompareMagnitudes(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y)
+    {
+        if (x.Length != y.Length)
+        {
+            return x.Length > y.Length ? 1 : -1;
+        }
+        for (int i = x.Length - 1; i >= 0; i--)
+        {
+            if (x[i] != y[i])
             {
-                int lead = Volatile.Read(ref _lead);
-                if (lead < 0)
-                {
-                    lead = (int)BigInteger.Divide(BigInteger.Abs(Value), Pow10Big(Precision - 9));
-                    Volatile.Write(ref _lead, lead);
-                }
-                return lead;
+                return x[i] > y[i] ? 1 : -1;
             }
         }
+        return 0;
+    }
+
+    // x[..n] × m in place (x has room for one more limb); returns the new count.
+    private static int MulSmall(Span<ulong> x, int n, ulong m)
+    {
+        ulong carry = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ulong high = Math.BigMul(x[i], m, out ulong low);
+            low += carry;
+            carry = high + (low < carry ? 1UL : 0UL);
+            x[i] = low;
+        }
+        if (carry != 0)
+        {
+            x[n++] = carry;
+        }
+        return n;
+    }
+
+    // x[..n] × 10^k in place (x has room for k / 19 + 1 more limbs); returns the new count.
+    private static int MulPow10(Span<ulong> x, int n, int k)
+    {
+        while (k > 0 && n > 0)
+        {
+            int step = Math.Min(k, 19);
+            n = MulSmall(x, n, PowU[step]);
+            k -= step;
+        }
+        return n;
+    }
+
+    // x[..n] + y in place (x is zero past n and has room for one limb more than the longer); returns the new count.
+    private static int AddMagnitudes(Span<ulong> x, int n, ReadOnlySpan<ulong> y)
+    {
+        int m = Math.Max(n, y.Length);
+        // First pass: each limb takes only the carry of the limb below's own sum, so no carry chain
+        // runs through the loop. That is exact unless a limb sum of all ones met a carry; then the
+        // carries are rippled through once more.
+        ulong carry = 0;
+        bool ripple = false;
+        int i = 0;
+        for (; i < y.Length; i++)
+        {
+            ulong sum = x[i] + y[i];
+            ulong next = sum < y[i] ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            x[i] = r;
+            carry = next;
+        }
+        if (ripple)
+        {
+            return AddMagnitudesRippled(x, n, y);
+        }
+        for (; carry != 0 && i < m; i++)
+        {
+            x[i]++;
+            carry = x[i] == 0 ? 1UL : 0UL;
+        }
+        if (carry != 0)
+        {
+            x[m++] = carry;
+        }
+        return m;
+    }
+
+    // AddMagnitudes after a first pass that missed carries: x now holds the sum less those carries, so
+    // undo it (x − y, exact, by the same rule) and add with a carry chain.
+    private static int AddMagnitudesRippled(Span<ulong> x, int n, ReadOnlySpan<ulong> y)
+    {
+        // Recover x: every limb got x + y + (carry of the limb below's own sum), mod 2^64.
+        ulong carry = 0;
+        for (int i = 0; i < y.Length; i++)
+        {
+            ulong before = x[i] - carry - y[i];
+            carry = before + y[i] < y[i] ? 1UL : 0UL;
+            x[i] = before;
+        }
+        int m = Math.Max(n, y.Length);
+        carry = 0;
+        for (int i = 0; i < m; i++)
+        {
+            ulong yi = i < y.Length ? y[i] : 0;
+            ulong sum = x[i] + yi;
+            ulong c = sum < yi ? 1UL : 0UL;
+            sum += carry;
+            c += sum < carry ? 1UL : 0UL;
+            x[i] = sum;
+            carry = c;
+        }
+        if (carry != 0)
+        {
+            x[m++] = carry;
+        }
+        return m;
+    }
+
+    // x − y in place, for x ≥ y.
+    private static void SubtractMagnitudes(Span<ulong> x, ReadOnlySpan<ulong> y)
+    {
+        ulong borrow = 0;
+        for (int i = 0; i < x.Length; i++)
+        {
+            ulong yi = i < y.Length ? y[i] : 0;
+            ulong d = x[i] - yi;
+            ulong b = x[i] < yi ? 1UL : 0UL;
+            ulong r = d - borrow;
+            b += d < borrow ? 1UL : 0UL;
+            x[i] = r;
+            borrow = b;
+        }
+    }
+
+    // x × y into product (cleared, x.Length + y.Length limbs), schoolbook, one row per limb of the shorter.
+    private static void MulMagnitudes(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y, Span<ulong> product)
+    {
+        if (x.Length > y.Length)
+        {
+            ReadOnlySpan<ulong> t = x;
+            x = y;
+            y = t;
+        }
+        if (x.Length == 1)
+        {
+            if (MulLimbInto(y, x[0], product))
+            {
+                return;
+            }
+            product.Clear();
+        }
+        for (int i = 0; i < x.Length; i++)
+        {
+            ulong xi = x[i];
+            ulong carry = 0;
+            for (int j = 0; j < y.Length; j++)
+            {
+                ulong high = Math.BigMul(xi, y[j], out ulong low);
+                low += carry;
+                high += low < carry ? 1UL : 0UL;
+                ulong t = product[i + j];
+                low += t;
+                high += low < t ? 1UL : 0UL;
+                product[i + j] = low;
+                carry = high;
+            }
+            product[i + y.Length] = carry;
+        }
+    }
+
+    // product = x × m (x.Length + 1 limbs). Each limb adds the high half of the product below and the carry
+    // of that limb's own sum, so no carry chain runs through the loop; false (product unusable) in the
+    // rare case a limb sum of all ones met such a carry.
+    private static bool MulLimbInto(ReadOnlySpan<ulong> x, ulong m, Span<ulong> product)
+    {
+        ulong high = 0, carry = 0;
+        bool ripple = false;
+        product = product[..(x.Length + 1)];
+        for (int i = 0; i < x.Length; i++)
+        {
+            ulong h = Math.BigMul(x[i], m, out ulong low);
+            ulong sum = low + high;
+            ulong next = sum < low ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            product[i] = r;
+            high = h;
+            carry = next;
+        }
+        // high ≤ m − 1, so this cannot wrap.
+        product[x.Length] = high + carry;
+        return !ripple;
+    }
+
+    // 10^k as limbs; built on first use and kept, entries published whole, so racing threads are safe.
+    private static readonly ulong[]?[] Pow10LimbsCache = new ulong[]?[8192];
+
+    private static ReadOnlySpan<ulong> Pow10Limbs(int k)
+    {
+        if (k >= Pow10LimbsCache.Length)
+        {
+            return ToLimbs(BigInteger.Pow(10, k));
+        }
+        ulong[]? limbs = Volatile.Read(ref Pow10LimbsCache[k]);
+        if (limbs is null)
+        {
+            limbs = ToLimbs(Pow10Big(k));
+            Volatile.Write(ref Pow10LimbsCache[k], limbs);
+        }
+        return limbs;
+    }
+
+    private static ulong[] ToLimbs(BigInteger positive)
+    {
+        var limbs = new ulong[(int)((positive.GetBitLength() + 63) / 64)];
+        positive.TryWriteBytes(MemoryMarshal.AsBytes(limbs.AsSpan()), out _, isUnsigned: true, isBigEndian: false);
+        return limbs;
     }
 }

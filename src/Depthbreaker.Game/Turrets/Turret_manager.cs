@@ -138,13 +138,88 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
         BigValue priceFactor = BigValue.FromDigits(105, -2);
         power[0] = 1;
         price[0] = 500;
-        for (int e = 1; e < Level_table_length; e++)
-        {
-            power[e] = Next_power(power[e - 1], add, powerFactor);
-            price[e] = (price[e - 1] * priceFactor).DiscardDecimal().ToPrecision(3);
-        }
+        // Every entry has at most five digits, so the rules run on 64-bit digits; a step whose digits would
+        // leave that range hands the rest of its table to the same rule on BigValues.
+        long digits = 1;
+        int exponent = 0;
+        int e = 1;
+        for (; e < Level_table_length && Power_step(ref digits, ref exponent); e++) power[e] = BigValue.FromDigits(digits, exponent);
+        for (; e < Level_table_length; e++) power[e] = Next_power(power[e - 1], add, powerFactor);
+        digits = 500;
+        exponent = 0;
+        e = 1;
+        for (; e < Level_table_length && Price_step(ref digits, ref exponent); e++) price[e] = BigValue.FromDigits(digits, exponent);
+        for (; e < Level_table_length; e++) price[e] = (price[e - 1] * priceFactor).DiscardDecimal().ToPrecision(3);
         Power_balance = power;
         Price_Balance = price;
+    }
+
+    private static readonly long[] Pow10 = { 1, 10, 100, 1_000, 10_000, 100_000, 1_000_000, 10_000_000, 100_000_000, 1_000_000_000, 10_000_000_000, 100_000_000_000, 1_000_000_000_000 };
+
+    /// <summary><see cref="Next_power"/> on digits × 10^exponent; false (nothing changed) where the digits could leave 64 bits.</summary>
+    private static bool Power_step(ref long digits, ref int exponent)
+    {
+        long d = digits;
+        int e = exponent;
+        if (d <= 0 || d >= 100_000) return false;
+        long s;
+        int se;
+        if (e >= 2 && d * 101 >= 10_000)
+        {
+            s = d * 101;
+            se = e - 2;
+        }
+        else
+        {
+            // (d × 10^e + 1 × 10^-1) on the lower exponent, then × 101 × 10^-2.
+            long sum;
+            int sumE;
+            if (e >= -1)
+            {
+                if (e + 1 >= Pow10.Length) return false;
+                sum = d * Pow10[e + 1] + 1;
+                sumE = -1;
+            }
+            else
+            {
+                if (-1 - e >= Pow10.Length) return false;
+                sum = d + Pow10[-1 - e];
+                sumE = e;
+            }
+            s = sum * 101;
+            se = sumE - 2;
+        }
+        return Store_cut(s, se, 100_000, ref digits, ref exponent);
+    }
+
+    // Stores s × 10^se cut toward zero below limit, a power of ten (the digit budget).
+    private static bool Store_cut(long s, int se, long limit, ref long digits, ref int exponent)
+    {
+        while (s >= limit)
+        {
+            s /= 10;
+            se++;
+        }
+        digits = s;
+        exponent = se;
+        return true;
+    }
+
+    /// <summary>(price × 1.05) with the fraction dropped, to 3 digits, on digits × 10^exponent; false (nothing changed) off the 64-bit range.</summary>
+    private static bool Price_step(ref long digits, ref int exponent)
+    {
+        long d = digits;
+        if (d <= 0 || d >= 1_000 || exponent < int.MinValue + 2) return false;
+        long s = d * 105;
+        int se = exponent - 2;
+        if (se < 0)
+        {
+            // A fraction of as many digits as the product or more leaves zero, which the BigValue rule takes.
+            if (-se >= 7 || s < Pow10[-se]) return false;
+            s /= Pow10[-se];
+            se = 0;
+        }
+        return Store_cut(s, se, 1_000, ref digits, ref exponent);
     }
 
     /// <summary>

@@ -128,6 +128,74 @@ public class BigValueWideTests
 
     private static int CountDigits(BigInteger v) => BigInteger.Abs(v).ToString(CultureInfo.InvariantCulture).Length;
 
+    // Limbs of all ones next to a carry: the sum must ripple through every one of them.
+    [Fact]
+    public void Wide_sums_and_products_carry_through_limbs_of_all_ones()
+    {
+        // A product row whose limb sum is all ones just where the limb below carries.
+        BigInteger row = BigInteger.Parse("26959946660873538060741835960289780231164611041227237874870811361279", CultureInfo.InvariantCulture);
+        BigInteger m = ulong.MaxValue;
+        AssertForm(row * m, 0, V(row) * V(m));
+        AssertForm(-row * m, 3, V(m, 1) * V(-row, 2));
+        // The same in the product × 10^d an alignment works out.
+        (int d, string digits)[] aligned =
+        [
+            (1, "41515576060834473825017618253154838399077272099647989529657798005524526431301"),
+            (3, "43050729839247841310341357479382020526275467110728854346788617385809566329403"),
+            (5, "11807828784673812759620493739135051803042682349151863555248471485629555762600"),
+        ];
+        foreach ((int d, string digits) in aligned)
+        {
+            BigInteger a = BigInteger.Parse(digits, CultureInfo.InvariantCulture);
+            for (int delta = -1; delta <= 1; delta++)
+            {
+                Assert.Equal(-delta, Math.Sign(BigValue.Compare(V(a, d), V(a * Pow10(d) + delta))));
+                Assert.Equal(-delta, Math.Sign(BigValue.Compare(V(-a * Pow10(d) - delta), V(-a, d))));
+            }
+        }
+        foreach (int bits in new[] { 192, 256, 320, 1024 })
+        {
+            BigInteger ones = BigInteger.Pow(2, bits) - 1;
+            BigInteger[] others = [1, 2, BigInteger.Pow(2, 64) + 1, BigInteger.Pow(2, 130) + 1, ones, BigInteger.Pow(2, 200) - BigInteger.Pow(2, 64) + 1];
+            foreach (BigInteger other in others)
+            {
+                foreach (BigInteger x in new[] { ones, ones - BigInteger.Pow(2, 64) })
+                {
+                    AssertForm(x + other, 0, V(x) + V(other));
+                    AssertForm(other + x, 0, V(other) + V(x));
+                    AssertForm(-x - other, 0, V(-x) - V(other));
+                }
+            }
+        }
+    }
+
+    // Sums, differences and products of boxed digits of 1 to 400 digits (and a few of thousands, past the
+    // stack limbs), any signs and exponent gaps, near-cancelling pairs included.
+    [Fact]
+    public void Wide_sums_and_products_match_exact_integers()
+    {
+        var rng = new Random(11);
+        for (int i = 0; i < 4000; i++)
+        {
+            int limit = i % 200 == 0 ? 3000 : 400;
+            BigInteger da = RandomDigits(rng, rng.Next(1, limit)) * (rng.Next(2) == 0 ? 1 : -1);
+            BigInteger db = i % 4 == 0 ? -da + rng.Next(-2, 3) : RandomDigits(rng, rng.Next(1, limit)) * (rng.Next(2) == 0 ? 1 : -1);
+            int ea = rng.Next(-30, 30), eb = i % 4 == 0 ? ea : rng.Next(-30, 30);
+            BigValue a = V(da, ea), b = V(db, eb);
+            AssertForm(da * db, ea + eb, a * b);
+            int e = Math.Min(ea, eb);
+            BigInteger xa = da * Pow10(ea - e), xb = db * Pow10(eb - e);
+            long top = Math.Max(a.Precision + (long)ea, b.Precision + (long)eb);
+            if (top - e <= Math.Max(BigValue.MaxSumDigits, Math.Max(a.Precision, b.Precision)))
+            {
+                AssertForm(xa + xb, e, a + b);
+                AssertForm(xa - xb, e, a - b);
+            }
+            Assert.Equal(xa.CompareTo(xb), Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(da, (-(-a)).Digits);
+        }
+    }
+
     [Fact]
     public void Arithmetic_and_order_around_the_edges_match_exact_integers()
     {

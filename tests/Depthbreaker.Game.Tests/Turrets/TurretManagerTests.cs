@@ -50,6 +50,19 @@ public class TurretManagerTests
     }
 
     [Fact]
+    public void Price_table_matches_the_plain_rule_digit_for_digit()
+    {
+        var tm = Tables();
+        BigValue factor = BigValue.FromDigits(105, -2);
+        Assert.Equal((new System.Numerics.BigInteger(500), 0), (tm.Price_Balance[0].Digits, tm.Price_Balance[0].Exponent));
+        for (int i = 1; i < tm.Price_Balance.Length; i++)
+        {
+            BigValue plain = (tm.Price_Balance[i - 1] * factor).DiscardDecimal().ToPrecision(3);
+            Assert.Equal((plain.Digits, plain.Exponent), (tm.Price_Balance[i].Digits, tm.Price_Balance[i].Exponent));
+        }
+    }
+
+    [Fact]
     public void Power_weighs_damage_rate_area_and_shots_by_the_critical_totals()
     {
         var w = Test_world.Create();
