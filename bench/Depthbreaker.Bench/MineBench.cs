@@ -6,6 +6,9 @@ namespace Depthbreaker.Bench;
 /// <summary>
 /// One simulated second (60 frames) of main-mine play with every slot holding a degree-3, star-3 turret
 /// at level 400. The ratio to real time is 1 s divided by the mean.
+/// The world is kept across every invocation, so the pilot and the iterations play it thousands of simulated
+/// seconds deep, where ores take long to break and few break each second: a figure for deep play, cheaper
+/// than the first minutes (<see cref="MineEarlyBench"/> measures those).
 /// </summary>
 [MemoryDiagnoser]
 public class MineBench
