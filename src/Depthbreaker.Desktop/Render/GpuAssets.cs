@@ -5,27 +5,38 @@ using Raylib_cs;
 
 namespace Depthbreaker.Desktop.Render;
 
-/// <summary>The generated art uploaded to the GPU: ore strip, sprite atlas, glyph pages.</summary>
+/// <summary>
+/// The generated art uploaded to the GPU: ore strip, sprite atlas, glyph pages. The first glyph page shares the
+/// atlas's texture (below the sprites), so interface pictures and text draw without switching textures.
+/// </summary>
 public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
 {
     private readonly List<Texture2D> _glyphPages = new();
     private int _generation;
+
+    // Transparent rows between the sprites and the first glyph page: filtering never mixes the two.
+    private const int Glyph_gap = 4;
 
     public GpuAssets(ArtLibrary art, GlyphAtlas? glyphs)
     {
         Art = art;
         Glyphs = glyphs;
         OreStrip = Upload(art.OreStrip, TextureFilter.Point); // tiles already at about the size blocks show them
-        Atlas = Upload(art.Atlas, TextureFilter.Bilinear);
+        Atlas = glyphs is null ? Upload(art.Atlas, TextureFilter.Bilinear) : UploadWithGlyphRoom(art.Atlas);
+        GlyphTop = glyphs is null ? 0 : art.Atlas.Height + Glyph_gap;
         White = Sprite("ui/white");
         var w = White;
-        WhiteUv = new Vector2((w.X + w.W * 0.5f) / art.Atlas.Width, (w.Y + w.H * 0.5f) / art.Atlas.Height);
+        WhiteUv = new Vector2((w.X + w.W * 0.5f) / Atlas.Width, (w.Y + w.H * 0.5f) / Atlas.Height);
     }
 
     public ArtLibrary Art { get; }
     public GlyphAtlas? Glyphs { get; }
     public Texture2D OreStrip { get; }
+    /// <summary>The sprite atlas's texture; sprite rects are in its pixels (it may be larger than the atlas).</summary>
     public Texture2D Atlas { get; }
+
+    /// <summary>Where the first glyph page starts in the atlas's texture.</summary>
+    public int GlyphTop { get; }
     public SpriteRect White { get; }
     public Vector2 WhiteUv { get; }
 
@@ -70,9 +81,11 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         return !HasSprite(key) && MathF.Abs(st.X - 1f / OreArt.Kinds) < 0.002f;
     }
 
-    public Texture2D GlyphPage(int page)
+    /// <summary>The texture holding a glyph page, and the row of that texture where the page starts.</summary>
+    public Texture2D GlyphPage(int page, out int top)
     {
         SyncGlyphs();
+        top = page == 0 ? GlyphTop : 0;
         return _glyphPages[page];
     }
 
@@ -82,7 +95,7 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         if (Glyphs is null) return;
         if (Glyphs.Generation != _generation)
         {
-            foreach (var t in _glyphPages) Raylib.UnloadTexture(t);
+            for (int i = 1; i < _glyphPages.Count; i++) Raylib.UnloadTexture(_glyphPages[i]);
             _glyphPages.Clear();
             _generation = Glyphs.Generation;
         }
@@ -90,6 +103,14 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         for (int i = 0; i < pages.Count; i++)
         {
             var p = pages[i];
+            if (i == 0 && _glyphPages.Count == 0)
+            {
+                fixed (byte* px = p.Pixels)
+                    Raylib.UpdateTextureRec(Atlas, new Rectangle(0, GlyphTop, GlyphAtlas.PageSize, GlyphAtlas.PageSize), px);
+                _glyphPages.Add(Atlas);
+                p.ClearDirty();
+                continue;
+            }
             if (i >= _glyphPages.Count)
             {
                 Texture2D t;
@@ -105,9 +126,9 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
             }
             if (!p.Dirty) continue;
             // Upload whole rows of the dirty band (row-contiguous memory).
-            int y0 = p.DirtyY0, y1 = p.DirtyY1;
+            int y0 = p.DirtyY0, y1 = p.DirtyY1, top = i == 0 ? GlyphTop : 0;
             fixed (byte* px = p.Pixels)
-                Raylib.UpdateTextureRec(_glyphPages[i], new Rectangle(0, y0, GlyphAtlas.PageSize, y1 - y0), px + y0 * GlyphAtlas.PageSize * 4);
+                Raylib.UpdateTextureRec(_glyphPages[i], new Rectangle(0, top + y0, GlyphAtlas.PageSize, y1 - y0), px + y0 * GlyphAtlas.PageSize * 4);
             p.ClearDirty();
         }
     }
@@ -125,11 +146,29 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         return t;
     }
 
+    // The atlas with transparent room below it for the first glyph page.
+    private static Texture2D UploadWithGlyphRoom(PixelCanvas atlas)
+    {
+        int w = Math.Max(atlas.Width, GlyphAtlas.PageSize), h = atlas.Height + Glyph_gap + GlyphAtlas.PageSize;
+        var px = new byte[w * h * 4];
+        for (int y = 0; y < atlas.Height; y++)
+            Array.Copy(atlas.Pixels, y * atlas.Width * 4, px, y * w * 4, atlas.Width * 4);
+        Texture2D t;
+        fixed (byte* p = px)
+        {
+            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return t;
+    }
+
     public void Dispose()
     {
         Raylib.UnloadTexture(OreStrip);
         Raylib.UnloadTexture(Atlas);
-        foreach (var t in _glyphPages) Raylib.UnloadTexture(t);
+        for (int i = 1; i < _glyphPages.Count; i++) Raylib.UnloadTexture(_glyphPages[i]);
         _glyphPages.Clear();
     }
 }

@@ -709,7 +709,7 @@ public sealed class SceneRenderer : IDisposable
         // Pictures keep their shape: the sprite is fitted inside the renderer's size box.
         float aspect = r.W / (float)Math.Max(1, r.H);
         if (size.X / Math.Max(1e-6f, size.Y) > aspect) size.X = size.Y * aspect; else size.Y = size.X / aspect;
-        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
         float fill = Math.Clamp(s.FillAmount, 0f, 1f);
         float u0 = r.X / aw, u1 = (r.X + r.W * fill) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
         if (s.FlipX) (u0, u1) = (u1, u0);
@@ -726,7 +726,7 @@ public sealed class SceneRenderer : IDisposable
     private void DrawParticles(ParticleSystem ps)
     {
         var r = _gpu.Sprite(_gpu.HasSprite(ps.Sprite) ? ps.Sprite : "particle/dust");
-        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
         float u0 = r.X / aw, u1 = (r.X + r.W) / aw, v0 = r.Y / ah, v1 = (r.Y + r.H) / ah;
         bool additive = ps.Sprite.Contains("glow", StringComparison.Ordinal) || ps.Sprite.Contains("spark", StringComparison.Ordinal);
         bool grows = ps.Sprite.EndsWith("/tap", StringComparison.Ordinal); // the tap burst opens out as it fades

@@ -120,7 +120,7 @@ public sealed class UiRenderer
         if (it.ImageType == ImageType.Sliced && r.Sliced) { DrawSliced(it, r); return; }
         int n = UIFill.Build(it, _pos, _uv);
         if (n == 0) return;
-        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
         Rl.Begin(_gpu.Atlas.Id, n * 3);
         var c = Col(it.Color);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -146,7 +146,7 @@ public sealed class UiRenderer
         var dy = sy > 0 ? it.AxisY / sy : Vector2.UnitY;
         Span<float> xs = stackalloc float[4], ys = stackalloc float[4];
         CoverFinder.SliceLines(it, r, xs, ys);
-        float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+        float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
         Span<float> us = stackalloc[] { r.X / aw, (r.X + r.BorderL) / aw, (r.X + r.W - r.BorderR) / aw, (r.X + r.W) / aw };
         Span<float> vs = stackalloc[] { r.Y / ah, (r.Y + r.BorderT) / ah, (r.Y + r.H - r.BorderB) / ah, (r.Y + r.H) / ah };
         var c = Col(it.Color);
@@ -184,7 +184,7 @@ public sealed class UiRenderer
         if (it.Texture is not null && _gpu.HasSprite(it.Texture))
         {
             var r = _gpu.Sprite(it.Texture);
-            float aw = _gpu.Art.Atlas.Width, ah = _gpu.Art.Atlas.Height;
+            float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
             Vector2 P(float u, float v) => new((r.X + u * r.W) / aw, (r.Y + v * r.H) / ah);
             Fan(_gpu.Atlas.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft },
                 P(uv.X, uv.Y), P(uv.X + uv.Width, uv.Y), P(uv.X + uv.Width, uv.Y + uv.Height), P(uv.X, uv.Y + uv.Height));
