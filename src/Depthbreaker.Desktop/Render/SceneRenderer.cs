@@ -242,12 +242,23 @@ public sealed class SceneRenderer : IDisposable
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
         Rlgl.DisableDepthMask();
+        bool unblended = false;
         foreach (var s in scene.Sprites)
         {
             if ((mask & (1 << s.SceneObject.Layer)) == 0) continue;
             if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
+            // Runs of opaque pictures (the floor's rock) are written without blending: llvmpipe then does not
+            // read the pixels under them back. They keep their place in the order.
+            bool opaque = Opaque(s);
+            if (opaque != unblended)
+            {
+                Rlgl.DrawRenderBatchActive();
+                if (opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
+                unblended = opaque;
+            }
             DrawSprite(s);
         }
+        if (unblended) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
         foreach (var p in scene.Particles)
             if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
         Rlgl.DrawRenderBatchActive();
@@ -281,6 +292,11 @@ public sealed class SceneRenderer : IDisposable
         return MathF.Abs(Vector3.Dot(c, _camRight)) > halfW + r || MathF.Abs(Vector3.Dot(c, _camUp)) > halfH + r
             || Under_mask(c, r, halfW, halfH, width, height);
     }
+
+    // A flat picture with no see-through texel, drawn whole and untinted in alpha: blending would change nothing.
+    private bool Opaque(SpriteRenderer s)
+        => s.Sprite is not null && !s.Billboard && s.Color.W >= 1f && s.FillAmount >= 1f && _gpu.HasSprite(s.Sprite)
+           && _gpu.OpaqueInset(s.Sprite) == 0;
 
     private static float Sprite_radius(SpriteRenderer s)
     {
