@@ -7,14 +7,14 @@ namespace Depthbreaker.Desktop.Render;
 
 /// <summary>
 /// The generated art uploaded to the GPU: ore strip, sprite atlas, glyph pages. The first glyph page shares the
-/// atlas's texture (below the sprites), so interface pictures and text draw without switching textures.
+/// atlas's texture (right of the sprites), so interface pictures and text draw without switching textures.
 /// </summary>
 public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
 {
     private readonly List<Texture2D> _glyphPages = new();
     private int _generation;
 
-    // Transparent rows between the sprites and the first glyph page: filtering never mixes the two.
+    // Transparent columns between the sprites and the first glyph page: filtering never mixes the two.
     private const int Glyph_gap = 4;
 
     public GpuAssets(ArtLibrary art, GlyphAtlas? glyphs)
@@ -23,7 +23,7 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         Glyphs = glyphs;
         OreStrip = Upload(art.OreStrip, TextureFilter.Point); // tiles already at about the size blocks show them
         Atlas = glyphs is null ? Upload(art.Atlas, TextureFilter.Bilinear) : UploadWithGlyphRoom(art.Atlas);
-        GlyphTop = glyphs is null ? 0 : art.Atlas.Height + Glyph_gap;
+        GlyphLeft = glyphs is null ? 0 : art.Atlas.Width + Glyph_gap;
         White = Sprite("ui/white");
         var w = White;
         WhiteUv = new Vector2((w.X + w.W * 0.5f) / Atlas.Width, (w.Y + w.H * 0.5f) / Atlas.Height);
@@ -35,8 +35,8 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
     /// <summary>The sprite atlas's texture; sprite rects are in its pixels (it may be larger than the atlas).</summary>
     public Texture2D Atlas { get; }
 
-    /// <summary>Where the first glyph page starts in the atlas's texture.</summary>
-    public int GlyphTop { get; }
+    /// <summary>The column of the atlas's texture where the first glyph page starts.</summary>
+    public int GlyphLeft { get; }
     public SpriteRect White { get; }
     public Vector2 WhiteUv { get; }
 
@@ -81,11 +81,11 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         return !HasSprite(key) && MathF.Abs(st.X - 1f / OreArt.Kinds) < 0.002f;
     }
 
-    /// <summary>The texture holding a glyph page, and the row of that texture where the page starts.</summary>
-    public Texture2D GlyphPage(int page, out int top)
+    /// <summary>The texture holding a glyph page, and the column of that texture where the page starts.</summary>
+    public Texture2D GlyphPage(int page, out int left)
     {
         SyncGlyphs();
-        top = page == 0 ? GlyphTop : 0;
+        left = page == 0 ? GlyphLeft : 0;
         return _glyphPages[page];
     }
 
@@ -106,7 +106,7 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
             if (i == 0 && _glyphPages.Count == 0)
             {
                 fixed (byte* px = p.Pixels)
-                    Raylib.UpdateTextureRec(Atlas, new Rectangle(0, GlyphTop, GlyphAtlas.PageSize, GlyphAtlas.PageSize), px);
+                    Raylib.UpdateTextureRec(Atlas, new Rectangle(GlyphLeft, 0, GlyphAtlas.PageSize, GlyphAtlas.PageSize), px);
                 _glyphPages.Add(Atlas);
                 p.ClearDirty();
                 continue;
@@ -126,9 +126,9 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
             }
             if (!p.Dirty) continue;
             // Upload whole rows of the dirty band (row-contiguous memory).
-            int y0 = p.DirtyY0, y1 = p.DirtyY1, top = i == 0 ? GlyphTop : 0;
+            int y0 = p.DirtyY0, y1 = p.DirtyY1, left = i == 0 ? GlyphLeft : 0;
             fixed (byte* px = p.Pixels)
-                Raylib.UpdateTextureRec(_glyphPages[i], new Rectangle(0, top + y0, GlyphAtlas.PageSize, y1 - y0), px + y0 * GlyphAtlas.PageSize * 4);
+                Raylib.UpdateTextureRec(_glyphPages[i], new Rectangle(left, y0, GlyphAtlas.PageSize, y1 - y0), px + y0 * GlyphAtlas.PageSize * 4);
             p.ClearDirty();
         }
     }
@@ -146,22 +146,31 @@ public sealed unsafe class GpuAssets : IDisposable, ISpriteOpacity
         return t;
     }
 
-    // The atlas with transparent room below it for the first glyph page.
+    // The atlas with room right of it for the first glyph page (uploaded with the glyphs), transparent between.
     private static Texture2D UploadWithGlyphRoom(PixelCanvas atlas)
     {
-        int w = Math.Max(atlas.Width, GlyphAtlas.PageSize), h = atlas.Height + Glyph_gap + GlyphAtlas.PageSize;
-        var px = new byte[w * h * 4];
-        for (int y = 0; y < atlas.Height; y++)
-            Array.Copy(atlas.Pixels, y * atlas.Width * 4, px, y * w * 4, atlas.Width * 4);
-        Texture2D t;
-        fixed (byte* p = px)
+        int w = atlas.Width + Glyph_gap + GlyphAtlas.PageSize, h = Math.Max(atlas.Height, GlyphAtlas.PageSize);
+        var t = new Texture2D
         {
-            var img = new Image { Data = p, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            t = Raylib.LoadTextureFromImage(img);
-        }
+            Id = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        fixed (byte* px = atlas.Pixels)
+            Raylib.UpdateTextureRec(t, new Rectangle(0, 0, atlas.Width, atlas.Height), px);
+        Clear(t, atlas.Width, 0, Glyph_gap, h);
+        Clear(t, 0, atlas.Height, atlas.Width, h - atlas.Height); // under the shorter of the two
+        Clear(t, atlas.Width + Glyph_gap, GlyphAtlas.PageSize, GlyphAtlas.PageSize, h - GlyphAtlas.PageSize);
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         return t;
+    }
+
+    private static void Clear(Texture2D t, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        var zero = new byte[w * h * 4];
+        fixed (byte* px = zero)
+            Raylib.UpdateTextureRec(t, new Rectangle(x, y, w, h), px);
     }
 
     public void Dispose()

@@ -61,8 +61,8 @@ public sealed class TextRenderer
             if (prev >= 0 && prevFace == gl.Face) x += g.Faces[gl.Face].Kern(prev, cp, px) * k;
             if (gl.Page >= 0)
             {
-                var tex = _gpu.GlyphPage(gl.Page, out int top);
-                var src = new Rectangle(gl.X, top + gl.Y, gl.W, gl.H);
+                var tex = _gpu.GlyphPage(gl.Page, out int left);
+                var src = new Rectangle(left + gl.X, gl.Y, gl.W, gl.H);
                 var dst = new Rectangle(MathF.Round(x + gl.OffsetX * k), MathF.Round(origin.Y + gl.OffsetY * k), gl.W * k, gl.H * k);
                 Rl.Quad(tex, src, dst, colour);
             }
