@@ -293,7 +293,8 @@ public sealed class SceneRenderer : IDisposable
             || Under_mask(c, r, halfW, halfH, width, height);
     }
 
-    // A flat picture with no see-through texel, drawn whole and untinted in alpha: blending would change nothing.
+    // A flat picture with no see-through texel, drawn whole and untinted in alpha: blending changes at most its
+    // filtered edge pixels, where the spare texels around it in the atlas mix in.
     private bool Opaque(SpriteRenderer s)
         => s.Sprite is not null && !s.Billboard && s.Color.W >= 1f && s.FillAmount >= 1f && _gpu.HasSprite(s.Sprite)
            && _gpu.OpaqueInset(s.Sprite) == 0;
