@@ -43,6 +43,7 @@ public sealed class ParticleSystem : Component
             _count = Math.Min(_count, value);
             Array.Copy(_particles, p, _count);
             _particles = p;
+            _oldestValid = false;
         }
     }
 
@@ -107,18 +108,72 @@ public sealed class ParticleSystem : Component
         EmittedTotal += count;
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _oldestValid = false;
+    }
 
+    // Particles of a full pool ordered oldest first (by share of life spent, then by slot), as a heap built at
+    // the first replacement after an update: ages hold still until the next update, so a burst takes them
+    // off one by one instead of scanning the pool for each particle.
+    private int[] _oldest = Array.Empty<int>();
+    private float[] _oldestShare = Array.Empty<float>();
+    private int _oldestCount;
+    private bool _oldestValid;
+
+    // The slot whose particle has spent the largest share of its life, the lowest such slot on a tie. A
+    // replaced particle starts afresh at share 0, so once none older is left every share is 0 and slot 0 wins.
     private int OldestSlot()
     {
-        int best = 0;
-        float bestAge = -1f;
-        for (int i = 0; i < _count; i++)
-        {
-            float rel = _particles[i].Age / _particles[i].Lifetime;
-            if (rel > bestAge) { bestAge = rel; best = i; }
-        }
+        if (!_oldestValid) BuildOldest();
+        if (_oldestCount == 0 || _oldestShare[_oldest[0]] <= 0f) return 0;
+        int best = _oldest[0];
+        _oldest[0] = _oldest[--_oldestCount];
+        SiftDown(0);
         return best;
+    }
+
+    private void BuildOldest()
+    {
+        int n = _count;
+        if (_oldest.Length < n)
+        {
+            _oldest = new int[_particles.Length];
+            _oldestShare = new float[_particles.Length];
+        }
+        var parts = _particles;
+        for (int i = 0; i < n; i++)
+        {
+            _oldest[i] = i;
+            _oldestShare[i] = parts[i].Age / parts[i].Lifetime;
+        }
+        _oldestCount = n;
+        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(i);
+        _oldestValid = true;
+    }
+
+    private bool Older(int a, int b)
+    {
+        float sa = _oldestShare[a], sb = _oldestShare[b];
+        return sa > sb || (sa == sb && a < b);
+    }
+
+    private void SiftDown(int i)
+    {
+        var heap = _oldest;
+        int n = _oldestCount;
+        int item = heap[i];
+        while (true)
+        {
+            int c = 2 * i + 1;
+            if (c >= n) break;
+            if (c + 1 < n && Older(heap[c + 1], heap[c])) c++;
+            if (!Older(heap[c], item)) break;
+            heap[i] = heap[c];
+            i = c;
+        }
+        heap[i] = item;
     }
 
     private static Vector3 RandomDirection(GameRandom r)
@@ -131,6 +186,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
+        _oldestValid = false;
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;
