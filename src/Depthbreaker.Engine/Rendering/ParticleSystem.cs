@@ -114,66 +114,47 @@ public sealed class ParticleSystem : Component
         _oldestValid = false;
     }
 
-    // Particles of a full pool ordered oldest first (by share of life spent, then by slot), as a heap built at
-    // the first replacement after an update: ages hold still until the next update, so a burst takes them
-    // off one by one instead of scanning the pool for each particle.
-    private int[] _oldest = Array.Empty<int>();
-    private float[] _oldestShare = Array.Empty<float>();
-    private int _oldestCount;
+    // The oldest particles of a full pool, oldest first (by share of life spent, then by slot), found by one
+    // scan at the first replacement after an update: ages hold still until the next update, so a burst takes
+    // them off one by one instead of scanning the pool for each particle, and scans again only once they ran out.
+    private const int Oldest_batch = 32;
+    private readonly int[] _oldest = new int[Oldest_batch];
+    private readonly float[] _oldestShare = new float[Oldest_batch];
+    private int _oldestNext, _oldestCount;
     private bool _oldestValid;
 
     // The slot whose particle has spent the largest share of its life, the lowest such slot on a tie. A
     // replaced particle starts afresh at share 0, so once none older is left every share is 0 and slot 0 wins.
     private int OldestSlot()
     {
-        if (!_oldestValid) BuildOldest();
-        if (_oldestCount == 0 || _oldestShare[_oldest[0]] <= 0f) return 0;
-        int best = _oldest[0];
-        _oldest[0] = _oldest[--_oldestCount];
-        SiftDown(0);
-        return best;
+        if (!_oldestValid || _oldestNext == _oldestCount) FindOldest();
+        if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
+        return _oldest[_oldestNext++];
     }
 
-    private void BuildOldest()
+    private void FindOldest()
     {
-        int n = _count;
-        if (_oldest.Length < n)
-        {
-            _oldest = new int[_particles.Length];
-            _oldestShare = new float[_particles.Length];
-        }
+        var slots = _oldest;
+        var shares = _oldestShare;
         var parts = _particles;
+        int n = _count, kept = 0;
         for (int i = 0; i < n; i++)
         {
-            _oldest[i] = i;
-            _oldestShare[i] = parts[i].Age / parts[i].Lifetime;
+            float share = parts[i].Age / parts[i].Lifetime;
+            // Slots come in rising order, so an equal share never goes before one already kept.
+            if (kept == Oldest_batch && !(share > shares[kept - 1])) continue;
+            int j = kept < Oldest_batch ? kept++ : kept - 1;
+            for (; j > 0 && share > shares[j - 1]; j--)
+            {
+                shares[j] = shares[j - 1];
+                slots[j] = slots[j - 1];
+            }
+            shares[j] = share;
+            slots[j] = i;
         }
-        _oldestCount = n;
-        for (int i = n / 2 - 1; i >= 0; i--) SiftDown(i);
+        _oldestNext = 0;
+        _oldestCount = kept;
         _oldestValid = true;
-    }
-
-    private bool Older(int a, int b)
-    {
-        float sa = _oldestShare[a], sb = _oldestShare[b];
-        return sa > sb || (sa == sb && a < b);
-    }
-
-    private void SiftDown(int i)
-    {
-        var heap = _oldest;
-        int n = _oldestCount;
-        int item = heap[i];
-        while (true)
-        {
-            int c = 2 * i + 1;
-            if (c >= n) break;
-            if (c + 1 < n && Older(heap[c + 1], heap[c])) c++;
-            if (!Older(heap[c], item)) break;
-            heap[i] = heap[c];
-            i = c;
-        }
-        heap[i] = item;
     }
 
     private static Vector3 RandomDirection(GameRandom r)

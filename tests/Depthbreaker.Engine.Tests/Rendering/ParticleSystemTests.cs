@@ -13,17 +13,17 @@ public class ParticleSystemTests
         var scene = new Scene(seed: 5);
         var fx = scene.CreateObject("fx").AddComponent<ParticleSystem>(p =>
         {
-            p.Capacity = 24; p.Looks_only = true; p.LifetimeMin = 0.5f; p.LifetimeMax = 2f;
+            p.Capacity = 80; p.Looks_only = true; p.LifetimeMin = 0.5f; p.LifetimeMax = 2f;
         });
         scene.Load();
         using var _ = scene.MakeCurrent();
         int call = 0;
-        for (int frame = 0; frame < 40; frame++)
+        for (int frame = 0; frame < 60; frame++)
         {
             // Same-frame particles of one fixed lifetime tie on share.
             fx.LifetimeMin = frame % 3 == 0 ? 1f : 0.5f;
             fx.LifetimeMax = frame % 3 == 0 ? 1f : 2f;
-            foreach (int count in new[] { 1, 3, 1, frame % 5 == 4 ? 30 : 2 })
+            foreach (int count in new[] { 1, 3, 1, frame % 10 == 9 ? 100 : frame % 5 == 4 ? 40 : 2 })
             {
                 var before = fx.Particles.ToArray();
                 bool full = before.Length == fx.Capacity;
