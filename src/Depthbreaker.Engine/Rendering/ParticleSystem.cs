@@ -43,6 +43,7 @@ public sealed class ParticleSystem : Component
             _count = Math.Min(_count, value);
             Array.Copy(_particles, p, _count);
             _particles = p;
+            _oldestValid = false;
         }
     }
 
@@ -107,18 +108,53 @@ public sealed class ParticleSystem : Component
         EmittedTotal += count;
     }
 
-    public void Clear() => _count = 0;
+    public void Clear()
+    {
+        _count = 0;
+        _oldestValid = false;
+    }
 
+    // The oldest particles of a full pool, oldest first (by share of life spent, then by slot), found by one
+    // scan at the first replacement after an update: ages hold still until the next update, so a burst takes
+    // them off one by one instead of scanning the pool for each particle, and scans again only once they ran out.
+    private const int Oldest_batch = 32;
+    private readonly int[] _oldest = new int[Oldest_batch];
+    private readonly float[] _oldestShare = new float[Oldest_batch];
+    private int _oldestNext, _oldestCount;
+    private bool _oldestValid;
+
+    // The slot whose particle has spent the largest share of its life, the lowest such slot on a tie. A
+    // replaced particle starts afresh at share 0, so once none older is left every share is 0 and slot 0 wins.
     private int OldestSlot()
     {
-        int best = 0;
-        float bestAge = -1f;
-        for (int i = 0; i < _count; i++)
+        if (!_oldestValid || _oldestNext == _oldestCount) FindOldest();
+        if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
+        return _oldest[_oldestNext++];
+    }
+
+    private void FindOldest()
+    {
+        var slots = _oldest;
+        var shares = _oldestShare;
+        var parts = _particles;
+        int n = _count, kept = 0;
+        for (int i = 0; i < n; i++)
         {
-            float rel = _particles[i].Age / _particles[i].Lifetime;
-            if (rel > bestAge) { bestAge = rel; best = i; }
+            float share = parts[i].Age / parts[i].Lifetime;
+            // Slots come in rising order, so an equal share never goes before one already kept.
+            if (kept == Oldest_batch && !(share > shares[kept - 1])) continue;
+            int j = kept < Oldest_batch ? kept++ : kept - 1;
+            for (; j > 0 && share > shares[j - 1]; j--)
+            {
+                shares[j] = shares[j - 1];
+                slots[j] = slots[j - 1];
+            }
+            shares[j] = share;
+            slots[j] = i;
         }
-        return best;
+        _oldestNext = 0;
+        _oldestCount = kept;
+        _oldestValid = true;
     }
 
     private static Vector3 RandomDirection(GameRandom r)
@@ -131,6 +167,7 @@ public sealed class ParticleSystem : Component
 
     protected internal override void Update()
     {
+        _oldestValid = false;
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;

@@ -23,7 +23,11 @@ public abstract class Component
 
     protected Component() => Kind = ComponentKind.Of(GetType());
 
-    public SceneObject SceneObject => _owner ?? throw new InvalidOperationException("Component is not attached.");
+    // The throw sits in its own method so that this getter, read on every hot path, stays small enough to inline.
+    public SceneObject SceneObject => _owner ?? Unattached();
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn, System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static SceneObject Unattached() => throw new InvalidOperationException("Component is not attached.");
     public Transform Transform => SceneObject.Transform;
     public Scene Scene => SceneObject.Scene;
     public GameClock Clock => SceneObject.Scene.Clock;

@@ -1,0 +1,56 @@
+using System.Numerics;
+using Depthbreaker.Engine.Rendering;
+
+namespace Depthbreaker.Engine.Tests.Rendering;
+
+public class ParticleSystemTests
+{
+    // A full pool hands out, particle by particle, the slot that has spent the largest share of its life (the
+    // lowest slot on a tie; a replaced particle starts at share 0), across bursts of one frame and across frames.
+    [Fact]
+    public void A_full_pool_replaces_the_oldest_share_first_burst_after_burst()
+    {
+        var scene = new Scene(seed: 5);
+        var fx = scene.CreateObject("fx").AddComponent<ParticleSystem>(p =>
+        {
+            p.Capacity = 80; p.Looks_only = true; p.LifetimeMin = 0.5f; p.LifetimeMax = 2f;
+        });
+        scene.Load();
+        using var _ = scene.MakeCurrent();
+        int call = 0;
+        for (int frame = 0; frame < 60; frame++)
+        {
+            // Same-frame particles of one fixed lifetime tie on share.
+            fx.LifetimeMin = frame % 3 == 0 ? 1f : 0.5f;
+            fx.LifetimeMax = frame % 3 == 0 ? 1f : 2f;
+            foreach (int count in new[] { 1, 3, 1, frame % 10 == 9 ? 100 : frame % 5 == 4 ? 40 : 2 })
+            {
+                var before = fx.Particles.ToArray();
+                bool full = before.Length == fx.Capacity;
+                var share = before.Select(q => q.Age / q.Lifetime).ToArray();
+                var picked = new bool[before.Length];
+                for (int k = 0; k < count && full; k++)
+                {
+                    int best = 0;
+                    float bestShare = -1f;
+                    for (int i = 0; i < share.Length; i++)
+                        if (share[i] > bestShare) { bestShare = share[i]; best = i; }
+                    share[best] = 0f;
+                    picked[best] = true;
+                }
+                var colour = new Vector4(++call, 0, 0, 1);
+                fx.Emit(new EmitParams { Position = Vector3.Zero, Color = colour }, count);
+                if (!full) continue;
+                var after = fx.Particles;
+                Assert.Equal(before.Length, after.Length);
+                for (int i = 0; i < after.Length; i++)
+                {
+                    if (picked[i]) Assert.Equal(colour, after[i].Color);
+                    else Assert.Equal(before[i], after[i]);
+                }
+            }
+            scene.RunFrames(1, 0.05f);
+        }
+        Assert.Equal(fx.Capacity, fx.ParticleCount);
+    }
+}
