@@ -240,25 +240,26 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         DrawnMeshes += _textured.Count + _plain.Count;
 
-        // Transparent things: sprites, then particles; they test depth but do not write it.
-        Rlgl.DisableDepthMask();
-        bool unblended = false;
+        // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
+        // read the pixels under them back) and writing depth, so what flies above the floor shows over it.
+        Rlgl.DisableColorBlend();
         foreach (var s in scene.Sprites)
         {
-            if ((mask & (1 << s.SceneObject.Layer)) == 0) continue;
+            if ((mask & (1 << s.SceneObject.Layer)) == 0 || !Opaque(s)) continue;
             if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
-            // Runs of opaque pictures (the floor's rock) are written without blending: llvmpipe then does not
-            // read the pixels under them back. They keep their place in the order.
-            bool opaque = Opaque(s);
-            if (opaque != unblended)
-            {
-                Rlgl.DrawRenderBatchActive();
-                if (opaque) Rlgl.DisableColorBlend(); else Rlgl.EnableColorBlend();
-                unblended = opaque;
-            }
             DrawSprite(s);
         }
-        if (unblended) { Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+
+        // Transparent things: sprites, then particles; they test depth but do not write it.
+        Rlgl.DisableDepthMask();
+        foreach (var s in scene.Sprites)
+        {
+            if ((mask & (1 << s.SceneObject.Layer)) == 0 || Opaque(s)) continue;
+            if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
+            DrawSprite(s);
+        }
         foreach (var p in scene.Particles)
             if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
         Rlgl.DrawRenderBatchActive();
