@@ -13,7 +13,6 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private const int MaxIdleSessionLookups = 32;
 
     private readonly Sqlite_file _file;
-    private readonly Board_versions _versions;
     private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
     private volatile bool _closed;
     private readonly object _commitWatchGate = new();
@@ -24,7 +23,6 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         ArgumentException.ThrowIfNullOrEmpty(databasePath);
         DatabasePath = Path.GetFullPath(databasePath);
         _file = new Sqlite_file(DatabasePath, fullSync, "PRAGMA foreign_keys=ON;");
-        _versions = Board_versions.For(DatabasePath);
     }
 
     public string DatabasePath { get; }
@@ -304,19 +302,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             return r.Read() ? new PlayerProfile(r.GetString(0), r.GetString(1)) : null;
         });
 
-    public async Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default)
-    {
-        try
-        {
-            return await RenameAsync(playerKey, displayName, displayNameKey, ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            _versions.NamesChanged();
-        }
-    }
-
-    private Task<DisplayNameOutcome> RenameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct) =>
+    public Task<DisplayNameOutcome> SetDisplayNameAsync(long playerKey, string displayName, string displayNameKey, CancellationToken ct = default) =>
         WriteAsync((c, tx) =>
         {
             object? owner = Scalar(c, tx, "SELECT player_key FROM players WHERE display_name_key = $k", ("$k", displayNameKey));
@@ -372,23 +358,9 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     // ---- statistics and leaderboards ----
 
-    public async Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default)
-    {
-        try
-        {
-            await WriteStatisticsAsync(playerKey, writes, now, ct).ConfigureAwait(false);
-        }
-        finally
-        {
-            foreach (var w in writes)
-                _versions.Changed(w.Name);
-        }
-    }
-
     /// <summary>
-    /// This process's writes to the board, and SQLite's count of commits made on the file by any other connection,
-    /// so a write by another process on the same file (which the counters never see) changes the version too. Both
-    /// only rise, so the combined number does as well.
+    /// SQLite's count of commits made on the file by any connection but the one that reads it: every write of this
+    /// process and of any other on the same file moves it, and it only rises.
     /// </summary>
     public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default)
     {
@@ -404,10 +376,10 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             }
             commits = (long)_commitWatch.ExecuteScalar()!;
         }
-        return ValueTask.FromResult<long?>(unchecked((commits << 32) + (_versions.Of(statistic) & 0xFFFF_FFFF)));
+        return ValueTask.FromResult<long?>(commits);
     }
 
-    private Task WriteStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct) =>
+    public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
         WriteAsync((c, tx) =>
         {
             long at = now.ToUnixTimeMilliseconds();
@@ -601,18 +573,6 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     /// <summary>Adds <paramref name="count"/> players with a value on one board, in large transactions. Returns the first new player key.</summary>
     public long SeedBoard(string statistic, int count, int seed, string prefix)
-    {
-        try
-        {
-            return SeedRows(statistic, count, seed, prefix);
-        }
-        finally
-        {
-            _versions.Changed(statistic);
-        }
-    }
-
-    private long SeedRows(string statistic, int count, int seed, string prefix)
     {
         var rng = new Random(seed);
         using var c = Open();
