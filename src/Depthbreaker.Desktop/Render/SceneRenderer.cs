@@ -242,24 +242,23 @@ public sealed class SceneRenderer : IDisposable
 
         // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
         // read the pixels under them back) and writing depth, so what flies above the floor shows over it.
+        // The see-through ones are kept, in their order, for after.
         Rlgl.DisableColorBlend();
+        _seeThrough.Clear();
         foreach (var s in scene.Sprites)
         {
-            if ((mask & (1 << s.SceneObject.Layer)) == 0 || !Opaque(s)) continue;
+            if ((mask & (1 << s.SceneObject.Layer)) == 0) continue;
             if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
-            DrawSprite(s);
+            if (Opaque(s)) DrawSprite(s);
+            else _seeThrough.Add(s);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
         Rlgl.DisableDepthMask();
-        foreach (var s in scene.Sprites)
-        {
-            if ((mask & (1 << s.SceneObject.Layer)) == 0 || Opaque(s)) continue;
-            if (cull && Beside(s.Transform.Position - pos, Sprite_radius(s), halfW, halfH, width, height)) continue;
-            DrawSprite(s);
-        }
+        foreach (var s in _seeThrough) DrawSprite(s);
+        _seeThrough.Clear();
         foreach (var p in scene.Particles)
             if ((mask & (1 << p.SceneObject.Layer)) != 0) DrawParticles(p);
         Rlgl.DrawRenderBatchActive();
@@ -273,6 +272,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly MeshRenderer[] _outside = new MeshRenderer[4096];
+    private readonly List<SpriteRenderer> _seeThrough = new(1024);
 
     // Whether a mesh lies wholly outside an orthographic view (half-extents in world units around the camera).
     private bool Beside(MeshRenderer m, Vector3 camPos, float halfW, float halfH, int width, int height)
