@@ -295,6 +295,34 @@ public sealed class SqliteStoreContractTests : StoreContract
         Assert.NotEqual(before, (await Store.GetBoardVersionAsync("Power"))!.Value);
     }
 
+    [Fact]
+    public async Task Every_connection_that_reads_board_versions_sees_each_write_of_this_process_and_of_another()
+    {
+        long key = (await NewPlayersAsync(1))[0];
+        var store = (SqliteGameStore)Store;
+        long[] Versions() => [.. Enumerable.Range(0, BoardVersions.Readers).Select(r =>
+        {
+            Assert.True(store.TryReadBoardVersion(r, wait: true, out long v));
+            Assert.Equal(r, BoardVersions.ReaderOf(v));
+            return v;
+        })];
+        var seen = new HashSet<long>(Versions());
+        async Task ExpectNewAsync(Func<Task> write)
+        {
+            await write();
+            long[] now = Versions();
+            Assert.All(now, v => Assert.DoesNotContain(v, seen));
+            seen.UnionWith(now);
+        }
+        await ExpectNewAsync(() => Store.UpdateStatisticsAsync(key, [new("Power", 5, StatisticAggregation.Highest)], T0));
+        await ExpectNewAsync(() => CountAsync("UPDATE statistics SET value = 9 WHERE board = 'Power'"));
+        // Versions read side by side from many threads are each as fresh as the last write.
+        await ExpectNewAsync(() => Store.UpdateStatisticsAsync(key, [new("Power", 11, StatisticAggregation.Highest)], T0));
+        long[] parallel = await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () => (await Store.GetBoardVersionAsync("Power"))!.Value)));
+        Assert.All(parallel, v => Assert.Contains(v, seen));
+        Assert.All(parallel, v => Assert.Equal(Versions()[BoardVersions.ReaderOf(v)], v));
+    }
+
     protected override async Task<long> CountAsync(string sql)
     {
         await using var c = new SqliteConnection($"Data Source={Path};Pooling=False");

@@ -11,16 +11,16 @@ namespace Depthbreaker.Server.Api;
 /// </summary>
 internal sealed class BoardPages
 {
-    private readonly ConcurrentDictionary<(string Board, int Max), Page> _pages = new();
+    private readonly ConcurrentDictionary<(string Board, int Max, int Reader), Page> _pages = new();
 
     public IResult? Find(string board, int max, long version) =>
-        _pages.TryGetValue((board, max), out var page) && page.Version == version ? page : null;
+        _pages.TryGetValue((board, max, BoardVersions.ReaderOf(version)), out var page) && page.Version == version ? page : null;
 
     /// <summary>The answer for the rows read at <paramref name="version"/>, kept unless a newer one is already there.</summary>
     public IResult Keep(string board, int max, long version, IReadOnlyList<LeaderboardRow> rows)
     {
         var page = new Page(version, JsonSerializer.SerializeToUtf8Bytes(new { rows }, Http.Json));
-        _pages.AddOrUpdate((board, max), page, (_, kept) => kept.Version > version ? kept : page);
+        _pages.AddOrUpdate((board, max, BoardVersions.ReaderOf(version)), page, (_, kept) => kept.Version > version ? kept : page);
         return page;
     }
 

@@ -156,6 +156,7 @@ public interface IGameStore : IAsyncDisposable
     /// <summary>
     /// A number that changes whenever a committed write may have changed the board's rows (a value, a display name),
     /// or null when the store keeps none. Read before the rows: a page kept under an unchanged number is still current.
+    /// A store may read it on several connections; see <see cref="BoardVersions"/>.
     /// </summary>
     ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default);
 
@@ -178,4 +179,17 @@ internal interface IBulkSeed
 {
     /// <summary>Adds <paramref name="count"/> players with a seeded random value on one board. Returns the first new player key.</summary>
     long SeedBoard(string statistic, int count, int seed, string prefix);
+}
+
+/// <summary>
+/// Board versions read on one of a few connections, each counting on its own: the remainder names the connection,
+/// and only versions with the same remainder can be ordered against each other.
+/// </summary>
+public static class BoardVersions
+{
+    public const int Readers = 4;
+
+    public static long Of(long count, int reader) => count * Readers + reader;
+
+    public static int ReaderOf(long version) => (int)(version % Readers);
 }

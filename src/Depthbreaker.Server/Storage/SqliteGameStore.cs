@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Depthbreaker.Server.Storage;
 
@@ -15,8 +16,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private readonly Sqlite_file _file;
     private readonly System.Collections.Concurrent.ConcurrentQueue<SessionLookup> _sessionLookups = new();
     private volatile bool _closed;
-    private readonly object _commitWatchGate = new();
-    private SqliteCommand? _commitWatch;
+    private readonly CommitSlot[] _commitSlots = [.. Enumerable.Range(0, BoardVersions.Readers).Select(_ => new CommitSlot())];
 
     public SqliteGameStore(string databasePath, bool fullSync = true)
     {
@@ -360,23 +360,105 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     /// <summary>
     /// SQLite's count of commits made on the file by any connection but the one that reads it: every write of this
-    /// process and of any other on the same file moves it, and it only rises.
+    /// process and of any other on the same file moves it, and it only rises. Each of a few connections keeps its own
+    /// count, so readers side by side rarely wait on each other; the version names the connection it came from.
     /// </summary>
     public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default)
     {
-        long commits;
-        lock (_commitWatchGate)
+        int readers = _commitSlots.Length;
+        int home = (int)((uint)Environment.CurrentManagedThreadId % (uint)readers);
+        // Any connection's count is as fresh as another's: the first free one is taken, else this thread's own.
+        for (int i = 0; ; i++)
         {
-            ObjectDisposedException.ThrowIf(_closed, this);
-            if (_commitWatch is null)
-            {
-                var connection = Open();
-                _commitWatch = connection.CreateCommand();
-                _commitWatch.CommandText = "PRAGMA data_version;";
-            }
-            commits = (long)_commitWatch.ExecuteScalar()!;
+            if (TryReadBoardVersion((home + i) % readers, wait: i >= readers, out long version))
+                return ValueTask.FromResult<long?>(version);
         }
-        return ValueTask.FromResult<long?>(commits);
+    }
+
+    internal bool TryReadBoardVersion(int reader, bool wait, out long version)
+    {
+        var slot = _commitSlots[reader];
+        bool taken = false;
+        try
+        {
+            if (wait)
+                Monitor.Enter(slot, ref taken);
+            else
+                Monitor.TryEnter(slot, ref taken);
+            version = 0;
+            if (!taken)
+                return false;
+            ObjectDisposedException.ThrowIf(_closed, this);
+            slot.Watch ??= new CommitWatch(Open());
+            try
+            {
+                version = BoardVersions.Of(slot.Watch.Read(), reader);
+                return true;
+            }
+            catch
+            {
+                slot.Watch.Dispose();
+                slot.Watch = null;
+                throw;
+            }
+        }
+        finally
+        {
+            if (taken)
+                Monitor.Exit(slot);
+        }
+    }
+
+    private sealed class CommitSlot
+    {
+        public CommitWatch? Watch;
+    }
+
+    /// <summary>
+    /// <c>PRAGMA data_version</c> on a connection of its own, stepped straight on its prepared statement. Every
+    /// top-of-board read passes through here one at a time, so the provider's reader around so small a read would
+    /// be most of the time spent under the lock.
+    /// </summary>
+    private sealed class CommitWatch : IDisposable
+    {
+        private readonly SqliteConnection _connection;
+        private readonly sqlite3_stmt _statement;
+
+        public CommitWatch(SqliteConnection connection)
+        {
+            _connection = connection;
+            int rc = raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version;", out sqlite3_stmt statement);
+            if (rc != raw.SQLITE_OK)
+            {
+                string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+                statement?.Dispose();
+                connection.Dispose();
+                throw new SqliteException(message, rc);
+            }
+            _statement = statement;
+        }
+
+        public long Read()
+        {
+            try
+            {
+                int rc = raw.sqlite3_step(_statement);
+                if (rc != raw.SQLITE_ROW)
+                    throw new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
+                return raw.sqlite3_column_int64(_statement, 0);
+            }
+            finally
+            {
+                // Ends the read at once, so the next step sees every commit made meanwhile.
+                raw.sqlite3_reset(_statement);
+            }
+        }
+
+        public void Dispose()
+        {
+            _statement.Dispose();
+            _connection.Dispose();
+        }
     }
 
     public Task UpdateStatisticsAsync(long playerKey, IReadOnlyList<StatisticWrite> writes, DateTimeOffset now, CancellationToken ct = default) =>
@@ -644,11 +726,13 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     {
         _closed = true;
         CloseSessionLookups();
-        lock (_commitWatchGate)
+        foreach (var slot in _commitSlots)
         {
-            _commitWatch?.Connection?.Dispose();
-            _commitWatch?.Dispose();
-            _commitWatch = null;
+            lock (slot)
+            {
+                slot.Watch?.Dispose();
+                slot.Watch = null;
+            }
         }
         _file.Close();
         return ValueTask.CompletedTask;
