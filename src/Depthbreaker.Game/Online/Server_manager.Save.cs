@@ -86,16 +86,12 @@ public sealed partial class Server_manager
     {
         if (Client is null) { SetDataError(); return; }
         if (Exit) _exit_writes++;
-        Client.UpdateUserData(data, UserDataPermission.Public, _ =>
+        Write_data(data, ok =>
         {
             if (Exit) _exit_writes--;
-            Saves_written++;
+            if (!ok) { SetDataError(); return; }
             Saved?.Invoke(true);
             if (Exit) AppLifetime.Of(Scene).Quit();
-        }, _ =>
-        {
-            if (Exit) _exit_writes--;
-            SetDataError();
         });
     }
 
@@ -111,7 +107,50 @@ public sealed partial class Server_manager
     {
         ArgumentNullException.ThrowIfNull(resultCallback);
         if (Client is null) { resultCallback(false); return; }
-        Client.UpdateUserData(data, UserDataPermission.Public, _ => { Saves_written++; resultCallback(true); }, _ => resultCallback(false));
+        Write_data(data, resultCallback);
+    }
+
+    /// <summary>True while a write of the player's data is on its way or waiting for the one before it.</summary>
+    public bool is_Writing => _write_on_way || _next_data is not null;
+
+    // The player's data goes out one write at a time: two on their way at once may land in either order, and an
+    // older record landing last would undo the newer one. Writes asked for meanwhile wait together: the latest
+    // value of each key goes in one write after the one on its way, and each caller hears how that write went.
+    private bool _write_on_way;
+    private Dictionary<string, string>? _next_data;
+    private List<Action<bool>>? _next_done;
+
+    private void Write_data(IReadOnlyDictionary<string, string> data, Action<bool> done)
+    {
+        if (!_write_on_way)
+        {
+            Send_data(data, [done]);
+            return;
+        }
+        _next_data ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in data) _next_data[key] = value;
+        (_next_done ??= new List<Action<bool>>()).Add(done);
+    }
+
+    private void Send_data(IReadOnlyDictionary<string, string> data, List<Action<bool>> done)
+    {
+        _write_on_way = true;
+        Client!.UpdateUserData(data, UserDataPermission.Public, _ => Data_written(true, done), _ => Data_written(false, done));
+    }
+
+    private void Data_written(bool ok, List<Action<bool>> done)
+    {
+        _write_on_way = false;
+        if (ok) Saves_written++;
+        if (_next_data is not null)
+        {
+            var data = _next_data;
+            var waiting = _next_done!;
+            _next_data = null;
+            _next_done = null;
+            Send_data(data, waiting);
+        }
+        foreach (var d in done) d(ok);
     }
 
     /// <summary>A write after the connection came back; the connection watcher hears how it went.</summary>

@@ -82,7 +82,7 @@ public class FullRunTests : IAsyncLifetime
 
         int before = sm.Saves_written;
         Test_world.In(w, () => sm.SaveJsonToServer(false));
-        await Online_rig.Until(w, () => sm.Saves_written > before, "the record write");
+        await Online_rig.Until(w, () => sm.Saves_written > before && !sm.is_Writing, "the record write");
         var data = await sm.Client!.GetUserDataAsync();
         var stored = SaveData.Parse(data.Value![SaveData.Key].Value)!;
         Assert.Equal(score, stored.MaxScore_list[0]);

@@ -95,6 +95,54 @@ public class CloudSaveTests : IAsyncLifetime
         Assert.Equal(new[] { 1 }, inf.Global_Rank.Rank);
     }
 
+    /// <summary>Holds the writes of the player's data until the test lets each go.</summary>
+    private sealed class Held_writes : DelegatingHandler
+    {
+        public readonly List<TaskCompletionSource> Held = new();
+        public bool Holding;
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
+        {
+            if (Holding && request.Method == HttpMethod.Patch && request.RequestUri!.AbsolutePath.EndsWith("/me/data", StringComparison.Ordinal))
+            {
+                var gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                lock (Held) Held.Add(gate);
+                await gate.Task;
+            }
+            return await base.SendAsync(request, ct);
+        }
+    }
+
+    [Fact]
+    public async Task Saves_asked_for_while_one_is_on_its_way_follow_it_so_the_newest_record_is_the_one_kept()
+    {
+        var held = new Held_writes();
+        var w = _rig.World(begin: false);
+        _rig.Begin(w, held);
+        await Online_rig.Guest(w);
+        Test_world.In(w, w.Server_manager.Game_Enter);
+        Test_world.Hold_turrets(w);
+        var sm = w.Server_manager;
+        await Online_rig.Until(w, () => !sm.is_Writing, "the writes of entering");
+
+        held.Holding = true;
+        var results = new List<bool>();
+        Test_world.In(w, () => { w.Gamemanager.Dia = 11; sm.Bool_SetUserData(new Dictionary<string, string> { [SaveData.Key] = new SaveData(w.Scene).ToJson() }, results.Add); });
+        Test_world.In(w, () => { w.Gamemanager.Dia = 22; sm.SaveJsonToServer(false); });
+        Test_world.In(w, () => { w.Gamemanager.Dia = 33; sm.Bool_SetUserData(new Dictionary<string, string> { [SaveData.Key] = new SaveData(w.Scene).ToJson() }, results.Add); });
+        // Only the first is on its way; the two after it wait and go together, with the newest record.
+        Assert.Single(held.Held);
+        Assert.True(sm.is_Writing);
+        held.Held[0].SetResult();
+        await Online_rig.Until(w, () => held.Held.Count == 2, "the second write");
+        Assert.Equal(new[] { true }, results);
+        held.Held[1].SetResult();
+        await Online_rig.Until(w, () => !sm.is_Writing, "the writes");
+        Assert.Equal(new[] { true, true }, results);
+        var data = await sm.Client!.GetUserDataAsync();
+        Assert.Equal(33, SaveData.Parse(data.Value![SaveData.Key].Value)!.Dia);
+    }
+
     [Fact]
     public async Task Closing_saves_first_and_quits_only_after_the_write()
     {

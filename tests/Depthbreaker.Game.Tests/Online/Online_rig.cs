@@ -60,6 +60,17 @@ internal sealed class Online_rig : IAsyncDisposable
         Test_world.In(w, () => w.Server_manager.Begin(client, new a_SaveSystem(Data)));
     }
 
+    /// <summary>Starts the sign-in flow over <paramref name="handler"/>, which sees every request on its way to the server.</summary>
+    public void Begin(GameWorld w, DelegatingHandler handler)
+    {
+        handler.InnerHandler = new SocketsHttpHandler();
+        var http = new HttpClient(handler) { BaseAddress = new Uri(Server.Url.TrimEnd('/') + "/"), Timeout = TimeSpan.FromSeconds(20) };
+        _clients.Add(http);
+        var client = new BackendClient(http, w.Scene.MainThread);
+        _clients.Add(client);
+        Test_world.In(w, () => w.Server_manager.Begin(client, new a_SaveSystem(Data)));
+    }
+
     /// <summary>A signed-in client of its own (to look at what the game stored).</summary>
     public async Task<BackendClient> ObserverAsync()
     {
