@@ -35,7 +35,8 @@ public sealed class SceneRenderer : IDisposable
         public int Version = -1, Revision = -1, Count, Seen;
         public MeshKind Mesh;
         public string? Model;
-        public Vector3 Size, Offset;
+        public Vector3 Size, Offset, Position, Scale;
+        public Quaternion Rotation;
         public float[] Pos = Array.Empty<float>(), Uv = Array.Empty<float>();
         public byte[] Col = Array.Empty<byte>();
     }
@@ -511,17 +512,25 @@ public sealed class SceneRenderer : IDisposable
     {
         var batch = _batch!;
         var cache = _cache!;
-        int version = m.Transform.Version, revision = m.Revision;
+        var t = m.Transform;
+        int version = t.Version, revision = m.Revision;
         if (cache.Meshes.TryGetValue(m, out var c)) c.Seen = _frameNo;
-        if (c is not null && c.Version == version && c.Revision == revision
-            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
+        if (c is not null && c.Revision == revision && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
         {
-            if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
-            if (m.Mesh != MeshKind.Model)
+            if (c.Version == version)
             {
+                if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
                 // Only the offset moved (a hit block's shake): the cached vertices, shifted.
-                var t = m.Transform;
                 var shift = Vector3.Transform((m.Offset - c.Offset) * t.LossyScale, t.Rotation);
+                batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
+                return;
+            }
+            // Moved without turning or growing (the vehicle driving on): the same vertices, shifted. A textured
+            // block is looked up by where it stands, so it is built again.
+            var pos = t.Position;
+            if (!textured && c.Rotation == t.Rotation && c.Scale == t.LossyScale)
+            {
+                var shift = pos - c.Position + Vector3.Transform((m.Offset - c.Offset) * c.Scale, c.Rotation);
                 batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
                 return;
             }
@@ -544,6 +553,7 @@ public sealed class SceneRenderer : IDisposable
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
         c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;
+        c.Position = t.Position; c.Rotation = t.Rotation; c.Scale = t.LossyScale;
     }
 
     private void DrawMesh(MeshRenderer m, bool textured)
