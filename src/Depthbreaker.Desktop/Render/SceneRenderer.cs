@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
 
     private Vector3 _light, _camRight, _camUp, _camForward;
+    private bool _cullBack; // leave out triangles of closed shapes turned away (orthographic views)
     private uint _boundTexture;
     private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
     private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
@@ -172,6 +173,7 @@ public sealed class SceneRenderer : IDisposable
         var pos = ct.Position;
         var fwd = ct.Forward;
         _camRight = ct.Right; _camUp = ct.Up; _camForward = fwd;
+        _cullBack = cam.Orthographic;
         _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
         var rc = new Camera3D
         {
@@ -713,11 +715,25 @@ public sealed class SceneRenderer : IDisposable
         var (pos, nrm) = mesh;
         float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
         Begin(pos.Length);
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0; i + 2 < pos.Length; i += 3)
         {
-            var n = Vector3.Transform(nrm[i] / size, rot);
-            SetColour(ToColor(colour, Shade(Vector3.Normalize(n))));
-            V(c + Vector3.Transform(pos[i] * size, rot), u, v);
+            var p0 = c + Vector3.Transform(pos[i] * size, rot);
+            var p1 = c + Vector3.Transform(pos[i + 1] * size, rot);
+            var p2 = c + Vector3.Transform(pos[i + 2] * size, rot);
+            var n0 = Vector3.Transform(nrm[i] / size, rot);
+            var n1 = Vector3.Transform(nrm[i + 1] / size, rot);
+            var n2 = Vector3.Transform(nrm[i + 2] / size, rot);
+            if (_cullBack)
+            {
+                // The shapes are closed and convex: a triangle turned away from an orthographic camera lies behind
+                // the shape's own front, so it is left out (about half of every ball and roller).
+                var g = Vector3.Cross(p1 - p0, p2 - p0);
+                if (Vector3.Dot(g, n0 + n1 + n2) < 0f) g = -g;
+                if (Vector3.Dot(g, _camForward) > 0f) continue;
+            }
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n0)))); V(p0, u, v);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n1)))); V(p1, u, v);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n2)))); V(p2, u, v);
         }
         End();
     }
