@@ -155,7 +155,29 @@ public sealed class SceneRenderer : IDisposable
     public void RenderScreenCameras(SceneCollector scene, int width, int height)
     {
         foreach (var cam in scene.Cameras)
-            if (cam.Target is null) DrawView(cam, scene, width, height);
+            if (cam.Target is null) { ClearWindowNow(); DrawView(cam, scene, width, height); }
+    }
+
+    // The window's clear waits for the first thing drawn to it: a view drawn opaque over the whole window
+    // makes it needless, and a clear left waiting would be one more pass of the software rasteriser when
+    // the view's target is bound.
+    private Color _clearColour;
+    private bool _clearPending;
+    private Vector2 _windowSize;
+
+    /// <summary>Clears the window of <paramref name="width"/> × <paramref name="height"/> pixels before what is drawn to it next.</summary>
+    public void ClearWindow(Color colour, int width, int height)
+    {
+        _clearColour = colour; _clearPending = true; _windowSize = new Vector2(width, height);
+    }
+
+    /// <summary>Does a clear still waiting (call with the scissor off, before drawing to the window).</summary>
+    public void ClearWindowNow()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(_clearColour);
     }
 
     private ViewTarget EnsureTarget(RenderTexture target)
@@ -358,10 +380,15 @@ public sealed class SceneRenderer : IDisposable
         // Render targets are stored bottom-up.
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
         bool opaque = colour.A == 255;
+        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
+        // Drawn unblended over the whole window, the view replaces every pixel a clear would set (what its hole
+        // leaves out is covered by something opaque drawn later).
+        if (_clearPending && opaque && upright && !clipped && p[0].X <= 0f && p[0].Y <= 0f && p[2].X >= _windowSize.X && p[2].Y >= _windowSize.Y)
+            _clearPending = false;
+        else ClearWindowNow();
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend(); // an opaque view covers what is behind it
         if (vt.OutlinePending) _outline.Begin(vt);
-        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
         if (upright && hole.Z > hole.X && hole.W > hole.Y)
         {
             // Around the hole: the bands above and below, then left and right of it.
