@@ -261,14 +261,11 @@ public sealed class SceneRenderer : IDisposable
         // Opaque: no blending (llvmpipe then writes pixels without reading them back).
         Rlgl.DisableColorBlend();
         _oreBatch.Draw(_gpu.OreStrip);
-        _atlasBatch.Draw(_gpu.Atlas);
-        Rlgl.EnableColorBlend();
         DrawnMeshes += _textured.Count + _plain.Count;
 
         // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
         // read the pixels under them back) and writing depth, so what flies above the floor shows over it.
         // The see-through ones are kept, in their order, for after.
-        Rlgl.DisableColorBlend();
         _seeThrough.Clear();
         foreach (var s in scene.Sprites)
         {
@@ -278,6 +275,9 @@ public sealed class SceneRenderer : IDisposable
             else _seeThrough.Add(s);
         }
         Rlgl.DrawRenderBatchActive();
+        // The other solids after the floor's pictures: the depth test then turns away the floor slabs' tops
+        // under the rock pictures before they are shaded (solid things cover the same pixels in any order).
+        _atlasBatch.Draw(_gpu.Atlas);
         Rlgl.EnableColorBlend();
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
