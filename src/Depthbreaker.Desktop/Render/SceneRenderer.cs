@@ -278,6 +278,7 @@ public sealed class SceneRenderer : IDisposable
         // Opaque: no blending (llvmpipe then writes pixels without reading them back).
         Rlgl.DisableColorBlend();
         _oreBatch.Draw(_gpu.OreStrip);
+        GlFlush.Run(); // a software rasteriser starts on the blocks while the rest of the view is worked out
         DrawnMeshes += _textured.Count + _plain.Count;
 
         // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
