@@ -692,7 +692,9 @@ public sealed class SceneRenderer : IDisposable
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
     {
-        if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
+        float facing = Vector3.Dot(normal, _camForward);
+        if (facing > 1e-4f) return; // faces away from the camera
+        if (_cullBack && facing >= 0f) return; // edge-on to an orthographic camera: it covers no pixel
         SetColour(ToColor(colour, Shade(Vector3.Normalize(normal))));
         EmitQuad(c, a, b, u0, u1, v0, v1);
     }
