@@ -776,6 +776,7 @@ public sealed class SceneRenderer : IDisposable
                 // The shapes are closed and convex: a triangle turned away from an orthographic camera lies behind
                 // the shape's own front, so it is left out (about half of every ball and roller).
                 var g = Vector3.Cross(p1 - p0, p2 - p0);
+                if (g == Vector3.Zero) continue; // collapsed at a pole: it covers no pixel
                 if (Vector3.Dot(g, n0 + n1 + n2) < 0f) g = -g;
                 if (Vector3.Dot(g, _camForward) > 0f) continue;
             }
