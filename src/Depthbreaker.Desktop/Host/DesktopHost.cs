@@ -91,12 +91,7 @@ public sealed class DesktopHost
     {
         Raylib.SetWindowMinSize(270, 480);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key
-        bool capped = !(_o.Automated && (_o.Measure || _o.FixedDt));
-        Raylib.SetTargetFPS(capped ? 60 : 0);
-        // Uncapped, a frame's image is flushed and handed over to the window only when the next frame first
-        // draws to it: the software rasteriser finishes it meanwhile, while the next step and views are worked
-        // out. A capped frame is shown at once (it has time to spare and its image should not wait).
-        _pipelined = !capped && GlFlush.Available;
+        Raylib.SetTargetFPS(_o.Automated && (_o.Measure || _o.FixedDt) ? 0 : 60);
 
         var sw = Stopwatch.StartNew();
         // Fonts and art made while the window opened go to the GPU while the world finishes building.
@@ -207,8 +202,7 @@ public sealed class DesktopHost
             last = now;
             if (frame > 2) stats.Add(realMs);
             if (frame == _warmFrames) _allocAtWarm = GC.GetAllocatedBytesForCurrentThread();
-            // A handed-over frame did not go through raylib's frame timing: the time between frames is measured here.
-            float dt = _o.FixedDt ? 1f / 60f : Math.Min(_handedOver ? (float)(realMs / 1000.0) : Raylib.GetFrameTime(), 0.25f);
+            float dt = _o.FixedDt ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), 0.25f);
 
             // Input: the mouse, or the script in automation runs.
             events.Clear();
@@ -274,16 +268,7 @@ public sealed class DesktopHost
             int status = 0;
             if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);
             long t3 = Stopwatch.GetTimestamp(), b3 = GC.GetAllocatedBytesForCurrentThread();
-            // The first frame (its showing is timed) and the last (it ends the run) are shown at once.
-            _handedOver = _pipelined && frame > 1 && !lastFrame;
-            if (_handedOver)
-            {
-                Rlgl.DrawRenderBatchActive();
-                GlFlush.Run();
-                scene.PresentBeforeNextWindowDraw(_swap);
-                Raylib.PollInputEvents();
-            }
-            else Raylib.EndDrawing();
+            Raylib.EndDrawing();
             if (frame == 1)
             {
                 long shown = Stopwatch.GetTimestamp();
@@ -302,7 +287,6 @@ public sealed class DesktopHost
                 return status;
             }
         }
-        scene.PresentNow();
         if (_o.Measure) Report(stats, collector, scene, ui);
         if (stopping is not null)
         {
@@ -345,9 +329,6 @@ public sealed class DesktopHost
     }
 
     private readonly FrameStats _stepMs = new(), _sceneMs = new(), _uiMs = new(), _swapMs = new();
-
-    private bool _pipelined, _handedOver;
-    private static readonly Action _swap = Raylib.SwapScreenBuffer;
 
     private int _warmFrames = 60;
     private long _allocAtWarm = -1, _stepBytes, _sceneBytes, _uiBytes, _swapBytes;

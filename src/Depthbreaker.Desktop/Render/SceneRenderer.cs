@@ -158,22 +158,6 @@ public sealed class SceneRenderer : IDisposable
             if (cam.Target is null) { ClearWindowNow(); DrawView(cam, scene, width, height); }
     }
 
-    // The last frame's image, handed to the window just before this frame first draws to it (views drawn
-    // into their targets before that go ahead of it).
-    private Action? _present;
-
-    /// <summary>Runs <paramref name="present"/> before the window is next drawn to (or at <see cref="PresentNow"/>).</summary>
-    public void PresentBeforeNextWindowDraw(Action present) => _present = present;
-
-    /// <summary>Hands a waiting frame over to the window.</summary>
-    public void PresentNow()
-    {
-        var p = _present;
-        if (p is null) return;
-        _present = null;
-        p();
-    }
-
     // The window's clear waits for the first thing drawn to it: a view drawn opaque over the whole window
     // makes it needless, and a clear left waiting would be one more pass of the software rasteriser when
     // the view's target is bound.
@@ -190,7 +174,6 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Does a clear still waiting (call with the scissor off, before drawing to the window).</summary>
     public void ClearWindowNow()
     {
-        PresentNow();
         if (!_clearPending) return;
         _clearPending = false;
         Rlgl.DrawRenderBatchActive();
@@ -398,7 +381,6 @@ public sealed class SceneRenderer : IDisposable
         // Render targets are stored bottom-up.
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
         bool opaque = colour.A == 255;
-        PresentNow();
         bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
         // Drawn unblended over the whole window, the view replaces every pixel a clear would set (what its hole
         // leaves out is covered by something opaque drawn later).
