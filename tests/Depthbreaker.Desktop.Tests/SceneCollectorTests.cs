@@ -31,4 +31,26 @@ public class SceneCollectorTests
         Assert.Equal(3, c.Cameras.Count);
         Assert.Contains(mesh, c.Meshes);
     }
+
+    // See-through pictures are drawn in the order collected: depth first, an object's own components before its children's.
+    [Fact]
+    public void Renderers_come_in_hierarchy_order()
+    {
+        var scene = new Scene();
+        var a = scene.CreateObject("A");
+        var a1 = a.AddComponent<SpriteRenderer>();
+        var am = a.AddComponent<MeshRenderer>();
+        var a2 = a.AddComponent<SpriteRenderer>();
+        var b = scene.CreateObject("B", a).AddComponent<SpriteRenderer>();
+        var c = scene.CreateObject("C", a);
+        var d = scene.CreateObject("D", c).AddComponent<SpriteRenderer>();
+        var cm = c.AddComponent<MeshRenderer>();
+        var e = scene.CreateObject("E").AddComponent<SpriteRenderer>();
+        scene.Step(0f);
+
+        var collector = new SceneCollector();
+        collector.Collect(scene);
+        Assert.Equal(new[] { a1, a2, b, d, e }, collector.Sprites);
+        Assert.Equal(new[] { am, cm }, collector.Meshes);
+    }
 }

@@ -260,9 +260,10 @@ public sealed class DesktopHost
             long t2 = Stopwatch.GetTimestamp(), b2 = GC.GetAllocatedBytesForCurrentThread();
 
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(new Color((byte)20, (byte)16, (byte)14, (byte)255));
+            scene.ClearWindow(new Color((byte)20, (byte)16, (byte)14, (byte)255), w, h);
             scene.RenderScreenCameras(collector, w, h);
             session.Draw(w, h);
+            scene.ClearWindowNow(); // when nothing was drawn
             bool lastFrame = _o.Automated && frame >= _o.Frames;
             int status = 0;
             if (lastFrame && _o.ScreenshotPath is not null) status = Screenshot(_o.ScreenshotPath);

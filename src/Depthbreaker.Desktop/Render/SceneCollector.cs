@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Depthbreaker.Engine;
 using Depthbreaker.Engine.Audio;
 using Depthbreaker.Engine.Rendering;
@@ -25,22 +26,31 @@ public sealed class SceneCollector
     private void Walk(SceneObject o)
     {
         if (!o.ActiveInHierarchy) return;
+
+        // The engine keeps both as lists: walked as spans, without an interface call per element.
         var comps = o.Components;
-        for (int i = 0; i < comps.Count; i++)
+        if (comps is List<Component> cl)
+            foreach (var c in CollectionsMarshal.AsSpan(cl)) Take(c);
+        else
+            for (int i = 0; i < comps.Count; i++) Take(comps[i]);
+        var children = o.Transform.Children;
+        if (children is List<Transform> tl)
+            foreach (var t in CollectionsMarshal.AsSpan(tl)) Walk(t.SceneObject);
+        else
+            for (int i = 0; i < children.Count; i++) Walk(children[i].SceneObject);
+    }
+
+    private void Take(Component c)
+    {
+        if (!c.IsActiveAndEnabled) return;
+        switch (c)
         {
-            var c = comps[i];
-            if (!c.IsActiveAndEnabled) continue;
-            switch (c)
-            {
-                case MeshRenderer m: Meshes.Add(m); break;
-                case SpriteRenderer s: Sprites.Add(s); break;
-                case ParticleSystem p: if (p.ParticleCount > 0) Particles.Add(p); break;
-                case FloatingTextEmitter t: if (t.Count > 0) Texts.Add(t); break;
-                case Camera cam: Cameras.Add(cam); break;
-                case AudioSource a: if (a.Loop && a.IsPlaying) Loops.Add(a); break;
-            }
+            case MeshRenderer m: Meshes.Add(m); break;
+            case SpriteRenderer s: Sprites.Add(s); break;
+            case ParticleSystem p: if (p.ParticleCount > 0) Particles.Add(p); break;
+            case FloatingTextEmitter t: if (t.Count > 0) Texts.Add(t); break;
+            case Camera cam: Cameras.Add(cam); break;
+            case AudioSource a: if (a.Loop && a.IsPlaying) Loops.Add(a); break;
         }
-        var tr = o.Transform;
-        for (int i = 0; i < tr.ChildCount; i++) Walk(tr.GetChild(i).SceneObject);
     }
 }

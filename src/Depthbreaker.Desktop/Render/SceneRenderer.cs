@@ -24,6 +24,7 @@ public sealed class SceneRenderer : IDisposable
     private static readonly (Vector3[] pos, Vector3[] nrm) CylinderMesh = BuildCylinder(14);
 
     private Vector3 _light, _camRight, _camUp, _camForward;
+    private bool _cullBack; // leave out triangles of closed shapes turned away (orthographic views)
     private uint _boundTexture;
     private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
     private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
@@ -35,7 +36,8 @@ public sealed class SceneRenderer : IDisposable
         public int Version = -1, Revision = -1, Count, Seen;
         public MeshKind Mesh;
         public string? Model;
-        public Vector3 Size, Offset;
+        public Vector3 Size, Offset, Position, Scale;
+        public Quaternion Rotation;
         public float[] Pos = Array.Empty<float>(), Uv = Array.Empty<float>();
         public byte[] Col = Array.Empty<byte>();
     }
@@ -153,7 +155,29 @@ public sealed class SceneRenderer : IDisposable
     public void RenderScreenCameras(SceneCollector scene, int width, int height)
     {
         foreach (var cam in scene.Cameras)
-            if (cam.Target is null) DrawView(cam, scene, width, height);
+            if (cam.Target is null) { ClearWindowNow(); DrawView(cam, scene, width, height); }
+    }
+
+    // The window's clear waits for the first thing drawn to it: a view drawn opaque over the whole window
+    // makes it needless, and a clear left waiting would be one more pass of the software rasteriser when
+    // the view's target is bound.
+    private Color _clearColour;
+    private bool _clearPending;
+    private Vector2 _windowSize;
+
+    /// <summary>Clears the window of <paramref name="width"/> × <paramref name="height"/> pixels before what is drawn to it next.</summary>
+    public void ClearWindow(Color colour, int width, int height)
+    {
+        _clearColour = colour; _clearPending = true; _windowSize = new Vector2(width, height);
+    }
+
+    /// <summary>Does a clear still waiting (call with the scissor off, before drawing to the window).</summary>
+    public void ClearWindowNow()
+    {
+        if (!_clearPending) return;
+        _clearPending = false;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.ClearBackground(_clearColour);
     }
 
     private ViewTarget EnsureTarget(RenderTexture target)
@@ -171,6 +195,7 @@ public sealed class SceneRenderer : IDisposable
         var pos = ct.Position;
         var fwd = ct.Forward;
         _camRight = ct.Right; _camUp = ct.Up; _camForward = fwd;
+        _cullBack = cam.Orthographic;
         _light = Vector3.Normalize(_camUp * 0.9f - fwd * 0.55f - _camRight * 0.4f);
         var rc = new Camera3D
         {
@@ -236,14 +261,12 @@ public sealed class SceneRenderer : IDisposable
         // Opaque: no blending (llvmpipe then writes pixels without reading them back).
         Rlgl.DisableColorBlend();
         _oreBatch.Draw(_gpu.OreStrip);
-        _atlasBatch.Draw(_gpu.Atlas);
-        Rlgl.EnableColorBlend();
+        GlFlush.Run(); // a software rasteriser starts on the blocks while the rest of the view is worked out
         DrawnMeshes += _textured.Count + _plain.Count;
 
         // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
         // read the pixels under them back) and writing depth, so what flies above the floor shows over it.
         // The see-through ones are kept, in their order, for after.
-        Rlgl.DisableColorBlend();
         _seeThrough.Clear();
         foreach (var s in scene.Sprites)
         {
@@ -253,6 +276,9 @@ public sealed class SceneRenderer : IDisposable
             else _seeThrough.Add(s);
         }
         Rlgl.DrawRenderBatchActive();
+        // The other solids after the floor's pictures: the depth test then turns away the floor slabs' tops
+        // under the rock pictures before they are shaded (solid things cover the same pixels in any order).
+        _atlasBatch.Draw(_gpu.Atlas);
         Rlgl.EnableColorBlend();
 
         // Transparent things: sprites, then particles; they test depth but do not write it.
@@ -355,10 +381,15 @@ public sealed class SceneRenderer : IDisposable
         // Render targets are stored bottom-up.
         float u0 = uv.X, u1 = uv.X + uv.Width, v0 = 1f - uv.Y, v1 = 1f - (uv.Y + uv.Height);
         bool opaque = colour.A == 255;
+        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
+        // Drawn unblended over the whole window, the view replaces every pixel a clear would set (what its hole
+        // leaves out is covered by something opaque drawn later).
+        if (_clearPending && opaque && upright && !clipped && p[0].X <= 0f && p[0].Y <= 0f && p[2].X >= _windowSize.X && p[2].Y >= _windowSize.Y)
+            _clearPending = false;
+        else ClearWindowNow();
         Rlgl.DrawRenderBatchActive();
         if (opaque) Rlgl.DisableColorBlend(); // an opaque view covers what is behind it
         if (vt.OutlinePending) _outline.Begin(vt);
-        bool upright = p[0].Y == p[1].Y && p[3].Y == p[2].Y && p[0].X == p[3].X && p[1].X == p[2].X && p[1].X > p[0].X && p[3].Y > p[0].Y;
         if (upright && hole.Z > hole.X && hole.W > hole.Y)
         {
             // Around the hole: the bands above and below, then left and right of it.
@@ -511,17 +542,25 @@ public sealed class SceneRenderer : IDisposable
     {
         var batch = _batch!;
         var cache = _cache!;
-        int version = m.Transform.Version, revision = m.Revision;
+        var t = m.Transform;
+        int version = t.Version, revision = m.Revision;
         if (cache.Meshes.TryGetValue(m, out var c)) c.Seen = _frameNo;
-        if (c is not null && c.Version == version && c.Revision == revision
-            && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
+        if (c is not null && c.Revision == revision && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
         {
-            if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
-            if (m.Mesh != MeshKind.Model)
+            if (c.Version == version)
             {
+                if (c.Offset == m.Offset) { batch.AddRange(c.Count, c.Pos, c.Uv, c.Col); return; }
                 // Only the offset moved (a hit block's shake): the cached vertices, shifted.
-                var t = m.Transform;
                 var shift = Vector3.Transform((m.Offset - c.Offset) * t.LossyScale, t.Rotation);
+                batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
+                return;
+            }
+            // Moved without turning or growing (the vehicle driving on): the same vertices, shifted. A textured
+            // block is looked up by where it stands, so it is built again.
+            var pos = t.Position;
+            if (!textured && c.Rotation == t.Rotation && c.Scale == t.LossyScale)
+            {
+                var shift = pos - c.Position + Vector3.Transform((m.Offset - c.Offset) * c.Scale, c.Rotation);
                 batch.AddRange(c.Count, c.Pos, c.Uv, c.Col, ToRl(shift));
                 return;
             }
@@ -544,6 +583,7 @@ public sealed class SceneRenderer : IDisposable
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
         c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;
+        c.Position = t.Position; c.Rotation = t.Rotation; c.Scale = t.LossyScale;
     }
 
     private void DrawMesh(MeshRenderer m, bool textured)
@@ -634,7 +674,9 @@ public sealed class SceneRenderer : IDisposable
     // A face centred at c spanned by half-axes a (u direction) and b (v direction).
     private void Face(Vector3 c, Vector3 a, Vector3 b, Vector3 normal, Vector4 colour, float u0, float u1, float v0, float v1)
     {
-        if (Vector3.Dot(normal, _camForward) > 1e-4f) return; // faces away from the camera
+        float facing = Vector3.Dot(normal, _camForward);
+        if (facing > 1e-4f) return; // faces away from the camera
+        if (_cullBack && facing >= 0f) return; // edge-on to an orthographic camera: it covers no pixel
         SetColour(ToColor(colour, Shade(Vector3.Normalize(normal))));
         EmitQuad(c, a, b, u0, u1, v0, v1);
     }
@@ -703,11 +745,26 @@ public sealed class SceneRenderer : IDisposable
         var (pos, nrm) = mesh;
         float u = _gpu.WhiteUv.X, v = _gpu.WhiteUv.Y;
         Begin(pos.Length);
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0; i + 2 < pos.Length; i += 3)
         {
-            var n = Vector3.Transform(nrm[i] / size, rot);
-            SetColour(ToColor(colour, Shade(Vector3.Normalize(n))));
-            V(c + Vector3.Transform(pos[i] * size, rot), u, v);
+            var p0 = c + Vector3.Transform(pos[i] * size, rot);
+            var p1 = c + Vector3.Transform(pos[i + 1] * size, rot);
+            var p2 = c + Vector3.Transform(pos[i + 2] * size, rot);
+            var n0 = Vector3.Transform(nrm[i] / size, rot);
+            var n1 = Vector3.Transform(nrm[i + 1] / size, rot);
+            var n2 = Vector3.Transform(nrm[i + 2] / size, rot);
+            if (_cullBack)
+            {
+                // The shapes are closed and convex: a triangle turned away from an orthographic camera lies behind
+                // the shape's own front, so it is left out (about half of every ball and roller).
+                var g = Vector3.Cross(p1 - p0, p2 - p0);
+                if (g == Vector3.Zero) continue; // collapsed at a pole: it covers no pixel
+                if (Vector3.Dot(g, n0 + n1 + n2) < 0f) g = -g;
+                if (Vector3.Dot(g, _camForward) > 0f) continue;
+            }
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n0)))); V(p0, u, v);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n1)))); V(p1, u, v);
+            SetColour(ToColor(colour, Shade(Vector3.Normalize(n2)))); V(p2, u, v);
         }
         End();
     }

@@ -83,6 +83,8 @@ public sealed class UiRenderer
             if (hidden == CoverFinder.Whole) continue;
             _cellsHidden = hidden;
             _hole = it.Kind == UIDrawKind.RawImage ? _cover.Holes[i] : default;
+            // A view may make the window's clear needless (it decides as it draws); anything else needs it first.
+            if (it.Kind != UIDrawKind.RawImage || it.HasClip) _scene.ClearWindowNow();
             SetClip(it.HasClip, it.Clip);
             switch (it.Kind)
             {
@@ -183,6 +185,7 @@ public sealed class UiRenderer
         }
         if (it.Texture is not null && _gpu.HasSprite(it.Texture))
         {
+            _scene.ClearWindowNow();
             var r = _gpu.Sprite(it.Texture);
             float aw = _gpu.Atlas.Width, ah = _gpu.Atlas.Height;
             Vector2 P(float u, float v) => new((r.X + u * r.W) / aw, (r.Y + v * r.H) / ah);
