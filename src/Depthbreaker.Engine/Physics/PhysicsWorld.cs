@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld
         {
             var child = t.GetChild(i);
             // Colliders are registered only while their object is active: inactive subtrees hold none.
-            if (child.SceneObject.ActiveInHierarchy) RefreshBodies(child);
+            if ((child.Flags & 2) != 0) RefreshBodies(child);
         }
     }
 

@@ -21,7 +21,14 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private int _version;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        Flags = owner.Flags;
+    }
+
+    /// <summary>The owner's active flags (bit 0 active itself, bit 1 active in the hierarchy), kept by the owner.</summary>
+    internal byte Flags;
 
     public SceneObject SceneObject { get; }
 
