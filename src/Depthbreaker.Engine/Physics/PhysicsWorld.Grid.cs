@@ -20,8 +20,9 @@ public sealed partial class PhysicsWorld
         public int Mark; // query stamp: dedupes colliders listed in several cells
         public Vector3 Max;
 
+        // Without short cuts: the six comparisons cost less than the branches they would take at random.
         public readonly bool Touches(Vector3 min, Vector3 max)
-            => Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+            => (Min.X <= max.X) & (Max.X >= min.X) & (Min.Y <= max.Y) & (Max.Y >= min.Y) & (Min.Z <= max.Z) & (Max.Z >= min.Z);
     }
 
     private struct GridEntry
@@ -423,8 +424,8 @@ public sealed partial class PhysicsWorld
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
-                        if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
-                            && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
+                        if ((en.Min.X <= qMax.X) & (en.Max.X >= qMin.X) & (en.Min.Y <= qMax.Y) & (en.Max.Y >= qMin.Y)
+                            & (en.Min.Z <= qMax.Z) & (en.Max.Z >= qMin.Z))
                             AddCandidate(en.Slot);
                     }
                 }
