@@ -227,9 +227,14 @@ public sealed class Transform
         }
     }
 
+    // The check stays small enough to inline into every read; the work is done apart.
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        if (_worldDirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         if (_parent is null)
         {
             _position = _localPosition;
