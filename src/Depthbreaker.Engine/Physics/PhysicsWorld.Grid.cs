@@ -42,7 +42,7 @@ public sealed partial class PhysicsWorld
     private int _entryHigh, _freeEntry, _entryLive, _churn;
     private readonly List<Collider> _loose = new(16);
 
-    // Cell range ever occupied since the grid was last empty; rays are clipped to it.
+    // Cell range the filed colliders occupy (see PhysicsWorld.Occupied.cs); rays and gathers are clipped to it.
     private bool _hasOccupied;
     private int _occX0, _occY0, _occZ0, _occX1, _occY1, _occZ1;
 
@@ -161,20 +161,7 @@ public sealed partial class PhysicsWorld
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                     AddEntry(c.Slot, x, y, z, (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0), min, max);
-        if (!_hasOccupied)
-        {
-            _hasOccupied = true;
-            _occX0 = x0; _occY0 = y0; _occZ0 = z0; _occX1 = x1; _occY1 = y1; _occZ1 = z1;
-        }
-        else
-        {
-            if (x0 < _occX0) _occX0 = x0;
-            if (y0 < _occY0) _occY0 = y0;
-            if (z0 < _occZ0) _occZ0 = z0;
-            if (x1 > _occX1) _occX1 = x1;
-            if (y1 > _occY1) _occY1 = y1;
-            if (z1 > _occZ1) _occZ1 = z1;
-        }
+        OccupiedAdd(x0, y0, z0, x1, y1, z1);
     }
 
     private void GridRemove(Collider c)
@@ -198,7 +185,7 @@ public sealed partial class PhysicsWorld
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int z = c.CellZ0; z <= c.CellZ1; z++)
                         RemoveEntry(c.Slot, x, y, z);
-            if (_entryLive == 0) _hasOccupied = false;
+            OccupiedRemove(c.CellX0, c.CellY0, c.CellZ0, c.CellX1, c.CellY1, c.CellZ1);
         }
         c.Grid = GridMode.None;
     }
