@@ -354,9 +354,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each;
-    /// those of the loose list and of bodies only when <paramref name="withLoose"/>.
+    /// those of the loose list and of bodies only when <paramref name="withLoose"/>, and of bodies only when some
+    /// body collider is on a layer of <paramref name="layerMask"/> (the others would not pass the caller's filter).
     /// </summary>
-    private void GatherAabb(in Bounds q, bool withLoose = true)
+    private void GatherAabb(in Bounds q, bool withLoose = true, int layerMask = LayerMask.AllLayers)
     {
         _candidateCount = 0;
         int stamp = NextStamp();
@@ -371,11 +372,12 @@ public sealed partial class PhysicsWorld
                 if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
             }
             var bodies = _bodyColliders;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                int slot = bodies[i].Slot;
-                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
-            }
+            if ((_bodyLayers & layerMask) != 0)
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    int slot = bodies[i].Slot;
+                    if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+                }
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);

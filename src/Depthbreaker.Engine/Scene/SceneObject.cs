@@ -31,6 +31,7 @@ public sealed class SceneObject
             Scene.Physics.Touch(_layer);
             Scene.Physics.Touch(value);
             _layer = value;
+            Scene.Physics.LayerChanged(this, value);
         }
     }
     public Transform Transform { get; }

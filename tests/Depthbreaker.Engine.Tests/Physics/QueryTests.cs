@@ -255,6 +255,37 @@ public class QueryTests
         Assert.Equal("wall,shot,late", Names(scene.Physics.OverlapSphereNonAlloc(new Vector3(1.5f, 0, 3.5f), 4f, buf)));
     }
 
+    // Queries pass over the list of moving bodies' colliders when none is on a layer they ask for: a body
+    // collider that changes layer, or comes and goes, is found by the masks of the layer it is on now.
+    [Fact]
+    public void Bodies_colliders_are_found_by_the_layer_they_are_on_now()
+    {
+        SphereCollider shot = null!, other = null!;
+        var scene = Loaded(s =>
+        {
+            shot = Sphere(s, "shot", Vector3.Zero, 0.2f, layer: 3, trigger: true);
+            shot.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            other = Sphere(s, "other", new Vector3(0, 0, 5), 0.2f, layer: 3, trigger: true);
+            other.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        });
+        var buf = new Collider[4];
+        string? Hit(int layer) => RayName(scene, new Vector3(-5, 0, 0), Vector3.UnitX, mask: 1 << layer);
+        int Near(int layer) => scene.Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.5f, buf, 1 << layer);
+        Assert.Equal(("shot", (string?)null, 1, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        shot.SceneObject.Layer = 5;
+        Assert.Equal(((string?)null, "shot", 0, 1), (Hit(3), Hit(5), Near(3), Near(5)));
+        other.SceneObject.Layer = 5;
+        other.SceneObject.Layer = 40;  // on no layer a mask can name
+        shot.SceneObject.SetActive(false);
+        Assert.Equal(((string?)null, (string?)null, 0, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        shot.SceneObject.Layer = 3;    // changed while away
+        shot.SceneObject.SetActive(true);
+        Assert.Equal(("shot", (string?)null, 1, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        other.SceneObject.Layer = 3;
+        other.Transform.Position = new Vector3(-2, 0, 0);
+        Assert.Equal("other", Hit(3));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2f)]
