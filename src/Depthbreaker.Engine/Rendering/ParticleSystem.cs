@@ -172,7 +172,9 @@ public sealed class ParticleSystem : Component
         float z = r.Range(-1f, 1f);
         float a = r.Range(0f, MathF.Tau);
         float s = MathF.Sqrt(1f - z * z);
-        return new Vector3(s * MathF.Cos(a), z, s * MathF.Sin(a));
+        // One call for both; for every angle the range above gives, equal to the two separate calls.
+        var (sin, cos) = MathF.SinCos(a);
+        return new Vector3(s * cos, z, s * sin);
     }
 
     protected internal override void Update()

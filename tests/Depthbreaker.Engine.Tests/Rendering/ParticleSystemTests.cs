@@ -91,4 +91,20 @@ public class ParticleSystemTests
             Assert.Equal(expected.ToArray(), fx.Particles.ToArray());
         }
     }
+
+    // Emission directions take sine and cosine from one call: for every angle a draw in [0, tau) can give,
+    // that call must agree bit for bit with the two separate ones.
+    [Fact]
+    public void One_call_sine_and_cosine_agree_with_separate_calls_on_every_drawn_angle()
+    {
+        int mismatches = 0;
+        for (uint k = 0; k < 1u << 24; k++)
+        {
+            float a = 0f + (MathF.Tau - 0f) * (k * (1f / (1 << 24)));
+            var (s, c) = MathF.SinCos(a);
+            if (BitConverter.SingleToInt32Bits(s) != BitConverter.SingleToInt32Bits(MathF.Sin(a))
+                || BitConverter.SingleToInt32Bits(c) != BitConverter.SingleToInt32Bits(MathF.Cos(a))) mismatches++;
+        }
+        Assert.Equal(0, mismatches);
+    }
 }
