@@ -49,18 +49,45 @@ public sealed partial class PhysicsWorld
         if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
     }
 
+    private void PairAll(List<Collider> bodies, SlotBox[] boxes, int n)
+    {
+        var near = _bodyBoxes;
+        for (int i = 0; i < n; i++) near[i] = boxes[bodies[i].Slot];
+        for (int i = 0; i < n; i++)
+        {
+            var min = near[i].Min;
+            var max = near[i].Max;
+            for (int j = i + 1; j < n; j++)
+            {
+                if (!near[j].Touches(min, max)) continue;
+                var a = bodies[i];
+                var b = bodies[j];
+                if (a.Serial < b.Serial) TryContact(a, b);
+                else TryContact(b, a);
+            }
+        }
+    }
+
     private int[] _sweepOrder = new int[32];
     private float[] _sweepLo = new float[32], _sweepHi = new float[32];
 
+    // Below this many, testing every pair costs less than sorting them for a sweep.
+    private const int SweepFrom = 32;
+
     // Body colliders with each other, once per pair: the earlier registered one reports it. Their bounds are
-    // copied side by side first, so the pairs are tested without touching the colliders. They are swept along
-    // the wider of x and z: sorted by their lower bound there, each is tested only against those that start
-    // before it ends. Bounds that are not numbers there touch nothing and are left out.
+    // copied side by side first, so the pairs are tested without touching the colliders. Many of them are swept
+    // along the wider of x and z: sorted by their lower bound there, each is tested only against those that
+    // start before it ends. Bounds that are not numbers there touch nothing and are left out.
     private void PairBodies(List<Collider> bodies, SlotBox[] boxes)
     {
         int n = bodies.Count;
         if (n < 2) return;
         if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        if (n < SweepFrom)
+        {
+            PairAll(bodies, boxes, n);
+            return;
+        }
         if (_sweepOrder.Length < n)
         {
             int size = Math.Max(n, _sweepOrder.Length * 2);

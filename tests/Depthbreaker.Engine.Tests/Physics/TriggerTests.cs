@@ -222,14 +222,16 @@ public class TriggerTests
 
     // Many moving bodies, bunched along one axis and then the other, report exactly the pairs whose spheres
     // touch, step after step; one body whose place is not a number touches nothing.
-    [Fact]
-    public void Crowds_of_bodies_report_exactly_the_touching_pairs()
+    [Theory]
+    [InlineData(12)]
+    [InlineData(40)]
+    public void Crowds_of_bodies_report_exactly_the_touching_pairs(int count)
     {
         var rng = new GameRandom(31);
         var shots = new List<SphereCollider>();
         var (scene, _) = World((s, _) =>
         {
-            for (int i = 0; i < 40; i++)
+            for (int i = 0; i < count; i++)
             {
                 var c = Sphere(s, "s" + i, Vector3.Zero, rng.Range(0.1f, 0.6f), trigger: i % 3 != 0);
                 c.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
@@ -242,7 +244,7 @@ public class TriggerTests
             for (int i = 0; i < shots.Count; i++)
                 shots[i].Transform.Position = i == 7 && step % 4 == 0
                     ? new Vector3(float.NaN, 0, 0)
-                    : new Vector3(rng.Range(0f, wide ? 12f : 2f), rng.Range(0f, 1f), rng.Range(0f, wide ? 2f : 12f));
+                    : new Vector3(rng.Range(0f, wide ? 12f : 2f), rng.Range(0f, 1f), rng.Range(0f, wide ? 2f : 12f)) * (count / 40f);
             scene.Step(Dt);
             int touching = 0;
             for (int i = 0; i < shots.Count; i++)
