@@ -16,6 +16,7 @@ public abstract partial class Collider : Component
     internal Rigidbody? Body;
     internal bool InBodyList;
     internal int BodyIndex = -1;   // place in the world's list of body colliders while InBodyList
+    internal int BodyLayer = -1;   // layer it is counted on there
     internal long BodyStamp;       // hierarchy stamp of the world when Body was last looked up
 
     // Broad-phase placement.

@@ -45,10 +45,12 @@ public sealed partial class PhysicsWorld
                 if (boxes[b.Slot].Touches(aabb.Min, aabb.Max)) TryContact(a, b);
             }
         }
-        // Body colliders with each other, once per pair: the earlier registered one reports it. Their bounds are
-        // copied side by side first, so the pairs are tested without touching the colliders.
-        int n = bodies.Count;
-        if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        PairBodies(bodies, boxes);
+        if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
+    }
+
+    private void PairAll(List<Collider> bodies, SlotBox[] boxes, int n)
+    {
         var near = _bodyBoxes;
         for (int i = 0; i < n; i++) near[i] = boxes[bodies[i].Slot];
         for (int i = 0; i < n; i++)
@@ -64,7 +66,81 @@ public sealed partial class PhysicsWorld
                 else TryContact(b, a);
             }
         }
-        if (_nextContacts.Count > 1) System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nextContacts).Sort(ByKey);
+    }
+
+    private int[] _sweepOrder = new int[32];
+    private float[] _sweepLo = new float[32], _sweepHi = new float[32];
+
+    // Below this many, testing every pair costs less than sorting them for a sweep.
+    private const int SweepFrom = 32;
+
+    // Body colliders with each other, once per pair: the earlier registered one reports it. Their bounds are
+    // copied side by side first, so the pairs are tested without touching the colliders. Many of them are swept
+    // along the wider of x and z: sorted by their lower bound there, each is tested only against those that
+    // start before it ends. Bounds that are not numbers there touch nothing and are left out.
+    private void PairBodies(List<Collider> bodies, SlotBox[] boxes)
+    {
+        int n = bodies.Count;
+        if (n < 2) return;
+        if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
+        if (n < SweepFrom)
+        {
+            PairAll(bodies, boxes, n);
+            return;
+        }
+        if (_sweepOrder.Length < n)
+        {
+            int size = Math.Max(n, _sweepOrder.Length * 2);
+            _sweepOrder = new int[size];
+            _sweepLo = new float[size];
+            _sweepHi = new float[size];
+        }
+        var near = _bodyBoxes;
+        float x0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z0 = float.PositiveInfinity, z1 = float.NegativeInfinity;
+        for (int i = 0; i < n; i++)
+        {
+            ref var b = ref near[i];
+            b = boxes[bodies[i].Slot];
+            x0 = MathF.Min(x0, b.Min.X); x1 = MathF.Max(x1, b.Min.X);
+            z0 = MathF.Min(z0, b.Min.Z); z1 = MathF.Max(z1, b.Min.Z);
+        }
+        bool alongX = !(z1 - z0 > x1 - x0);
+        var order = _sweepOrder;
+        var lo = _sweepLo;
+        var hi = _sweepHi;
+        int m = 0;
+        for (int i = 0; i < n; i++)
+        {
+            float l = alongX ? near[i].Min.X : near[i].Min.Z, h = alongX ? near[i].Max.X : near[i].Max.Z;
+            if (float.IsNaN(l) || float.IsNaN(h)) continue;
+            // Insertion by lower bound.
+            int k = m++;
+            for (; k > 0 && lo[k - 1] > l; k--)
+            {
+                lo[k] = lo[k - 1];
+                hi[k] = hi[k - 1];
+                order[k] = order[k - 1];
+            }
+            lo[k] = l;
+            hi[k] = h;
+            order[k] = i;
+        }
+        for (int p = 0; p < m; p++)
+        {
+            int i = order[p];
+            var min = near[i].Min;
+            var max = near[i].Max;
+            float end = hi[p];
+            for (int q = p + 1; q < m && lo[q] <= end; q++)
+            {
+                int j = order[q];
+                if (!near[j].Touches(min, max)) continue;
+                var a = bodies[i];
+                var b = bodies[j];
+                if (a.Serial < b.Serial) TryContact(a, b);
+                else TryContact(b, a);
+            }
+        }
     }
 
     // A pair counts when one side is a trigger, they belong to different bodies and their shapes overlap.

@@ -20,8 +20,9 @@ public sealed partial class PhysicsWorld
         public int Mark; // query stamp: dedupes colliders listed in several cells
         public Vector3 Max;
 
+        // Without short cuts: the six comparisons cost less than the branches they would take at random.
         public readonly bool Touches(Vector3 min, Vector3 max)
-            => Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+            => (Min.X <= max.X) & (Max.X >= min.X) & (Min.Y <= max.Y) & (Max.Y >= min.Y) & (Min.Z <= max.Z) & (Max.Z >= min.Z);
     }
 
     private struct GridEntry
@@ -41,7 +42,7 @@ public sealed partial class PhysicsWorld
     private int _entryHigh, _freeEntry, _entryLive, _churn;
     private readonly List<Collider> _loose = new(16);
 
-    // Cell range ever occupied since the grid was last empty; rays are clipped to it.
+    // Cell range the filed colliders occupy (see PhysicsWorld.Occupied.cs); rays and gathers are clipped to it.
     private bool _hasOccupied;
     private int _occX0, _occY0, _occZ0, _occX1, _occY1, _occZ1;
 
@@ -160,20 +161,7 @@ public sealed partial class PhysicsWorld
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
                     AddEntry(c.Slot, x, y, z, (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0), min, max);
-        if (!_hasOccupied)
-        {
-            _hasOccupied = true;
-            _occX0 = x0; _occY0 = y0; _occZ0 = z0; _occX1 = x1; _occY1 = y1; _occZ1 = z1;
-        }
-        else
-        {
-            if (x0 < _occX0) _occX0 = x0;
-            if (y0 < _occY0) _occY0 = y0;
-            if (z0 < _occZ0) _occZ0 = z0;
-            if (x1 > _occX1) _occX1 = x1;
-            if (y1 > _occY1) _occY1 = y1;
-            if (z1 > _occZ1) _occZ1 = z1;
-        }
+        OccupiedAdd(x0, y0, z0, x1, y1, z1);
     }
 
     private void GridRemove(Collider c)
@@ -197,7 +185,7 @@ public sealed partial class PhysicsWorld
                 for (int y = c.CellY0; y <= c.CellY1; y++)
                     for (int z = c.CellZ0; z <= c.CellZ1; z++)
                         RemoveEntry(c.Slot, x, y, z);
-            if (_entryLive == 0) _hasOccupied = false;
+            OccupiedRemove(c.CellX0, c.CellY0, c.CellZ0, c.CellX1, c.CellY1, c.CellZ1);
         }
         c.Grid = GridMode.None;
     }
@@ -366,9 +354,10 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Collects into the candidate buffer every registered collider whose bounds touch <paramref name="q"/>, once each;
-    /// those of the loose list and of bodies only when <paramref name="withLoose"/>.
+    /// those of the loose list and of bodies only when <paramref name="withLoose"/>, and of bodies only when some
+    /// body collider is on a layer of <paramref name="layerMask"/> (the others would not pass the caller's filter).
     /// </summary>
-    private void GatherAabb(in Bounds q, bool withLoose = true)
+    private void GatherAabb(in Bounds q, bool withLoose = true, int layerMask = LayerMask.AllLayers)
     {
         _candidateCount = 0;
         int stamp = NextStamp();
@@ -383,11 +372,12 @@ public sealed partial class PhysicsWorld
                 if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
             }
             var bodies = _bodyColliders;
-            for (int i = 0; i < bodies.Count; i++)
-            {
-                int slot = bodies[i].Slot;
-                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
-            }
+            if ((_bodyLayers & layerMask) != 0)
+                for (int i = 0; i < bodies.Count; i++)
+                {
+                    int slot = bodies[i].Slot;
+                    if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+                }
         }
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
@@ -423,8 +413,8 @@ public sealed partial class PhysicsWorld
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;
-                        if (en.Min.X <= qMax.X && en.Max.X >= qMin.X && en.Min.Y <= qMax.Y && en.Max.Y >= qMin.Y
-                            && en.Min.Z <= qMax.Z && en.Max.Z >= qMin.Z)
+                        if ((en.Min.X <= qMax.X) & (en.Max.X >= qMin.X) & (en.Min.Y <= qMax.Y) & (en.Max.Y >= qMin.Y)
+                            & (en.Min.Z <= qMax.Z) & (en.Max.Z >= qMin.Z))
                             AddCandidate(en.Slot);
                     }
                 }

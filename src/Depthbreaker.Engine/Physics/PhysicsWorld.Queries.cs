@@ -97,7 +97,7 @@ public sealed partial class PhysicsWorld
         if (!IsFinite(center) || !float.IsFinite(radius) || radius < 0f) return false;
         Flush();
         var q = Shape.Sphere(center, radius);
-        GatherAabb(q.Aabb);
+        GatherAabb(q.Aabb, layerMask: layerMask);
         bool found = false;
         for (int i = 0; i < _candidateCount && !found; i++)
         {
@@ -110,7 +110,7 @@ public sealed partial class PhysicsWorld
 
     private int Overlap(in Shape q, Collider[] results, int layerMask, bool hitTriggers)
     {
-        GatherAabb(q.Aabb);
+        GatherAabb(q.Aabb, layerMask: layerMask);
         var slots = _slots;
         var found = _candidates;
         int n = 0;
@@ -165,7 +165,8 @@ public sealed partial class PhysicsWorld
     {
         // Colliders in no cell (no mark is needed): the loose ones and bodies' (often on layers the ray leaves out).
         for (int i = 0; i < _loose.Count; i++) RayTestUnfiled(_loose[i]);
-        for (int i = 0; i < _bodyColliders.Count; i++) RayTestUnfiled(_bodyColliders[i]);
+        if ((_bodyLayers & _rayMask) != 0)
+            for (int i = 0; i < _bodyColliders.Count; i++) RayTestUnfiled(_bodyColliders[i]);
         if (_hasOccupied) WalkCells();
     }
 

@@ -192,7 +192,7 @@ public sealed partial class PhysicsWorld
         {
             var child = t.GetChild(i);
             // Colliders are registered only while their object is active: inactive subtrees hold none.
-            if (child.SceneObject.ActiveInHierarchy) RefreshBodies(child);
+            if ((child.Flags & 2) != 0) RefreshBodies(child);
         }
     }
 
@@ -211,6 +211,7 @@ public sealed partial class PhysicsWorld
             c.InBodyList = true;
             c.BodyIndex = _bodyColliders.Count;
             _bodyColliders.Add(c);
+            CountBodyLayer(c, c.SceneObject.Layer);
             Refile(c);
         }
         else if (b is null && c.InBodyList)
@@ -241,6 +242,38 @@ public sealed partial class PhysicsWorld
         }
         _bodyColliders.RemoveAt(last);
         c.BodyIndex = -1;
+        UncountBodyLayer(c);
+    }
+
+    // Body colliders per layer, so that queries on layers no body collider is on skip the list of body colliders.
+    private readonly int[] _bodyLayerCounts = new int[32];
+    private int _bodyLayers; // bit N: some body collider is on layer N
+
+    private void CountBodyLayer(Collider c, int layer)
+    {
+        c.BodyLayer = layer;
+        if ((uint)layer > 31) return; // on no layer a mask can name: never passes a query
+        if (_bodyLayerCounts[layer]++ == 0) _bodyLayers |= 1 << layer;
+    }
+
+    private void UncountBodyLayer(Collider c)
+    {
+        int layer = c.BodyLayer;
+        c.BodyLayer = -1;
+        if ((uint)layer > 31) return;
+        if (--_bodyLayerCounts[layer] == 0) _bodyLayers &= ~(1 << layer);
+    }
+
+    /// <summary>An object changed layer: its colliders in the body list are counted on the new one.</summary>
+    internal void LayerChanged(SceneObject o, int layer)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider c && c.InBodyList && ReferenceEquals(c.World, this))
+            {
+                UncountBodyLayer(c);
+                CountBodyLayer(c, layer);
+            }
     }
 
     /// <summary>The live rigidbody on the collider's object or its nearest ancestor with one.</summary>

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Depthbreaker.Engine.Rendering;
 
@@ -132,14 +134,21 @@ public sealed class ParticleSystem : Component
         return _oldest[_oldestNext++];
     }
 
+    // 1 - 2^-20: room for the rounding of the two products and of the division.
+    private const float Cut_margin = 1f - 1f / (1 << 20);
+
     private void FindOldest()
     {
         var slots = _oldest;
         var shares = _oldestShare;
         var parts = _particles;
         int n = _count, kept = 0;
+        // Once the batch is full, a particle whose age lies a little below the last kept share times its
+        // lifetime cannot beat that share however the division rounds: it is passed over with a product.
+        float cut = 0f;
         for (int i = 0; i < n; i++)
         {
+            if (cut > 1e-30f && parts[i].Age <= cut * parts[i].Lifetime) continue;
             float share = parts[i].Age / parts[i].Lifetime;
             // Slots come in rising order, so an equal share never goes before one already kept.
             if (kept == Oldest_batch && !(share > shares[kept - 1])) continue;
@@ -151,6 +160,7 @@ public sealed class ParticleSystem : Component
             }
             shares[j] = share;
             slots[j] = i;
+            if (kept == Oldest_batch) cut = shares[kept - 1] * Cut_margin;
         }
         _oldestNext = 0;
         _oldestCount = kept;
@@ -162,7 +172,9 @@ public sealed class ParticleSystem : Component
         float z = r.Range(-1f, 1f);
         float a = r.Range(0f, MathF.Tau);
         float s = MathF.Sqrt(1f - z * z);
-        return new Vector3(s * MathF.Cos(a), z, s * MathF.Sin(a));
+        // One call for both; for every angle the range above gives, equal to the two separate calls.
+        var (sin, cos) = MathF.SinCos(a);
+        return new Vector3(s * cos, z, s * sin);
     }
 
     protected internal override void Update()
@@ -172,6 +184,7 @@ public sealed class ParticleSystem : Component
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;
         float drag = MathF.Max(0f, 1f - Drag * dt);
+        if (Packed) { UpdatePacked(dt, gdt, drag); return; }
         var parts = _particles;
         int n = _count, w = 0;
         // Updated in place; particles after an expired one move down, keeping their order.
@@ -184,11 +197,61 @@ public sealed class ParticleSystem : Component
             var pos = q.Position + v * dt;
             float rot = q.Rotation + q.Spin * dt;
             ref var d = ref parts[w++];
-            if (!System.Runtime.CompilerServices.Unsafe.AreSame(ref d, ref q)) d = q;
+            if (!Unsafe.AreSame(ref d, ref q)) d = q;
             d.Age = age;
             d.Velocity = v;
             d.Position = pos;
             d.Rotation = rot;
+        }
+        _count = w;
+    }
+
+    // The same step read and written as three 16-byte runs of each particle (position and the first velocity
+    // lane, velocity and the first colour lane, age to spin) instead of field by field: every lane is worked
+    // out as above or written back as it was read.
+    private const int Velocity_at = 12, Age_at = 44;
+    private static readonly bool Packed = Laid_out_packed();
+
+    private static bool Laid_out_packed()
+    {
+        var p = new Particle();
+        ref byte b = ref Unsafe.As<Particle, byte>(ref p);
+        return Unsafe.SizeOf<Particle>() == 60
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<Vector3, byte>(ref p.Position)) == 0
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<Vector3, byte>(ref p.Velocity)) == Velocity_at
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<Vector4, byte>(ref p.Color)) == 24
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<float, byte>(ref p.Age)) == Age_at
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<float, byte>(ref p.Lifetime)) == Age_at + 4
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<float, byte>(ref p.Rotation)) == Age_at + 8
+            && Unsafe.ByteOffset(ref b, ref Unsafe.As<float, byte>(ref p.Spin)) == Age_at + 12;
+    }
+
+    private void UpdatePacked(float dt, Vector3 gdt, float drag)
+    {
+        var g = Vector128.Create(gdt.X, gdt.Y, gdt.Z, 0f);
+        var dragv = Vector128.Create(drag);
+        var dtv = Vector128.Create(dt);
+        var velocityLanes = Vector128.Create(-1, -1, -1, 0).AsSingle();
+        var parts = _particles;
+        int n = _count, w = 0;
+        for (int i = 0; i < n; i++)
+        {
+            ref var q = ref parts[i];
+            ref float f = ref Unsafe.As<Particle, float>(ref q);
+            var tail = Vector128.LoadUnsafe(ref f, Age_at / 4); // age, lifetime, rotation, spin
+            float age = tail.GetElement(0) + dt;
+            if (age >= tail.GetElement(1)) continue;
+            var vel = Vector128.LoadUnsafe(ref f, Velocity_at / 4);
+            var pos = Vector128.LoadUnsafe(ref f);
+            var v = (vel + g) * dragv;
+            var np = pos + v * dtv;
+            float rot = tail.GetElement(2) + tail.GetElement(3) * dt;
+            ref var d = ref parts[w++];
+            if (!Unsafe.AreSame(ref d, ref q)) d = q;
+            ref float o = ref Unsafe.As<Particle, float>(ref d);
+            np.StoreUnsafe(ref o); // its last lane is overwritten by the velocity run just below
+            Vector128.ConditionalSelect(velocityLanes, v, vel).StoreUnsafe(ref o, Velocity_at / 4);
+            tail.WithElement(0, age).WithElement(2, rot).StoreUnsafe(ref o, Age_at / 4);
         }
         _count = w;
     }

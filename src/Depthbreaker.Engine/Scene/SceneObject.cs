@@ -31,12 +31,17 @@ public sealed class SceneObject
             Scene.Physics.Touch(_layer);
             Scene.Physics.Touch(value);
             _layer = value;
+            Scene.Physics.LayerChanged(this, value);
         }
     }
     public Transform Transform { get; }
     public bool IsDestroyed { get; private set; }
 
     public bool ActiveSelf => _activeSelf;
+
+    // The two active flags as the transform keeps them (bit 0 self, bit 1 in hierarchy): walks over children
+    // read them there without reaching each child object.
+    internal byte Flags => (byte)((_activeSelf ? 1 : 0) | (_activeInHierarchy ? 2 : 0));
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
@@ -46,6 +51,7 @@ public sealed class SceneObject
     {
         if (IsDestroyed || _activeSelf == value) return;
         _activeSelf = value;
+        Transform.Flags = Flags;
         RefreshActive();
         Scene.RaiseHierarchyChanged(this, null);
     }
@@ -161,6 +167,7 @@ public sealed class SceneObject
             return;
         }
         _activeInHierarchy = want;
+        Transform.Flags = Flags;
         if (want)
         {
             Scene.OnObjectActivated(this);
@@ -172,10 +179,10 @@ public sealed class SceneObject
         var tr = Transform;
         for (int i = 0; i < tr.ChildCount; i++)
         {
-            var child = tr.GetChild(i).SceneObject;
+            var ct = tr.GetChild(i);
             // A child switched off by itself stays inactive whatever its parent does.
-            if (!child._activeSelf && !child._activeInHierarchy) continue;
-            child.RefreshActive();
+            if (ct.Flags == 0) continue;
+            ct.SceneObject.RefreshActive();
         }
     }
 

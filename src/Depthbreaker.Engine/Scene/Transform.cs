@@ -21,7 +21,14 @@ public sealed class Transform
     private Vector3 _lossyScale = Vector3.One;
     private int _version;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner)
+    {
+        SceneObject = owner;
+        Flags = owner.Flags;
+    }
+
+    /// <summary>The owner's active flags (bit 0 active itself, bit 1 active in the hierarchy), kept by the owner.</summary>
+    internal byte Flags;
 
     public SceneObject SceneObject { get; }
 
@@ -68,6 +75,8 @@ public sealed class Transform
         {
             if (_parent is null) { LocalPosition = value; return; }
             var p = _parent;
+            p.Refresh();
+            if (p._identity && Plain(value)) { LocalPosition = value; return; }
             var inv = Quaternion.Conjugate(p.Rotation);
             var local = Vector3.Transform(value - p.Position, inv);
             var s = p.LossyScale;
@@ -81,7 +90,9 @@ public sealed class Transform
         set
         {
             if (_parent is null) { LocalRotation = value; return; }
-            LocalRotation = Quaternion.Concatenate(value, Quaternion.Conjugate(_parent.Rotation));
+            var p = _parent;
+            p.Refresh();
+            LocalRotation = p._identity && Plain(value) ? value : Quaternion.Concatenate(value, Quaternion.Conjugate(p._rotation));
         }
     }
 
@@ -216,9 +227,14 @@ public sealed class Transform
         }
     }
 
+    // The check stays small enough to inline into every read; the work is done apart.
     private void Refresh()
     {
-        if (!_worldDirty) return;
+        if (_worldDirty) Recompute();
+    }
+
+    private void Recompute()
+    {
         if (_parent is null)
         {
             _position = _localPosition;
@@ -229,13 +245,33 @@ public sealed class Transform
         {
             var p = _parent;
             p.Refresh();
-            _rotation = Quaternion.Concatenate(_localRotation, p._rotation);
-            _lossyScale = p._lossyScale * _localScale;
-            _position = p._position + Vector3.Transform(_localPosition * p._lossyScale, p._rotation);
+            if (p._identity)
+            {
+                // Under a parent placed at the origin unturned and unscaled, each product below gives back its
+                // local value exactly, unless a component is zero (its sign may come out otherwise) or not finite.
+                _rotation = Plain(_localRotation) ? _localRotation : Quaternion.Concatenate(_localRotation, p._rotation);
+                _lossyScale = Plain(_localScale) ? _localScale : p._lossyScale * _localScale;
+                _position = Plain(_localPosition) ? _localPosition : p._position + Vector3.Transform(_localPosition * p._lossyScale, p._rotation);
+            }
+            else
+            {
+                _rotation = Quaternion.Concatenate(_localRotation, p._rotation);
+                _lossyScale = p._lossyScale * _localScale;
+                _position = p._position + Vector3.Transform(_localPosition * p._lossyScale, p._rotation);
+            }
             p._cleanChildren++;
         }
+        _identity = _position == Vector3.Zero && _rotation.X == 0f && _rotation.Y == 0f && _rotation.Z == 0f && _rotation.W == 1f
+                    && _lossyScale == Vector3.One;
         _worldDirty = false;
     }
+
+    // World placement at the origin, unturned and unscaled (zeros of either sign): set by Refresh.
+    private bool _identity;
+
+    private static bool Plain(float v) => v != 0f && float.IsFinite(v);
+    private static bool Plain(Vector3 v) => Plain(v.X) && Plain(v.Y) && Plain(v.Z);
+    private static bool Plain(Quaternion q) => Plain(q.X) && Plain(q.Y) && Plain(q.Z) && Plain(q.W);
 
     private static float Div(float a, float b) => MathF.Abs(b) < 1e-12f ? 0f : a / b;
 }

@@ -35,17 +35,25 @@ public sealed class Find_Near : Component
         }
         Collider? best = null;
         float bestD = float.PositiveInfinity;
+        var near = _near;
         for (int i = 0; i < Near_objs.Count; i++)
         {
-            float d = Vector3.DistanceSquared(Near_objs[i].Transform.Position, Pos);
+            var c = Near_objs[i];
+            // The transform kept by the scan, unless the list was changed since.
+            var t = i < _nearCount && ReferenceEquals(near[i].Collider, c) ? near[i].Transform : c.Transform;
+            float d = Vector3.DistanceSquared(t.Position, Pos);
             if (d < bestD)
             {
                 bestD = d;
-                best = Near_objs[i];
+                best = c;
             }
         }
         return best;
     }
+
+    // The scan's targets with their transforms, so that every request of the frame reads their places directly.
+    private (Collider Collider, Transform Transform)[] _near = Array.Empty<(Collider, Transform)>();
+    private int _nearCount;
 
     // The last scan, ray by ray: while the physics stamp of the ray layer, a ray's origin and direction are
     // unchanged and its hit collider is still enabled, casting it again would give the same hit.
@@ -63,6 +71,7 @@ public sealed class Find_Near : Component
     public void Find_Collider()
     {
         Near_objs.Clear();
+        _nearCount = 0;
         var physics = Scene.Physics;
         int n = Lay_trans.Length;
         if (_hits.Length != n)
@@ -73,6 +82,7 @@ public sealed class Find_Near : Component
             _read = new Transform?[n];
             _hits = new RaycastHit[n];
             _hitSome = new bool[n];
+            _near = new (Collider, Transform)[n];
             _stamp = -1;
         }
         long stamp = physics.ChangeStamp(Ray_Layer);
@@ -97,8 +107,13 @@ public sealed class Find_Near : Component
             if (!same || moved || (_hitSome[i] && !_hits[i].Collider.IsActiveAndEnabled))
                 _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
             hit = _hits[i];
-            if (_hitSome[i]) Near_objs.Add(hit.Collider);
+            if (_hitSome[i])
+            {
+                Near_objs.Add(hit.Collider);
+                _near[Near_objs.Count - 1] = (hit.Collider, hit.Collider.Transform);
+            }
         }
+        _nearCount = Near_objs.Count;
         Scans++;
     }
 }

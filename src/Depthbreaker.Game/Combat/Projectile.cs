@@ -31,6 +31,10 @@ public abstract class Projectile : Component
 
     protected Polling_manager? polling_m;
     private Action? _deactivate;
+    private Collider? _collider;
+
+    // Components are only ever added after the others, so the first collider found stays the first one.
+    private Collider? Own_collider => _collider ??= GetComponent<Collider>();
 
     /// <summary>Radius of the explosion sphere: 0.2 + 0.4 × size.</summary>
     public static float Explosion_radius(float boomRange) => boomRange * 0.4f + 0.2f;
@@ -54,7 +58,7 @@ public abstract class Projectile : Component
         Damage_str = Dmg_str;
         is_Cri = Cri;
         is_Destroy = false;
-        var col = GetComponent<Collider>();
+        var col = Own_collider;
         if (col is not null) col.Enabled = true;
         SceneObject.SetActive(true);
     }
@@ -78,7 +82,7 @@ public abstract class Projectile : Component
         is_Destroy = true;
         Explosions++;
         // Once exploded it touches nothing more.
-        var col = GetComponent<Collider>();
+        var col = Own_collider;
         if (col is not null) col.Enabled = false;
         On_exploded();
         if (SceneObject.ActiveInHierarchy) Invoke(_deactivate!, Linger_time);

@@ -255,6 +255,37 @@ public class QueryTests
         Assert.Equal("wall,shot,late", Names(scene.Physics.OverlapSphereNonAlloc(new Vector3(1.5f, 0, 3.5f), 4f, buf)));
     }
 
+    // Queries pass over the list of moving bodies' colliders when none is on a layer they ask for: a body
+    // collider that changes layer, or comes and goes, is found by the masks of the layer it is on now.
+    [Fact]
+    public void Bodies_colliders_are_found_by_the_layer_they_are_on_now()
+    {
+        SphereCollider shot = null!, other = null!;
+        var scene = Loaded(s =>
+        {
+            shot = Sphere(s, "shot", Vector3.Zero, 0.2f, layer: 3, trigger: true);
+            shot.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+            other = Sphere(s, "other", new Vector3(0, 0, 5), 0.2f, layer: 3, trigger: true);
+            other.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        });
+        var buf = new Collider[4];
+        string? Hit(int layer) => RayName(scene, new Vector3(-5, 0, 0), Vector3.UnitX, mask: 1 << layer);
+        int Near(int layer) => scene.Physics.OverlapSphereNonAlloc(Vector3.Zero, 0.5f, buf, 1 << layer);
+        Assert.Equal(("shot", (string?)null, 1, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        shot.SceneObject.Layer = 5;
+        Assert.Equal(((string?)null, "shot", 0, 1), (Hit(3), Hit(5), Near(3), Near(5)));
+        other.SceneObject.Layer = 5;
+        other.SceneObject.Layer = 40;  // on no layer a mask can name
+        shot.SceneObject.SetActive(false);
+        Assert.Equal(((string?)null, (string?)null, 0, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        shot.SceneObject.Layer = 3;    // changed while away
+        shot.SceneObject.SetActive(true);
+        Assert.Equal(("shot", (string?)null, 1, 0), (Hit(3), Hit(5), Near(3), Near(5)));
+        other.SceneObject.Layer = 3;
+        other.Transform.Position = new Vector3(-2, 0, 0);
+        Assert.Equal("other", Hit(3));
+    }
+
     [Theory]
     [InlineData(0.5f)]
     [InlineData(2f)]
@@ -308,6 +339,58 @@ public class QueryTests
                 && Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).ToList();
             int n = p.OverlapSphereNonAlloc(origin, r, buf, mask);
             Assert.Equal(brute, buf.Take(n));
+        }
+    }
+
+    // A field that drifts like the mine (blocks leave at the back and come back at the front) keeps being found as
+    // the grid's occupied range follows it, also while one far collider makes that range too wide to follow, and
+    // after the field was cleared completely.
+    [Fact]
+    public void A_drifting_field_is_found_wherever_it_has_gone()
+    {
+        var rng = new GameRandom(77);
+        var blocks = new List<Collider>();
+        Collider far = null!;
+        var scene = Loaded(s =>
+        {
+            s.Physics.CellSize = 0.5f;
+            for (int i = 0; i < 60; i++) blocks.Add(Box(s, "b" + i, new Vector3(rng.Range(-4f, 4f), 0f, i / 3f), new Vector3(0.6f, 0.8f, 0.3f)));
+            far = Box(s, "far", new Vector3(0f, 0f, 1e6f));
+            far.SceneObject.SetActive(false);
+        });
+        var p = scene.Physics;
+        var buf = new Collider[100];
+        float front = 20f;
+        for (int step = 0; step < 600; step++)
+        {
+            if (step == 150) far.SceneObject.SetActive(true);
+            if (step == 220) far.SceneObject.SetActive(false);
+            if (step == 400) foreach (var b in blocks) b.SceneObject.SetActive(false);
+            // Blocks leave at the back on even steps and come back at the front on odd ones, so queries run
+            // after either.
+            if (step % 2 == 0) blocks.Where(b => b.SceneObject.ActiveSelf).OrderBy(b => b.Transform.Position.Z).FirstOrDefault()?.SceneObject.SetActive(false);
+            else if (blocks.FirstOrDefault(b => !b.SceneObject.ActiveSelf) is { } back)
+            {
+                back.Transform.Position = new Vector3(rng.Range(-4f, 4f), 0f, front += 1f / 3f);
+                back.SceneObject.SetActive(true);
+            }
+
+            var live = blocks.Where(b => b.SceneObject.ActiveInHierarchy).Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+            for (int q = 0; q < 4; q++)
+            {
+                var origin = new Vector3(rng.Range(-5f, 5f), rng.Range(-0.5f, 0.5f), front - rng.Range(0f, 40f));
+                var dir = q == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f)));
+                float best = float.MaxValue;
+                foreach (var c in live)
+                    if (c.Raycast(new Ray(origin, dir), out var h, 30f) && h.Distance < best) best = h.Distance;
+                bool got = p.Raycast(origin, dir, out var hit, 30f);
+                Assert.Equal(best < float.MaxValue, got);
+                if (got) Assert.Equal(best, hit.Distance, 4);
+                float r = rng.Range(0f, 3f);
+                var brute = live.Where(c => Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).OrderBy(c => c.Serial);
+                int n = p.OverlapSphereNonAlloc(origin, r, buf);
+                Assert.Equal(brute, buf.Take(n));
+            }
         }
     }
 

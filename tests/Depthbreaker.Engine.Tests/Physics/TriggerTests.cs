@@ -220,6 +220,44 @@ public class TriggerTests
         Assert.Equal(1, scene.Physics.ContactCount);
     }
 
+    // Many moving bodies, bunched along one axis and then the other, report exactly the pairs whose spheres
+    // touch, step after step; one body whose place is not a number touches nothing.
+    [Theory]
+    [InlineData(12)]
+    [InlineData(40)]
+    public void Crowds_of_bodies_report_exactly_the_touching_pairs(int count)
+    {
+        var rng = new GameRandom(31);
+        var shots = new List<SphereCollider>();
+        var (scene, _) = World((s, _) =>
+        {
+            for (int i = 0; i < count; i++)
+            {
+                var c = Sphere(s, "s" + i, Vector3.Zero, rng.Range(0.1f, 0.6f), trigger: i % 3 != 0);
+                c.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+                shots.Add(c);
+            }
+        });
+        for (int step = 0; step < 60; step++)
+        {
+            bool wide = step % 20 < 10; // spread along x, then along z
+            for (int i = 0; i < shots.Count; i++)
+                shots[i].Transform.Position = i == 7 && step % 4 == 0
+                    ? new Vector3(float.NaN, 0, 0)
+                    : new Vector3(rng.Range(0f, wide ? 12f : 2f), rng.Range(0f, 1f), rng.Range(0f, wide ? 2f : 12f)) * (count / 40f);
+            scene.Step(Dt);
+            int touching = 0;
+            for (int i = 0; i < shots.Count; i++)
+                for (int j = i + 1; j < shots.Count; j++)
+                {
+                    var (a, b) = (shots[i], shots[j]);
+                    float r = a.Radius + b.Radius;
+                    if ((a.IsTrigger || b.IsTrigger) && Vector3.DistanceSquared(a.Transform.Position, b.Transform.Position) <= r * r) touching++;
+                }
+            Assert.Equal(touching, scene.Physics.ContactCount);
+        }
+    }
+
     [Fact]
     public void Three_bodies_touching_report_each_pair_once_from_the_earlier_one()
     {

@@ -300,4 +300,52 @@ public class LifecycleTests
         Assert.Equal(new Vector3(201, 1, 0), leaf.Transform.Position);
         Assert.Equal(new Vector3(300, 0, 1), other.Transform.Position);
     }
+
+    // Under a parent at the origin, unturned and unscaled, world and local placement must come out bit for bit as
+    // the general composition gives them: zeros keep the sign it gives them, and a parent that moves away or
+    // turns goes back to the general way.
+    [Fact]
+    public void Placement_under_an_unmoved_parent_matches_the_general_composition_bit_for_bit()
+    {
+        float[] parts = { 0f, -0f, 0.6f, -3.25f, 1e-40f, float.PositiveInfinity, float.NaN };
+        var scene = new Scene();
+        var root = scene.CreateObject("root");
+        var p = scene.CreateObject("p", root);
+        var c = scene.CreateObject("c", p);
+        static int[] Bits(params float[] v) => v.Select(BitConverter.SingleToInt32Bits).ToArray();
+        var placements = new (Vector3 pos, Quaternion rot)[] { (Vector3.Zero, Quaternion.Identity), (new Vector3(-0f, 0f, -0f), new Quaternion(-0f, 0f, 0f, 1f)),
+            (new Vector3(0.5f, 0f, 0f), Quaternion.Identity), (Vector3.Zero, Mathx.FromEuler(0f, 30f, 0f)) };
+        foreach (var (ppos, prot) in placements)
+        {
+            p.Transform.LocalPosition = ppos;
+            p.Transform.LocalRotation = prot;
+            var pw = p.Transform.Position;
+            var pr = p.Transform.Rotation;
+            var ps = p.Transform.LossyScale;
+            foreach (var x in parts)
+                foreach (var y in parts)
+                {
+                    var v = new Vector3(x, y, 0.75f);
+                    var q = new Quaternion(x, 0.5f, y, 0.25f);
+                    c.Transform.LocalPosition = v;
+                    c.Transform.LocalRotation = q;
+                    c.Transform.LocalScale = new Vector3(y, 1f, x);
+                    var lr = c.Transform.LocalRotation;
+                    var wp = pw + Vector3.Transform(v * ps, pr);
+                    var wr = Quaternion.Concatenate(lr, pr);
+                    var ws = ps * new Vector3(y, 1f, x);
+                    Assert.Equal(Bits(wp.X, wp.Y, wp.Z), Bits(c.Transform.Position.X, c.Transform.Position.Y, c.Transform.Position.Z));
+                    Assert.Equal(Bits(wr.X, wr.Y, wr.Z, wr.W), Bits(c.Transform.Rotation.X, c.Transform.Rotation.Y, c.Transform.Rotation.Z, c.Transform.Rotation.W));
+                    Assert.Equal(Bits(ws.X, ws.Y, ws.Z), Bits(c.Transform.LossyScale.X, c.Transform.LossyScale.Y, c.Transform.LossyScale.Z));
+
+                    c.Transform.Position = v;
+                    var l = Vector3.Transform(v - pw, Quaternion.Conjugate(pr));
+                    Assert.Equal(Bits(l.X / ps.X, l.Y / ps.Y, l.Z / ps.Z), Bits(c.Transform.LocalPosition.X, c.Transform.LocalPosition.Y, c.Transform.LocalPosition.Z));
+                    if (!float.IsFinite(x) || !float.IsFinite(y)) continue; // a rotation that is not finite does not normalise
+                    c.Transform.Rotation = q;
+                    var lq = Quaternion.Normalize(Quaternion.Concatenate(q, Quaternion.Conjugate(pr)));
+                    Assert.Equal(Bits(lq.X, lq.Y, lq.Z, lq.W), Bits(c.Transform.LocalRotation.X, c.Transform.LocalRotation.Y, c.Transform.LocalRotation.Z, c.Transform.LocalRotation.W));
+                }
+        }
+    }
 }

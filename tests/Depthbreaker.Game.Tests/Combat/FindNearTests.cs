@@ -57,6 +57,22 @@ public class FindNearTests
         Assert.Equal(3, f.Near_objs.Count);
     }
 
+    // Later requests of the frame measure the listed targets where they are then, also when a target moved
+    // after the scan or the list was changed by hand.
+    [Fact]
+    public void Requests_after_the_scan_measure_the_listed_targets_where_they_are_now()
+    {
+        var (s, f, b) = Fixture(("near", 0, 2), ("far", 2, 6), ("other", 5, 5));
+        using var _ = s.MakeCurrent();
+        Assert.Same(b["near"], f.Lay_objs(Vector3.Zero));
+        b["near"].Transform.Position = new Vector3(0, 0, 30);
+        Assert.Same(b["far"], f.Lay_objs(Vector3.Zero));
+        f.Near_objs[1] = b["other"];
+        b["other"].Transform.Position = new Vector3(5, 0, 50);
+        Assert.Same(b["near"], f.Lay_objs(new Vector3(2, 0, 6))); // not "other" measured where "far" stands
+        Assert.Equal(1, f.Scans);
+    }
+
     [Fact]
     public void One_scan_per_frame_may_return_a_target_that_died_meanwhile()
     {
