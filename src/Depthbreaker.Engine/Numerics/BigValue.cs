@@ -690,17 +690,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         // Same leading position: the exponent gap is bounded by the precisions. Gaps up to 18 places in one
         // pass from the top limb down; wider ones from an estimate of both leading parts first, and the
-        // exact product only when the two are too close for it.
-        long gap = (long)a._exponent - b._exponent;
-        if (gap >= 0)
-        {
-            return sa * (gap <= 18
-                ? CompareMulTopDown(a.LowMagnitude, a._high, PowU[gap], b.LowMagnitude, b._high)
-                : CompareWideGap(in a, (int)gap, in b));
-        }
-        return -sa * (gap >= -18
-            ? CompareMulTopDown(b.LowMagnitude, b._high, PowU[-gap], a.LowMagnitude, a._high)
-            : CompareWideGap(in b, (int)-gap, in a));
+        // exact product only when the two are too close for it. x: the operand at the higher exponent.
+        bool aHigher = a._exponent >= b._exponent;
+        ref BigValue x = ref aHigher ? ref a : ref b;
+        ref BigValue y = ref aHigher ? ref b : ref a;
+        long gap = (long)x._exponent - y._exponent;
+        int order = gap <= 18
+            ? CompareMulTopDown(x.LowMagnitude, x._high, PowU[gap], y.LowMagnitude, y._high)
+            : CompareWideGap(in x, (int)gap, in y);
+        return aHigher ? sa * order : -sa * order;
     }
 
     // Sign of |a| × 10^diff − |b| for diff > 18.
@@ -731,16 +729,25 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // difference of the parts at and above the current limb; the product limbs below add less than m units
     // to it, so once d ≥ 1 or d ≤ −m the sign is settled. Values that differ in their leading digits
     // settle at the first limb or two; only values equal but for their last digits walk every limb.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareMulTopDown(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
         // −m < d ≤ 0 between steps, so d fits in 64 bits and d × 2^64 + a_k × m − b_k in 128.
         ulong floor = 0 - m;
         long d = 0;
-        for (int k = Math.Max(ha.Length, hb.Length) - 1; k >= 0; k--)
+        int k = Math.Max(ha.Length, hb.Length) - 1;
+        // Limbs only one side has (b at most two more, a at most one: the leading positions agree).
+        for (; k >= ha.Length || k >= hb.Length; k--)
         {
-            ulong ak = k < ha.Length ? ha[k] : 0;
-            ulong bk = k < hb.Length ? hb[k] : 0;
-            int order = StepDown(ref d, ak, bk, m, floor);
+            int order = StepDown(ref d, k < ha.Length ? ha[k] : 0, k < hb.Length ? hb[k] : 0, m, floor);
+            if (order != 0)
+            {
+                return order;
+            }
+        }
+        for (; k >= 0; k--)
+        {
+            int order = StepDown(ref d, ha[k], hb[k], m, floor);
             if (order != 0)
             {
                 return order;
@@ -782,6 +789,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     // Sign of |a| × 10^diff − |b| from the leading 64 bits of each side, or 0 when they are within the
     // estimate's error (a few parts in 10^16) and the digits must decide.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareEstimate(UInt128 la, ReadOnlySpan<ulong> ha, int diff, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
         if (diff >= DoublePow10Wide.Length)
@@ -790,13 +798,19 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         double ta = Leading(la, ha, out int sa);
         double tb = Leading(lb, hb, out int sb);
-        // ta, tb in [2^63, 2^64]: their quotient is below 2, and the power of ten is near 2^(sb − sa) as the
-        // leading positions agree.
-        double r = Math.ScaleB(ta / tb * DoublePow10Wide[diff], sa - sb);
-        return r > 1 + 1e-12 ? 1 : (r < 1 - 1e-12 ? -1 : 0);
+        // ta, tb in [2^63, 2^64]; as the leading positions agree, 10^diff is within a factor 20 of
+        // 2^(sb − sa), so 2^(sa − sb) is a normal double for the gaps in the table.
+        int e = sa - sb;
+        if (e < -1022)
+        {
+            return 0;
+        }
+        double lhs = ta * DoublePow10Wide[diff] * BitConverter.Int64BitsToDouble((long)(e + 1023) << 52);
+        return lhs > tb * (1 + 1e-12) ? 1 : (lhs < tb * (1 - 1e-12) ? -1 : 0);
     }
 
     // A non-zero magnitude as t × 2^shift, t its leading 64 bits as a double.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static double Leading(UInt128 low, ReadOnlySpan<ulong> high, out int shift)
     {
         ulong top, next;

@@ -74,12 +74,12 @@ public class BigValueWideTests
     public void Precision_counts_digits_at_every_bit_length_and_power_of_ten()
     {
         var cases = new List<BigInteger>();
-        for (int b = 0; b <= 130; b++)
+        foreach (int b in Enumerable.Range(0, 1100).Append(20000).Append(70001))
         {
             cases.Add(BigInteger.Pow(2, b) - 1);
             cases.Add(BigInteger.Pow(2, b));
         }
-        for (int k = 0; k <= 40; k++)
+        foreach (int k in Enumerable.Range(0, 340).Append(6000).Append(21000))
         {
             cases.Add(Pow10(k) - 1);
             cases.Add(Pow10(k));
