@@ -798,14 +798,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         double ta = Leading(la, ha, out int sa);
         double tb = Leading(lb, hb, out int sb);
-        // ta, tb in [2^63, 2^64]; as the leading positions agree, 10^diff is within a factor 20 of
-        // 2^(sb − sa), so 2^(sa − sb) is a normal double for the gaps in the table.
+        // ta, tb in [2^63, 2^64]; as the leading positions agree, 10^diff is within a factor 2^66 of
+        // 2^(sb − sa), so ta × 2^(sa − sb) is a normal double for the gaps in the table.
         int e = sa - sb;
         if (e < -1022)
         {
             return 0;
         }
-        double lhs = ta * DoublePow10Wide[diff] * BitConverter.Int64BitsToDouble((long)(e + 1023) << 52);
+        // Scaled down first: ta × 10^diff alone may pass the double range.
+        double lhs = ta * BitConverter.Int64BitsToDouble((long)(e + 1023) << 52) * DoublePow10Wide[diff];
         return lhs > tb * (1 + 1e-12) ? 1 : (lhs < tb * (1 - 1e-12) ? -1 : 0);
     }
 
