@@ -497,18 +497,16 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             return new BigValue(sum, y._exponent);
         }
         int need = Math.Max(x.LimbCount + diff / 19 + 1, y.LimbCount) + 1;
-        return diff <= 18 && need <= StackLimbs ? AddMulSmall(in x, PowU[diff], in y, need) : AddScaled(x, diff, y, need);
+        return need <= StackLimbs ? AddScaled(in x, diff, in y, need) : AddHuge(x, diff, y);
     }
 
-    // a × 10^diff + b at b's exponent, on limbs in stack memory while they are small enough (need limbs:
-    // room for the scaled a or b, and a carry).
-    private static BigValue AddScaled(BigValue a, int diff, BigValue b, int need)
+    // a × 10^diff + b at b's exponent, on stack limbs (need of them, at most StackLimbs: room for the scaled
+    // a or b, and a carry) that are written before they are read, so none is cleared first.
+    [SkipLocalsInit]
+    private static BigValue AddScaled(in BigValue a, int diff, in BigValue b, int need)
     {
-        if (need > StackLimbs)
-        {
-            return FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
-        }
-        LimbBuffer bx = default, by = default;
+        Unsafe.SkipInit(out LimbBuffer bx);
+        Unsafe.SkipInit(out LimbBuffer by);
         Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
         Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = MulPow10(x, a.Load(x), diff);
@@ -516,6 +514,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         bool negA = a.Sign < 0, negB = b.Sign < 0;
         if (negA == negB)
         {
+            // The sum reads x up to the longer operand and may carry one limb further.
+            for (int i = nx; i <= Math.Max(nx, ny); i++)
+            {
+                x[i] = 0;
+            }
             nx = AddMagnitudes(x, nx, y[..ny]);
             return FromMagnitude(x[..nx], negA, b._exponent);
         }
@@ -533,42 +536,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return FromMagnitude(y[..ny], negB, b._exponent);
     }
 
-    // a × m + b at b's exponent for m ≤ 10^18, on stack limbs that are written before they are read, so
-    // none is cleared first. need: as AddScaled, at most StackLimbs.
-    [SkipLocalsInit]
-    private static BigValue AddMulSmall(in BigValue a, ulong m, in BigValue b, int need)
-    {
-        Unsafe.SkipInit(out LimbBuffer bx);
-        Unsafe.SkipInit(out LimbBuffer by);
-        Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
-        Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
-        int nx = a.Load(x);
-        int ny = b.Load(y);
-        if (m != 1)
-        {
-            nx = MulSmall(x, nx, m);
-        }
-        bool negA = a.Sign < 0, negB = b.Sign < 0;
-        if (negA == negB)
-        {
-            // The sum reads x up to the longer operand and may carry one limb further.
-            x[nx..(Math.Max(nx, ny) + 1)].Clear();
-            nx = AddMagnitudes(x, nx, y[..ny]);
-            return FromMagnitude(x[..nx], negA, b._exponent);
-        }
-        int c = CompareMagnitudes(x[..nx], y[..ny]);
-        if (c == 0)
-        {
-            return Zero;
-        }
-        if (c > 0)
-        {
-            SubtractMagnitudes(x[..nx], y[..ny]);
-            return FromMagnitude(x[..nx], negA, b._exponent);
-        }
-        SubtractMagnitudes(y[..ny], x[..nx]);
-        return FromMagnitude(y[..ny], negB, b._exponent);
-    }
+    // AddScaled past the stack limbs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue AddHuge(BigValue a, int diff, BigValue b) => FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
 
     // Drops the digits of v below decimal position floor (toward zero).
     private static BigValue CutBelow(BigValue v, long floor)
@@ -725,45 +695,32 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return CompareMagnitudes(x[..nx], y[..ny]);
     }
 
-    // Sign of |a| × m − |b| for m ≤ 10^18, read from the top limb down straight from both values. d is the
-    // difference of the parts at and above the current limb; the product limbs below add less than m units
-    // to it, so once d ≥ 1 or d ≤ −m the sign is settled. Values that differ in their leading digits
-    // settle at the first limb or two; only values equal but for their last digits walk every limb.
+    // Sign of |a| × m − |b| for m ≤ 10^18, read straight from both values: a few limbs from the top down
+    // first, then, only for values that agree that far, one pass over every limb from the bottom up. d is
+    // the difference of the parts at and above the current limb; the product limbs below add less than m
+    // units to it, so once d ≥ 1 or d ≤ −m the sign is settled. Values that differ in their leading digits
+    // settle at the first limb or two.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareMulTopDown(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
         // −m < d ≤ 0 between steps, so d fits in 64 bits and d × 2^64 + a_k × m − b_k in 128.
         ulong floor = 0 - m;
         long d = 0;
-        int k = Math.Max(ha.Length, hb.Length) - 1;
-        // Limbs only one side has (b at most two more, a at most one: the leading positions agree).
-        for (; k >= ha.Length || k >= hb.Length; k--)
+        // The top limb of either side and the two below it: b may have one limb more than the product.
+        int k = 1 + Math.Max(ha.Length, hb.Length);
+        for (int step = 0; step < 3; step++, k--)
         {
-            int order = StepDown(ref d, k < ha.Length ? ha[k] : 0, k < hb.Length ? hb[k] : 0, m, floor);
+            int order = StepDown(ref d, LimbAt(la, ha, k), LimbAt(lb, hb, k), m, floor);
             if (order != 0)
             {
                 return order;
             }
-        }
-        for (; k >= 0; k--)
-        {
-            int order = StepDown(ref d, ha[k], hb[k], m, floor);
-            if (order != 0)
+            if (k == 0)
             {
-                return order;
+                return d == 0 ? 0 : -1;
             }
         }
-        int o = StepDown(ref d, (ulong)(la >> 64), (ulong)(lb >> 64), m, floor);
-        if (o != 0)
-        {
-            return o;
-        }
-        o = StepDown(ref d, (ulong)la, (ulong)lb, m, floor);
-        if (o != 0)
-        {
-            return o;
-        }
-        return d == 0 ? 0 : -1;
+        return CompareMulSmall(la, ha, m, lb, hb);
     }
 
     // One limb of CompareMulTopDown: d becomes d × 2^64 + ak × m − bk; ±1 once its sign is settled.
@@ -786,6 +743,71 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         return top >= 0 ? 1 : -1;
     }
+
+    // Sign of |a| × m − |b| in one pass from the low limb up, read straight from both values, nothing
+    // stored: the highest differing limb decides. Each product limb takes the high half of the one below
+    // and the carry of that one's own sum, so no carry chain runs through the loop; in the rare case a
+    // limb sum of all ones met such a carry the compare is made again with the chain.
+    private static int CompareMulSmall(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
+    {
+        // |b| has a non-zero limb above the product's top one.
+        if (ha.Length + 1 < hb.Length)
+        {
+            return -1;
+        }
+        int order = 0;
+        ulong previous = 0, carry = 0;
+        bool ripple = false;
+        for (int i = 0; i < ha.Length + 2; i++)
+        {
+            ulong h = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
+            ulong y = LimbAt(lb, hb, i);
+            ulong sum = low + previous;
+            ulong next = sum < low ? 1UL : 0UL;
+            ulong r = sum + carry;
+            ripple |= r < sum;
+            if (r != y)
+            {
+                order = r > y ? 1 : -1;
+            }
+            previous = h;
+            carry = next;
+        }
+        if (!ripple)
+        {
+            // previous ≤ m − 1: the top limb cannot wrap.
+            ulong productTop = previous + carry;
+            ulong bTop = LimbAt(lb, hb, ha.Length + 2);
+            return productTop != bTop ? (productTop > bTop ? 1 : -1) : order;
+        }
+        return CompareMulSmallChained(la, ha, m, lb, hb);
+    }
+
+    // CompareMulSmall with a carry chain.
+    private static int CompareMulSmallChained(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
+    {
+        int order = 0;
+        ulong carry = 0;
+        for (int i = 0; i < ha.Length + 2; i++)
+        {
+            ulong high = Math.BigMul(LimbAt(la, ha, i), m, out ulong low);
+            low += carry;
+            carry = high + (low < carry ? 1UL : 0UL);
+            ulong y = LimbAt(lb, hb, i);
+            if (low != y)
+            {
+                order = low > y ? 1 : -1;
+            }
+        }
+        // The carry is the product's top limb.
+        ulong top = LimbAt(lb, hb, ha.Length + 2);
+        return carry != top ? (carry > top ? 1 : -1) : order;
+    }
+
+    // Limb i of a magnitude held as its low 128 bits and the limbs above them (zero past the top).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong LimbAt(UInt128 low, ReadOnlySpan<ulong> high, int i)
+        => i >= 2 ? (i - 2 < high.Length ? high[i - 2] : 0) : (i == 0 ? (ulong)low : (ulong)(low >> 64));
 
     // Sign of |a| × 10^diff − |b| from the leading 64 bits of each side, or 0 when they are within the
     // estimate's error (a few parts in 10^16) and the digits must decide.
