@@ -26,8 +26,8 @@ public class BigValueInlineBench
     [GlobalSetup]
     public void Setup()
     {
-        _a = BigValue.FromDigits(Cycle(Digits, 1), 0);
-        _b = BigValue.FromDigits(Cycle(Digits - 1, 9), 0);
+        _a = BigValue.FromDigits(BigValueTargetBench.Cycle(Digits, 1), 0);
+        _b = BigValue.FromDigits(BigValueTargetBench.Cycle(Digits - 1, 9), 0);
         _factor = BigValue.FromDouble(Math.Pow(1.35, 37));
         _ia = InlineWide.Of(_a.Digits, _a.Exponent);
         _ib = InlineWide.Of(_b.Digits, _b.Exponent);
@@ -37,13 +37,6 @@ public class BigValueInlineBench
         {
             throw new InvalidOperationException("Prototype disagrees with BigValue.");
         }
-    }
-
-    private static BigInteger Cycle(int n, int first)
-    {
-        BigInteger v = BigInteger.Zero;
-        for (int i = 0; i < n; i++) v = v * 10 + (first + i) % 10;
-        return v;
     }
 
     [Benchmark]

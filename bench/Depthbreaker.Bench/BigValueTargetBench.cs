@@ -52,7 +52,7 @@ public class BigValueTargetBench
     }
 
     // n digits cycling upward from first: 1234567890123…
-    private static BigInteger Cycle(int n, int first)
+    internal static BigInteger Cycle(int n, int first)
     {
         BigInteger v = BigInteger.Zero;
         for (int i = 0; i < n; i++) v = v * 10 + (first + i) % 10;
