@@ -706,9 +706,9 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // −m < d ≤ 0 between steps, so d fits in 64 bits and d × 2^64 + a_k × m − b_k in 128.
         ulong floor = 0 - m;
         long d = 0;
-        // The top limb of either side and the two below it: b may have one limb more than the product.
+        // The top limb of either side and the one below it.
         int k = 1 + Math.Max(ha.Length, hb.Length);
-        for (int step = 0; step < 3; step++, k--)
+        for (int step = 0; step < 2; step++, k--)
         {
             int order = StepDown(ref d, LimbAt(la, ha, k), LimbAt(lb, hb, k), m, floor);
             if (order != 0)
