@@ -6,7 +6,10 @@ namespace Depthbreaker.Bench;
 
 // BigValue against the double-mantissa anchor at a given digit count: both operands hold every integer
 // digit ("Integer" shape). Add: n digits + (n − 1) digits. Multiply: n digits × 17 digits (a price times a
-// double factor). Compare: two n-digit values at different exponents, so the digits must be aligned.
+// double factor). Compare: two n-digit values at different exponents, so the digits must be aligned; they
+// are equal but for the last digit, the worst case of an exact compare. Compare_Leading: the same shape, but
+// the values differ in their leading digit (a balance against a price of the same size). Compare_Price: an
+// n-digit balance at exponent -3 against a 17-digit price of the same size, so the exponents lie n - 20 apart.
 // At 20 digits every operation stays within 38 digits, the figure the wider ones are held to.
 [MemoryDiagnoser]
 public class BigValueTargetBench
@@ -14,8 +17,8 @@ public class BigValueTargetBench
     [Params(20, 38, 40, 100, 200, 300)]
     public int Digits { get; set; }
 
-    private BigValue _a, _b, _c, _d, _factor;
-    private MantissaValue _ma, _mb, _mc, _md, _mfactor;
+    private BigValue _a, _b, _c, _d, _factor, _e, _f, _g, _h;
+    private MantissaValue _ma, _mb, _mc, _md, _mfactor, _me, _mf, _mg, _mh;
 
     [GlobalSetup]
     public void Setup()
@@ -26,7 +29,15 @@ public class BigValueTargetBench
         // Same leading position, exponents one apart: _c has one digit more than _d.
         _c = BigValue.FromDigits(Cycle(Digits, 3), -1);
         _d = BigValue.FromDigits(Cycle(Digits - 1, 3) + 1, 0);
+        _e = BigValue.FromDigits(Cycle(Digits, 3), -1);
+        _f = BigValue.FromDigits(Cycle(Digits - 1, 4), 0);
+        _g = BigValue.FromDigits(Cycle(Digits, 3), -3);
+        _h = BigValue.FromDigits(Cycle(17, 4), Digits - 3 - 17);
         _ma = Anchor(_a);
+        _me = Anchor(_e);
+        _mf = Anchor(_f);
+        _mg = Anchor(_g);
+        _mh = Anchor(_h);
         _mb = Anchor(_b);
         _mc = Anchor(_c);
         _md = Anchor(_d);
@@ -41,7 +52,7 @@ public class BigValueTargetBench
     }
 
     // n digits cycling upward from first: 1234567890123…
-    private static BigInteger Cycle(int n, int first)
+    internal static BigInteger Cycle(int n, int first)
     {
         BigInteger v = BigInteger.Zero;
         for (int i = 0; i < n; i++) v = v * 10 + (first + i) % 10;
@@ -58,6 +69,12 @@ public class BigValueTargetBench
     public bool Compare() => _c < _d;
 
     [Benchmark]
+    public bool Compare_Leading() => _e < _f;
+
+    [Benchmark]
+    public bool Compare_Price() => _g < _h;
+
+    [Benchmark]
     public MantissaValue Anchor_Add() => _ma + _mb;
 
     [Benchmark]
@@ -65,6 +82,12 @@ public class BigValueTargetBench
 
     [Benchmark]
     public bool Anchor_Compare() => _mc < _md;
+
+    [Benchmark]
+    public bool Anchor_Compare_Leading() => _me < _mf;
+
+    [Benchmark]
+    public bool Anchor_Compare_Price() => _mg < _mh;
 }
 
 // Comparisons the game makes all the time (a balance against a price), against the anchor's compare.

@@ -349,6 +349,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return MulSlow(a, b);
     }
 
+    [SkipLocalsInit]
     private static BigValue MulSlow(BigValue a, BigValue b)
     {
         if (a.IsZero || b.IsZero)
@@ -362,7 +363,10 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return Make(a.Digits * b.Digits, exponent);
         }
-        LimbBuffer bx = default, by = default, bp = default;
+        // Every limb used is written first: no buffer is cleared.
+        Unsafe.SkipInit(out LimbBuffer bx);
+        Unsafe.SkipInit(out LimbBuffer by);
+        Unsafe.SkipInit(out LimbBuffer bp);
         Span<ulong> x = na <= LimbBuffer.Size ? bx : stackalloc ulong[na];
         Span<ulong> y = nb <= LimbBuffer.Size ? by : stackalloc ulong[nb];
         na = a.Load(x);
@@ -482,28 +486,27 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
                 return a;
             }
         }
-        if (a._exponent < b._exponent)
+        // x: the operand at the higher exponent, y: the other (no copies of the structs).
+        bool aHigher = a._exponent >= b._exponent;
+        ref BigValue x = ref aHigher ? ref a : ref b;
+        ref BigValue y = ref aHigher ? ref b : ref a;
+        int diff = (int)((long)x._exponent - y._exponent);
+        if (x._high is null && y._high is null && diff <= 38
+            && TryMul(x._small, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, y._small, out Int128 sum))
         {
-            (a, b) = (b, a);
+            return new BigValue(sum, y._exponent);
         }
-        int diff = (int)((long)a._exponent - b._exponent);
-        if (a._high is null && b._high is null && diff <= 38
-            && TryMul(a._small, Pow10I128[diff], out Int128 scaled) && TryAdd(scaled, b._small, out Int128 sum))
-        {
-            return new BigValue(sum, b._exponent);
-        }
-        return AddScaled(a, diff, b);
+        int need = Math.Max(x.LimbCount + diff / 19 + 1, y.LimbCount) + 1;
+        return need <= StackLimbs ? AddScaled(in x, diff, in y, need) : AddHuge(x, diff, y);
     }
 
-    // a × 10^diff + b at b's exponent, on limbs in stack memory while they are small enough.
-    private static BigValue AddScaled(BigValue a, int diff, BigValue b)
+    // a × 10^diff + b at b's exponent, on stack limbs (need of them, at most StackLimbs: room for the scaled
+    // a or b, and a carry) that are written before they are read, so none is cleared first.
+    [SkipLocalsInit]
+    private static BigValue AddScaled(in BigValue a, int diff, in BigValue b, int need)
     {
-        int need = Math.Max(a.LimbCount + diff / 19 + 1, b.LimbCount) + 1;
-        if (need > StackLimbs)
-        {
-            return FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
-        }
-        LimbBuffer bx = default, by = default;
+        Unsafe.SkipInit(out LimbBuffer bx);
+        Unsafe.SkipInit(out LimbBuffer by);
         Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
         Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = MulPow10(x, a.Load(x), diff);
@@ -511,6 +514,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         bool negA = a.Sign < 0, negB = b.Sign < 0;
         if (negA == negB)
         {
+            // The sum reads x up to the longer operand and may carry one limb further.
+            for (int i = nx; i <= Math.Max(nx, ny); i++)
+            {
+                x[i] = 0;
+            }
             nx = AddMagnitudes(x, nx, y[..ny]);
             return FromMagnitude(x[..nx], negA, b._exponent);
         }
@@ -527,6 +535,10 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         SubtractMagnitudes(y[..ny], x[..nx]);
         return FromMagnitude(y[..ny], negB, b._exponent);
     }
+
+    // AddScaled past the stack limbs.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue AddHuge(BigValue a, int diff, BigValue b) => FromDigits(a.Digits * Pow10Big(diff) + b.Digits, b._exponent);
 
     // Drops the digits of v below decimal position floor (toward zero).
     private static BigValue CutBelow(BigValue v, long floor)
@@ -646,25 +658,34 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return topA > topB ? sa : -sa;
         }
-        // Same leading position: the exponent gap is bounded by the precisions.
-        if (a._exponent >= b._exponent)
-        {
-            return sa * CompareMagnitudeScaled(in a, (int)((long)a._exponent - b._exponent), in b);
-        }
-        return -sa * CompareMagnitudeScaled(in b, (int)((long)b._exponent - a._exponent), in a);
+        // Same leading position: the exponent gap is bounded by the precisions. Gaps up to 18 places in one
+        // pass from the top limb down; wider ones from an estimate of both leading parts first, and the
+        // exact product only when the two are too close for it. x: the operand at the higher exponent.
+        bool aHigher = a._exponent >= b._exponent;
+        ref BigValue x = ref aHigher ? ref a : ref b;
+        ref BigValue y = ref aHigher ? ref b : ref a;
+        long gap = (long)x._exponent - y._exponent;
+        int order = gap <= 18
+            ? CompareMulTopDown(x.LowMagnitude, x._high, PowU[gap], y.LowMagnitude, y._high)
+            : CompareWideGap(in x, (int)gap, in y);
+        return aHigher ? sa * order : -sa * order;
+    }
+
+    // Sign of |a| × 10^diff − |b| for diff > 18.
+    private static int CompareWideGap(in BigValue a, int diff, in BigValue b)
+    {
+        int estimate = CompareEstimate(a.LowMagnitude, a._high, diff, b.LowMagnitude, b._high);
+        return estimate != 0 ? estimate : CompareMagnitudeScaled(in a, diff, in b);
     }
 
     // Sign of |a| × 10^diff − |b|, on limbs in stack memory while they are small enough.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private static int CompareMagnitudeScaled(in BigValue a, int diff, in BigValue b)
     {
         int need = Math.Max(a.LimbCount + diff / 19 + 1, b.LimbCount);
         if (need > StackLimbs)
         {
             return (BigInteger.Abs(a.Digits) * Pow10Big(diff)).CompareTo(BigInteger.Abs(b.Digits));
-        }
-        if (diff <= 19)
-        {
-            return CompareMulSmall(in a, PowU[diff], in b);
         }
         LimbBuffer bx = default, by = default;
         Span<ulong> x = need <= LimbBuffer.Size ? bx : stackalloc ulong[need];
@@ -674,19 +695,66 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return CompareMagnitudes(x[..nx], y[..ny]);
     }
 
+    // Sign of |a| × m − |b| for m ≤ 10^18, read straight from both values: a few limbs from the top down
+    // first, then, only for values that agree that far, one pass over every limb from the bottom up. d is
+    // the difference of the parts at and above the current limb; the product limbs below add less than m
+    // units to it, so once d ≥ 1 or d ≤ −m the sign is settled. Values that differ in their leading digits
+    // settle at the first limb or two.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareMulTopDown(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
+    {
+        // −m < d ≤ 0 between steps, so d fits in 64 bits and d × 2^64 + a_k × m − b_k in 128.
+        ulong floor = 0 - m;
+        long d = 0;
+        // The top limb of either side and the one below it.
+        int k = 1 + Math.Max(ha.Length, hb.Length);
+        for (int step = 0; step < 2; step++, k--)
+        {
+            int order = StepDown(ref d, LimbAt(la, ha, k), LimbAt(lb, hb, k), m, floor);
+            if (order != 0)
+            {
+                return order;
+            }
+            if (k == 0)
+            {
+                return d == 0 ? 0 : -1;
+            }
+        }
+        return CompareMulSmall(la, ha, m, lb, hb);
+    }
+
+    // One limb of CompareMulTopDown: d becomes d × 2^64 + ak × m − bk; ±1 once its sign is settled.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int StepDown(ref long d, ulong ak, ulong bk, ulong m, ulong floor)
+    {
+        ulong high = Math.BigMul(ak, m, out ulong low);
+        ulong r = low - bk;
+        // high < m and −m < d: no overflow.
+        long top = d + (long)high - (low < bk ? 1L : 0L);
+        if (top == 0 && r == 0)
+        {
+            d = 0;
+            return 0;
+        }
+        if (top == -1 && r > floor)
+        {
+            d = (long)r;
+            return 0;
+        }
+        return top >= 0 ? 1 : -1;
+    }
+
     // Sign of |a| × m − |b| in one pass from the low limb up, read straight from both values, nothing
     // stored: the highest differing limb decides. Each product limb takes the high half of the one below
     // and the carry of that one's own sum, so no carry chain runs through the loop; in the rare case a
     // limb sum of all ones met such a carry the compare is made again with the chain.
-    private static int CompareMulSmall(in BigValue a, ulong m, in BigValue b)
+    private static int CompareMulSmall(UInt128 la, ReadOnlySpan<ulong> ha, ulong m, UInt128 lb, ReadOnlySpan<ulong> hb)
     {
-        ReadOnlySpan<ulong> ha = a._high, hb = b._high;
         // |b| has a non-zero limb above the product's top one.
         if (ha.Length + 1 < hb.Length)
         {
             return -1;
         }
-        UInt128 la = a.LowMagnitude, lb = b.LowMagnitude;
         int order = 0;
         ulong previous = 0, carry = 0;
         bool ripple = false;
@@ -740,6 +808,59 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ulong LimbAt(UInt128 low, ReadOnlySpan<ulong> high, int i)
         => i >= 2 ? (i - 2 < high.Length ? high[i - 2] : 0) : (i == 0 ? (ulong)low : (ulong)(low >> 64));
+
+    // Sign of |a| × 10^diff − |b| from the leading 64 bits of each side, or 0 when they are within the
+    // estimate's error (a few parts in 10^16) and the digits must decide.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareEstimate(UInt128 la, ReadOnlySpan<ulong> ha, int diff, UInt128 lb, ReadOnlySpan<ulong> hb)
+    {
+        if (diff >= DoublePow10Wide.Length)
+        {
+            return 0;
+        }
+        double ta = Leading(la, ha, out int sa);
+        double tb = Leading(lb, hb, out int sb);
+        // ta, tb in [2^63, 2^64]; as the leading positions agree, 10^diff is within a factor 2^66 of
+        // 2^(sb − sa), so ta × 2^(sa − sb) is a normal double for the gaps in the table.
+        int e = sa - sb;
+        if (e < -1022)
+        {
+            return 0;
+        }
+        // Scaled down first: ta × 10^diff alone may pass the double range.
+        double lhs = ta * BitConverter.Int64BitsToDouble((long)(e + 1023) << 52) * DoublePow10Wide[diff];
+        return lhs > tb * (1 + 1e-12) ? 1 : (lhs < tb * (1 - 1e-12) ? -1 : 0);
+    }
+
+    // A non-zero magnitude as t × 2^shift, t its leading 64 bits as a double.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double Leading(UInt128 low, ReadOnlySpan<ulong> high, out int shift)
+    {
+        ulong top, next;
+        int index;
+        if (high.Length > 0)
+        {
+            index = high.Length + 1;
+            top = high[^1];
+            next = high.Length > 1 ? high[^2] : (ulong)(low >> 64);
+        }
+        else if ((ulong)(low >> 64) != 0)
+        {
+            index = 1;
+            top = (ulong)(low >> 64);
+            next = (ulong)low;
+        }
+        else
+        {
+            int z = BitOperations.LeadingZeroCount((ulong)low);
+            shift = -z;
+            return (ulong)low << z;
+        }
+        int lz = BitOperations.LeadingZeroCount(top);
+        ulong lead = lz == 0 ? top : (top << lz) | (next >> (64 - lz));
+        shift = 64 * index - lz;
+        return lead;
+    }
 
     // Both digits in 128 bits: align without counting digits.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1582,6 +1703,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         1e0, 1e1, 1e2, 1e3, 1e4, 1e5, 1e6, 1e7, 1e8, 1e9, 1e10, 1e11,
         1e12, 1e13, 1e14, 1e15, 1e16, 1e17, 1e18, 1e19, 1e20, 1e21, 1e22,
     ];
+    // 10^k for the wide compare's estimate, correctly rounded.
+    private static readonly double[] DoublePow10Wide = BuildDoublePow10Wide();
     private static readonly float[] FloatPow10 = [1e0f, 1e1f, 1e2f, 1e3f, 1e4f, 1e5f, 1e6f, 1e7f, 1e8f, 1e9f, 1e10f];
 
     private static long[] BuildPow10()
@@ -1591,6 +1714,16 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         for (int i = 1; i < t.Length; i++)
         {
             t[i] = t[i - 1] * 10;
+        }
+        return t;
+    }
+
+    private static double[] BuildDoublePow10Wide()
+    {
+        var t = new double[301];
+        for (int i = 0; i < t.Length; i++)
+        {
+            t[i] = double.Parse("1E" + i.ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         }
         return t;
     }
@@ -1730,18 +1863,19 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private static int CountDigits(ReadOnlySpan<ulong> magnitude)
     {
         long bits = 64L * magnitude.Length - BitOperations.LeadingZeroCount(magnitude[^1]);
-        // About the digit count of 2^(bits − 1); the count is that or one more.
-        int guess = (int)((bits - 1) * 30103L / 100000L) + 1;
-        while (CompareMagnitudes(magnitude, Pow10Limbs(guess)) >= 0)
-        {
-            guess++;
-        }
+        // guess = floor((bits − 1) × log10 2) + 1, so 10^(guess − 1) ≤ 2^(bits − 1) ≤ magnitude < 2^bits
+        // < 10^(guess + 1): the count is guess or guess + 1.
+        int guess = bits <= 1 << 24 ? (int)Math.BigMul((ulong)(bits - 1), Log10Of2, out _) + 1 : (int)((bits - 1) * 30103L / 100000L) + 1;
         while (guess > 1 && CompareMagnitudes(magnitude, Pow10Limbs(guess - 1)) < 0)
         {
-            guess--;
+            guess--; // only past 2^24 bits, where the guess may be one high
         }
-        return guess;
+        return CompareMagnitudes(magnitude, Pow10Limbs(guess)) >= 0 ? guess + 1 : guess;
     }
+
+    // log10 2 × 2^64, rounded down. Below 2^24 bits the product's rounding costs less than 2^-40, and
+    // (bits − 1) × log10 2 is never that close to an integer there, so the high half is its floor.
+    private const ulong Log10Of2 = 0x4D104D427DE7FBCC;
 
     // Sign of x − y for magnitudes without leading zero limbs.
     private static int CompareMagnitudes(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y)
@@ -1872,7 +2006,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
     }
 
-    // x × y into product (cleared, x.Length + y.Length limbs), schoolbook, one row per limb of the shorter.
+    // x × y into product (x.Length + y.Length limbs, any contents), schoolbook, one row per limb of the shorter.
     private static void MulMagnitudes(ReadOnlySpan<ulong> x, ReadOnlySpan<ulong> y, Span<ulong> product)
     {
         if (x.Length > y.Length)
@@ -1881,14 +2015,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             x = y;
             y = t;
         }
-        if (x.Length == 1)
+        if (x.Length == 1 && MulLimbInto(y, x[0], product))
         {
-            if (MulLimbInto(y, x[0], product))
-            {
-                return;
-            }
-            product.Clear();
+            return;
         }
+        product.Clear();
         for (int i = 0; i < x.Length; i++)
         {
             ulong xi = x[i];

@@ -74,12 +74,12 @@ public class BigValueWideTests
     public void Precision_counts_digits_at_every_bit_length_and_power_of_ten()
     {
         var cases = new List<BigInteger>();
-        for (int b = 0; b <= 130; b++)
+        foreach (int b in Enumerable.Range(0, 1100).Append(20000).Append(70001))
         {
             cases.Add(BigInteger.Pow(2, b) - 1);
             cases.Add(BigInteger.Pow(2, b));
         }
-        for (int k = 0; k <= 40; k++)
+        foreach (int k in Enumerable.Range(0, 340).Append(6000).Append(21000))
         {
             cases.Add(Pow10(k) - 1);
             cases.Add(Pow10(k));
@@ -127,6 +127,44 @@ public class BigValueWideTests
     }
 
     private static int CountDigits(BigInteger v) => BigInteger.Abs(v).ToString(CultureInfo.InvariantCulture).Length;
+
+    // Same leading position again, but b's digits differ from a's leading ones at any place, from the first
+    // digit to the last, by any amount: the order may be settled by the top limbs, by a leading estimate
+    // for wide gaps, or only at the last limb. Sums and differences of the pair cancel all but a few digits.
+    [Fact]
+    public void Order_and_sums_of_values_that_differ_at_any_digit_match_exact_integers()
+    {
+        var random = new Random(23);
+        for (int i = 0; i < 4000; i++)
+        {
+            int pa = 2 + random.Next(i % 2 == 0 ? 320 : 60);
+            int gap = random.Next(pa);
+            BigInteger da = RandomDigits(random, pa);
+            BigInteger db = da / Pow10(gap);
+            int pb = pa - gap;
+            // Change b at a random place (or not at all: an exact tie once a's lower digits are zero).
+            int place = random.Next(pb);
+            BigInteger delta = (BigInteger)(random.Next(19) - 9) * Pow10(place);
+            if (i % 7 == 0)
+            {
+                da = db * Pow10(gap);
+                delta = 0;
+            }
+            db += delta;
+            if (db <= 0 || CountDigits(db) != pb)
+            {
+                continue;
+            }
+            int sa = random.Next(2) == 0 ? 1 : -1, sb = i % 5 == 0 ? -sa : sa;
+            int e = random.Next(-20, 20);
+            BigValue a = V(sa * da, e - gap), b = V(sb * db, e);
+            BigInteger xa = sa * da, xb = sb * db * Pow10(gap);
+            Assert.Equal(xa.CompareTo(xb), Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(xb.CompareTo(xa), Math.Sign(BigValue.Compare(b, a)));
+            AssertForm(xa + xb, e - gap, a + b);
+            AssertForm(xb - xa, e - gap, b - a);
+        }
+    }
 
     // Limbs of all ones next to a carry: the sum must ripple through every one of them.
     [Fact]
