@@ -266,7 +266,7 @@ public sealed class Transform
         _worldDirty = false;
     }
 
-    // World placement at the origin, unturned and unscaled (zeros of either sign): set by Refresh.
+    // World placement at the origin, unturned and unscaled (zeros of either sign): set by Recompute.
     private bool _identity;
 
     private static bool Plain(float v) => v != 0f && float.IsFinite(v);

@@ -189,11 +189,12 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
             s = sum * 101;
             se = sumE - 2;
         }
-        return Store_cut(s, se, 100_000, ref digits, ref exponent);
+        Store_cut(s, se, 100_000, ref digits, ref exponent);
+        return true;
     }
 
     // Stores s × 10^se cut toward zero below limit, a power of ten (the digit budget).
-    private static bool Store_cut(long s, int se, long limit, ref long digits, ref int exponent)
+    private static void Store_cut(long s, int se, long limit, ref long digits, ref int exponent)
     {
         while (s >= limit)
         {
@@ -202,7 +203,6 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
         }
         digits = s;
         exponent = se;
-        return true;
     }
 
     /// <summary>(price × 1.05) with the fraction dropped, to 3 digits, on digits × 10^exponent; false (nothing changed) off the 64-bit range.</summary>
@@ -219,7 +219,8 @@ public partial class Turret_manager : Component, IVehicle_loadout, IPower_source
             s /= Pow10[-se];
             se = 0;
         }
-        return Store_cut(s, se, 1_000, ref digits, ref exponent);
+        Store_cut(s, se, 1_000, ref digits, ref exponent);
+        return true;
     }
 
     /// <summary>

@@ -416,8 +416,8 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
 
     /// <summary>
     /// <c>PRAGMA data_version</c> on a connection of its own, stepped straight on its prepared statement. Every
-    /// top-of-board read passes through here one at a time, so the provider's reader around so small a read would
-    /// be most of the time spent under the lock.
+    /// top-of-board read passes through one of these under its lock, so the provider's reader around so small a
+    /// read would be most of the time spent holding it.
     /// </summary>
     private sealed class CommitWatch : IDisposable
     {
