@@ -129,19 +129,20 @@ public sealed class SceneRenderer : IDisposable
         Raylib.EndTextureMode();
         vt.RenderedFrame = _frameNo;
         vt.OutlinePending = false;
+        float near = Math.Max(0.01f, cam.NearClip), far = Math.Max(cam.NearClip + 1, cam.FarClip);
         if (cam.OutlineThickness > 0f && cam.Orthographic && _outline.Valid && vt.HasDepthTexture)
         {
             // Applied when the view is drawn to the window (DrawTarget); its numbers are laid out now.
             vt.OutlinePending = true;
             vt.OutlinedThisFrame = false;
             vt.Thickness = cam.OutlineThickness;
-            vt.Near = Math.Max(0.01f, cam.NearClip);
-            vt.Far = Math.Max(cam.NearClip + 1, cam.FarClip);
+            vt.Near = near;
+            vt.Far = far;
             LayOut(vt.Labels, cam, scene, target.Width, target.Height);
         }
         else if (cam.OutlineThickness > 0f && cam.Orthographic)
         {
-            _outline.Apply(vt, cam.OutlineThickness, Math.Max(0.01f, cam.NearClip), Math.Max(cam.NearClip + 1, cam.FarClip));
+            _outline.Apply(vt, cam.OutlineThickness, near, far);
             // Floating numbers go over the outlined picture, not through it.
             Raylib.BeginTextureMode(vt.OutlinedThisFrame ? vt.Outlined : vt.Scene);
             DrawTexts(cam, scene, target.Width, target.Height);
