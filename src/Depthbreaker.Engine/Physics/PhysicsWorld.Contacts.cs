@@ -220,7 +220,7 @@ public sealed partial class PhysicsWorld
 
     private static void SendTo(SceneObject o, Collider other, bool enter)
     {
-        var comps = o.Components;
+        var comps = o.ComponentList;
         int n = comps.Count; // components added by a callback wait for the next contact
         for (int i = 0; i < n && i < comps.Count; i++)
         {

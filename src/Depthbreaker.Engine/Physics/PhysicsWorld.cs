@@ -179,13 +179,16 @@ public sealed partial class PhysicsWorld
     {
         if (!b.Registered) return;
         b.Registered = false;
-        _bodies.Remove(b);
+        // Found by reference: the list's own search would compare through the default comparer.
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+            if (ReferenceEquals(bodies[i], b)) { bodies.RemoveAt(i); break; }
         RefreshBodies(b.Transform);
     }
 
     private void RefreshBodies(Transform t)
     {
-        var comps = t.SceneObject.Components;
+        var comps = t.SceneObject.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
         for (int i = 0; i < t.ChildCount; i++)
@@ -267,7 +270,7 @@ public sealed partial class PhysicsWorld
     /// <summary>An object changed layer: its colliders in the body list are counted on the new one.</summary>
     internal void LayerChanged(SceneObject o, int layer)
     {
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.InBodyList && ReferenceEquals(c.World, this))
             {
@@ -281,7 +284,7 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            var comps = t.SceneObject.Components;
+            var comps = t.SceneObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.Registered) return rb;
         }

@@ -50,6 +50,9 @@ internal sealed class Routine
     public bool Active;
     public int Slot = -1;
 
+    // The owner's running routines form a list of their own, so stopping an owner's routines walks only those.
+    public Routine? OwnerPrev, OwnerNext;
+
     // Iterator routines keep a stack for nested iterators.
     public readonly Stack<IEnumerator> Stack = new();
     public double ResumeAt;
@@ -124,51 +127,60 @@ public sealed class RoutineScheduler
         _holes++;
         r.Generation++;
         r.Slot = -1;
-        r.Owner.RoutineCount--;
+        Unlink(r);
         _pool.Push(r);
     }
 
     internal void StopAll(Component owner)
     {
-        if (owner.RoutineCount == 0) return;
-        for (int i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r is not null && ReferenceEquals(r.Owner, owner)) Stop(r);
-        }
+        while (owner.FirstRoutine is { } r) Stop(r);
     }
 
     /// <summary>Stops every routine of every component on <paramref name="obj"/> (the object was deactivated).</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        bool any = false;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].RoutineCount > 0;
-        if (!any) return;
-        for (int i = 0; i < _running.Count; i++)
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var r = _running[i];
-            if (r is not null && ReferenceEquals(r.Owner.SceneObject, obj)) Stop(r);
+            var c = comps[i];
+            while (c.FirstRoutine is { } r) Stop(r);
         }
     }
 
     internal void CancelInvoke(Component owner, Action? action)
     {
-        for (int i = 0; i < _running.Count; i++)
+        for (var r = owner.FirstRoutine; r is not null;)
         {
-            var r = _running[i];
-            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) Stop(r);
+            var next = r.OwnerNext;
+            if (r.Action is not null && (action is null || r.Action.Equals(action))) Stop(r);
+            r = next;
         }
     }
 
     internal bool IsInvoking(Component owner, Action? action)
     {
-        for (int i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) return true;
-        }
+        for (var r = owner.FirstRoutine; r is not null; r = r.OwnerNext)
+            if (r.Action is not null && (action is null || r.Action.Equals(action))) return true;
         return false;
+    }
+
+    // Routines are stopped in no particular order: a stop only frees the routine's slot and returns it to the pool.
+    private static void Link(Routine r, Component owner)
+    {
+        r.Owner = owner;
+        r.OwnerPrev = null;
+        r.OwnerNext = owner.FirstRoutine;
+        if (owner.FirstRoutine is not null) owner.FirstRoutine.OwnerPrev = r;
+        owner.FirstRoutine = r;
+    }
+
+    private static void Unlink(Routine r)
+    {
+        var owner = r.Owner;
+        if (r.OwnerPrev is not null) r.OwnerPrev.OwnerNext = r.OwnerNext;
+        else owner.FirstRoutine = r.OwnerNext;
+        if (r.OwnerNext is not null) r.OwnerNext.OwnerPrev = r.OwnerPrev;
+        r.OwnerPrev = r.OwnerNext = null;
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
@@ -304,8 +316,7 @@ public sealed class RoutineScheduler
     private Routine Rent(Component owner)
     {
         var r = _pool.Count > 0 ? _pool.Pop() : new Routine { Scheduler = this };
-        r.Owner = owner;
-        owner.RoutineCount++;
+        Link(r, owner);
         r.Active = true;
         r.ResumeAt = 0; // set for real by the caller
         r.ResumeFrame = 0;
