@@ -188,9 +188,13 @@ public sealed partial class PhysicsWorld
 
     private void RefreshBodies(Transform t)
     {
-        var comps = t.SceneObject.ComponentList;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
+        var o = t.SceneObject;
+        if (o.ColliderComponents > 0)
+        {
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
+        }
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
@@ -284,6 +288,7 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
+            if (t.SceneObject.BodyComponents == 0) continue;
             var comps = t.SceneObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.Registered) return rb;
