@@ -256,10 +256,12 @@ public sealed partial class PhysicsWorld
     private readonly int[] _bodyLayerCounts = new int[32];
     private int _bodyLayers; // bit N: some body collider is on layer N
 
+    private int _bodiesOffLayers; // body colliders on no layer a mask can name
+
     private void CountBodyLayer(Collider c, int layer)
     {
         c.BodyLayer = layer;
-        if ((uint)layer > 31) return; // on no layer a mask can name: never passes a query
+        if ((uint)layer > 31) { _bodiesOffLayers++; return; } // on no layer a mask can name: never passes a query
         if (_bodyLayerCounts[layer]++ == 0) _bodyLayers |= 1 << layer;
     }
 
@@ -267,8 +269,51 @@ public sealed partial class PhysicsWorld
     {
         int layer = c.BodyLayer;
         c.BodyLayer = -1;
-        if ((uint)layer > 31) return;
+        if ((uint)layer > 31) { _bodiesOffLayers--; return; }
         if (--_bodyLayerCounts[layer] == 0) _bodyLayers &= ~(1 << layer);
+    }
+
+    // ---- layers that never touch ----
+
+    // Bit N of entry M: colliders on layers M and N make no trigger contacts.
+    private readonly int[] _ignoredLayers = new int[32];
+
+    /// <summary>
+    /// Colliders on <paramref name="layerA"/> and <paramref name="layerB"/> make no trigger contacts with each other
+    /// (or do again, with <paramref name="ignore"/> false). Queries are not affected. Pairs already touching end
+    /// at the next fixed step.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31) throw new ArgumentOutOfRangeException(nameof(layerA), layerA, "Layers are 0 to 31.");
+        if ((uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerB), layerB, "Layers are 0 to 31.");
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1 << layerB;
+            _ignoredLayers[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1 << layerB);
+            _ignoredLayers[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+        => (uint)layerA <= 31 && (uint)layerB <= 31 && (_ignoredLayers[layerA] & (1 << layerB)) != 0;
+
+    // True when no two body colliders can make a contact: every pair of the layers they are on is ignored.
+    private bool BodyPairsIgnored()
+    {
+        if (_bodiesOffLayers > 0) return false;
+        uint layers = (uint)_bodyLayers, m = layers;
+        while (m != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+            if (((uint)_ignoredLayers[layer] & layers) != layers) return false;
+            m &= m - 1;
+        }
+        return true;
     }
 
     /// <summary>An object changed layer: its colliders in the body list are counted on the new one.</summary>

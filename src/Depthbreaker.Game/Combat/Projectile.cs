@@ -43,6 +43,8 @@ public abstract class Projectile : Component
     {
         hitColliders = new Collider[Buffer_size];
         _deactivate = Deactivate_if_active;
+        // Projectiles fly through each other: the physics does not pair them at all.
+        Scene.Physics.IgnoreLayerCollision(Projectile_layer, Projectile_layer);
     }
 
     protected override void Start() => polling_m ??= Scene.Instance<Polling_manager>();
