@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
 
     // Per layer: bumped whenever a collider on it is added, moved, reshaped or changes layer or trigger flag.
     private readonly long[] _layerStamps = new long[32];
+    // Per layer: bumped whenever a collider on it stops taking part (disabled, deactivated).
+    private readonly long[] _layerRemovals = new long[32];
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly List<Collider> _bodyColliders = new(32);
 
@@ -113,6 +115,8 @@ public sealed partial class PhysicsWorld
         _freeSlots[_freeSlotCount++] = c.Slot;
         c.Slot = -1;
         _registered--;
+        int layer = c.SceneObject.Layer;
+        if ((uint)layer <= 31) _layerRemovals[layer]++;
         // A stale dirty entry is skipped at the next flush.
     }
 
@@ -154,12 +158,24 @@ public sealed partial class PhysicsWorld
     public long ChangeStamp(int layerMask)
     {
         Flush();
+        return Sum(_layerStamps, layerMask);
+    }
+
+    /// <summary>
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> stops taking part in
+    /// queries (it or its object is disabled). While it and <see cref="ChangeStamp"/> stay the same, every collider
+    /// on those layers is where it was and still enabled.
+    /// </summary>
+    public long RemovalStamp(int layerMask) => Sum(_layerRemovals, layerMask);
+
+    private static long Sum(long[] stamps, int layerMask)
+    {
         long sum = 0;
         uint m = (uint)layerMask;
         while (m != 0)
         {
             int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
-            sum += _layerStamps[layer];
+            sum += stamps[layer];
             m &= m - 1;
         }
         return sum;
