@@ -123,7 +123,13 @@ public abstract partial class Collider : Component
 
     private void OnTransformMoved(Transform _)
     {
-        if (World is not null && Slot >= 0 && !InDirty) World.MarkDirty(this);
+        if (World is null) return;
+        if (Slot >= 0)
+        {
+            if (!InDirty) World.MarkDirty(this);
+        }
+        // One that takes no part now moved too: places read of it before no longer hold.
+        else World.Touch(SceneObject.Layer);
     }
 
     internal bool IsRegisteredAs(long serial) => Slot >= 0 && Serial == serial;

@@ -151,9 +151,10 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves,
-    /// changes shape, layer or trigger flag. Removals do not change it. While it and a ray stay the same, the
-    /// ray's nearest hit stays the same as long as that collider is still enabled.
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves (also
+    /// one disabled since it was last enabled), changes shape, layer or trigger flag. Removals do not change it.
+    /// While it and a ray stay the same, the ray's nearest hit stays the same as long as that collider is still
+    /// enabled, and every collider that was enabled is where it was.
     /// </summary>
     public long ChangeStamp(int layerMask)
     {

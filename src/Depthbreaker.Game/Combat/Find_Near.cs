@@ -36,10 +36,9 @@ public sealed class Find_Near : Component
         Collider? best = null;
         float bestD = float.PositiveInfinity;
         var near = _near;
-        // While no collider of the ray layer was added, moved or removed since the scan, its targets are where the
-        // scan found them: their places are read from the scan instead of from each target's transform.
-        var physics = Scene.Physics;
-        bool kept = physics.ChangeStamp(Ray_Layer) == _stamp && physics.RemovalStamp(Ray_Layer) == _removals;
+        // While no collider of the ray layer was added or moved since the scan (a removed one included), its targets
+        // are where the scan found them: their places are read from the scan instead of from each target's transform.
+        bool kept = Scene.Physics.ChangeStamp(Ray_Layer) == _stamp;
         for (int i = 0; i < Near_objs.Count; i++)
         {
             var c = Near_objs[i];

@@ -100,6 +100,8 @@ public class GridEdgeTests
         Assert.Equal(removals, physics.RemovalStamp(mask)); // coming back is a change, not a removal
         scene.Find("target")!.SetActive(false);
         stamp = physics.ChangeStamp(mask);
+        scene.Find("target")!.Transform.LocalPosition = new Vector3(0, 0, 6); // moved while off
+        Assert.NotEqual(stamp, stamp = physics.ChangeStamp(mask));
 
         foreach (Action change in new Action[]
                  {

@@ -73,9 +73,8 @@ public class FindNearTests
         Assert.Equal(1, f.Scans);
     }
 
-    // Places kept from a scan hold only while no target was added, moved or removed: a listed target that died
-    // and was then moved (which no longer counts as a change of its layer) is measured where it is now, and so
-    // is one moved in the frame another died.
+    // Places kept from a scan hold only while no target was added or moved: a listed target that died and was
+    // then moved is measured where it is now, and so is one moved in the frame another died.
     [Fact]
     public void Kept_places_give_way_to_removals_and_moves()
     {
