@@ -267,6 +267,36 @@ public class LifecycleTests
         Assert.Equal(0, scene.Routines.RunningCount);
     }
 
+    // Many routines, some started by a call in the middle of the walk (the wait list grows under it), some
+    // stopped by it: each resumes on its own frame and the stopped ones never again.
+    [Fact]
+    public void Routines_started_and_stopped_during_the_walk_keep_their_own_waits()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        var seen = new List<string>();
+        IEnumerator Tagged(string tag, float wait)
+        {
+            yield return new WaitSeconds(wait);
+            seen.Add(tag + "@" + scene.Clock.FrameCount);
+        }
+        var early = new List<RoutineHandle>();
+        for (int i = 0; i < 20; i++) early.Add(w.StartRoutine(Tagged("e" + i, i < 10 ? 0.1f : 0.3f)));
+        w.Invoke(() =>
+        {
+            for (int i = 0; i < 30; i++) w.StartRoutine(Tagged("l" + i, 0.1f));
+            for (int i = 10; i < 15; i++) early[i].Stop();
+        }, 0.05f);
+        scene.RunFrames(20, 0.02f);
+        var expected = new List<string>();
+        for (int i = 0; i < 10; i++) expected.Add("e" + i + "@5");
+        for (int i = 0; i < 30; i++) expected.Add("l" + i + "@8");
+        for (int i = 15; i < 20; i++) expected.Add("e" + i + "@15");
+        Assert.Equal(expected, seen);
+        Assert.Equal(0, scene.Routines.RunningCount);
+    }
+
     private interface IMarked { }
     private sealed class Marked : Component, IMarked { }
 
