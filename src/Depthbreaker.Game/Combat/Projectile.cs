@@ -51,7 +51,8 @@ public abstract class Projectile : Component
 
     protected void Begin(int Num, Vector3 start, BigValue Dmg, float Boom, string[]? Dmg_str, bool Cri)
     {
-        if ((uint)Weapon_num < (uint)Skin_objs.Length) Skin_objs[Weapon_num]?.SetActive(false);
+        // The same weapon again keeps its skin on.
+        if (Num != Weapon_num && (uint)Weapon_num < (uint)Skin_objs.Length) Skin_objs[Weapon_num]?.SetActive(false);
         Weapon_num = Num;
         if ((uint)Num < (uint)Skin_objs.Length) Skin_objs[Num]?.SetActive(true);
         Boom_Range = Boom;
