@@ -39,7 +39,8 @@ public sealed class Find_Near : Component
         // While no collider of the ray layer was added or moved since the scan (a removed one included), its targets
         // are where the scan found them: their places are read from the scan instead of from each target's transform.
         bool kept = Scene.Physics.ChangeStamp(Ray_Layer) == _stamp;
-        for (int i = 0; i < Near_objs.Count; i++)
+        int i = kept ? Nearest_kept(Near_objs, near, _nearPos, Math.Min(Near_objs.Count, _nearCount), Pos, out best, out bestD) : 0;
+        for (; i < Near_objs.Count; i++)
         {
             var c = Near_objs[i];
             // What the scan kept, unless the list was changed since.
@@ -53,6 +54,32 @@ public sealed class Find_Near : Component
             }
         }
         return best;
+    }
+
+    // The first targets as the scan kept them, up to one changed by hand since (its index is returned). Kept apart
+    // from the loop that may refresh a transform (and not inlined into it): a loop that makes no call keeps its
+    // values in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Nearest_kept(List<Collider> list, (Collider Collider, Transform Transform)[] near, Vector3[] pos, int n,
+        Vector3 at, out Collider? best, out float bestD)
+    {
+        Collider? b = null;
+        float bd = float.PositiveInfinity;
+        int i = 0;
+        for (; i < n; i++)
+        {
+            var c = list[i];
+            if (!ReferenceEquals(near[i].Collider, c)) break;
+            float d = Vector3.DistanceSquared(pos[i], at);
+            if (d < bd)
+            {
+                bd = d;
+                b = c;
+            }
+        }
+        best = b;
+        bestD = bd;
+        return i;
     }
 
     // The scan's targets with their transforms, so that every request of the frame reads their places directly.
