@@ -123,7 +123,13 @@ public abstract partial class Collider : Component
 
     private void OnTransformMoved(Transform _)
     {
-        if (World is not null && Slot >= 0 && !InDirty) World.MarkDirty(this);
+        if (World is null) return;
+        if (Slot >= 0)
+        {
+            if (!InDirty) World.MarkDirty(this);
+        }
+        // One that takes no part now moved too: places read of it before no longer hold.
+        else World.Touch(SceneObject.Layer);
     }
 
     internal bool IsRegisteredAs(long serial) => Slot >= 0 && Serial == serial;
@@ -161,7 +167,7 @@ public sealed class BoxCollider : Collider
     }
 
     private protected override void ComputeShape(Transform t, ref Shape shape)
-        => shape = Shape.Box(t.TransformPoint(Center), t.Rotation, _size * t.LossyScale * 0.5f);
+        => Shape.SetBox(ref shape, t.TransformPoint(Center), t.Rotation, _size * t.LossyScale * 0.5f);
 }
 
 /// <summary>A sphere: <see cref="Center"/> in local space, <see cref="Radius"/> scaled by the largest axis of the lossy scale.</summary>
@@ -182,5 +188,5 @@ public sealed class SphereCollider : Collider
     }
 
     private protected override void ComputeShape(Transform t, ref Shape shape)
-        => shape = Shape.Sphere(t.TransformPoint(Center), _radius * MaxAbs(t.LossyScale));
+        => Shape.SetSphere(ref shape, t.TransformPoint(Center), _radius * MaxAbs(t.LossyScale));
 }

@@ -1,8 +1,8 @@
 namespace Depthbreaker.Engine.Physics;
 
 // Trigger contacts. Each fixed step, every collider of a moving body is tested against what it overlaps; a pair
-// counts when at least one side is a trigger. New pairs get OnTriggerEnter, pairs that stopped touching (or lost a
-// side to a disable) get OnTriggerExit. Pairs are gathered first and dispatched afterwards, so callbacks may freely
+// counts when at least one side is a trigger and their layers are not set to ignore each other. New pairs get
+// OnTriggerEnter, pairs that stopped touching (or lost a side to a disable) get OnTriggerExit. Pairs are gathered first and dispatched afterwards, so callbacks may freely
 // move, enable or disable objects.
 public sealed partial class PhysicsWorld
 {
@@ -81,7 +81,7 @@ public sealed partial class PhysicsWorld
     private void PairBodies(List<Collider> bodies, SlotBox[] boxes)
     {
         int n = bodies.Count;
-        if (n < 2) return;
+        if (n < 2 || BodyPairsIgnored()) return;
         if (_bodyBoxes.Length < n) _bodyBoxes = new SlotBox[Math.Max(n, _bodyBoxes.Length * 2)];
         if (n < SweepFrom)
         {
@@ -150,6 +150,7 @@ public sealed partial class PhysicsWorld
         if (ReferenceEquals(a, b) || (!a.IsTrigger && !b.IsTrigger)) return;
         if (ReferenceEquals(a.Body, b.Body)) return; // parts of one body never touch each other
         if (b.Body is not null && b.Serial < a.Serial) return;
+        if (GetIgnoreLayerCollision(a.SceneObject.Layer, b.SceneObject.Layer)) return;
         if (!Shapes.Overlaps(a.WorldShape, b.WorldShape)) return;
         var ct = new Contact
         {
@@ -220,7 +221,7 @@ public sealed partial class PhysicsWorld
 
     private static void SendTo(SceneObject o, Collider other, bool enter)
     {
-        var comps = o.Components;
+        var comps = o.ComponentList;
         int n = comps.Count; // components added by a callback wait for the next contact
         for (int i = 0; i < n && i < comps.Count; i++)
         {

@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Max;
 
         // Without short cuts: the six comparisons cost less than the branches they would take at random.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         public readonly bool Touches(Vector3 min, Vector3 max)
             => (Min.X <= max.X) & (Max.X >= min.X) & (Min.Y <= max.Y) & (Max.Y >= min.Y) & (Min.Z <= max.Z) & (Max.Z >= min.Z);
     }
@@ -104,6 +105,8 @@ public sealed partial class PhysicsWorld
     }
 
     // Cells a query box must look in: those it reaches into, plus the cell below a lower bound that lies on an edge.
+    // Inlined, as the small helpers below: every gather and every contact search starts here.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool TryQueryRange(in Bounds b, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         if (!TryScaled(b, out var lo, out var hi))
@@ -116,6 +119,7 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool TryScaled(in Bounds b, out Vector3 lo, out Vector3 hi)
     {
         lo = b.Min * _invCell;
@@ -131,6 +135,7 @@ public sealed partial class PhysicsWorld
         return q == MathF.Floor(q);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static long CellCount(int x0, int y0, int z0, int x1, int y1, int z1)
         => (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
 
@@ -338,12 +343,14 @@ public sealed partial class PhysicsWorld
 
     private int NextStamp()
     {
-        if (++_stamp == int.MaxValue)
-        {
-            for (int i = 0; i < _slotHigh; i++) _boxes[i].Mark = 0;
-            _stamp = 1;
-        }
+        if (++_stamp == int.MaxValue) RestartStamps();
         return _stamp;
+    }
+
+    private void RestartStamps()
+    {
+        for (int i = 0; i < _slotHigh; i++) _boxes[i].Mark = 0;
+        _stamp = 1;
     }
 
     private void AddCandidate(int slot)

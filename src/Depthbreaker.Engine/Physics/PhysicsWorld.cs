@@ -24,6 +24,8 @@ public sealed partial class PhysicsWorld
 
     // Per layer: bumped whenever a collider on it is added, moved, reshaped or changes layer or trigger flag.
     private readonly long[] _layerStamps = new long[32];
+    // Per layer: bumped whenever a collider on it stops taking part (disabled, deactivated).
+    private readonly long[] _layerRemovals = new long[32];
     private readonly List<Rigidbody> _bodies = new(32);
     private readonly List<Collider> _bodyColliders = new(32);
 
@@ -113,6 +115,8 @@ public sealed partial class PhysicsWorld
         _freeSlots[_freeSlotCount++] = c.Slot;
         c.Slot = -1;
         _registered--;
+        int layer = c.SceneObject.Layer;
+        if ((uint)layer <= 31) _layerRemovals[layer]++;
         // A stale dirty entry is skipped at the next flush.
     }
 
@@ -147,19 +151,32 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves,
-    /// changes shape, layer or trigger flag. Removals do not change it. While it and a ray stay the same, the
-    /// ray's nearest hit stays the same as long as that collider is still enabled.
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> is enabled, moves (also
+    /// one disabled since it was last enabled), changes shape, layer or trigger flag. Removals do not change it.
+    /// While it and a ray stay the same, the ray's nearest hit stays the same as long as that collider is still
+    /// enabled, and every collider that was enabled is where it was.
     /// </summary>
     public long ChangeStamp(int layerMask)
     {
         Flush();
+        return Sum(_layerStamps, layerMask);
+    }
+
+    /// <summary>
+    /// A count that changes whenever a collider on a layer of <paramref name="layerMask"/> stops taking part in
+    /// queries (it or its object is disabled). While it and <see cref="ChangeStamp"/> stay the same, every collider
+    /// on those layers is where it was and still enabled.
+    /// </summary>
+    public long RemovalStamp(int layerMask) => Sum(_layerRemovals, layerMask);
+
+    private static long Sum(long[] stamps, int layerMask)
+    {
         long sum = 0;
         uint m = (uint)layerMask;
         while (m != 0)
         {
             int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
-            sum += _layerStamps[layer];
+            sum += stamps[layer];
             m &= m - 1;
         }
         return sum;
@@ -179,15 +196,22 @@ public sealed partial class PhysicsWorld
     {
         if (!b.Registered) return;
         b.Registered = false;
-        _bodies.Remove(b);
+        // Found by reference: the list's own search would compare through the default comparer.
+        var bodies = _bodies;
+        for (int i = 0; i < bodies.Count; i++)
+            if (ReferenceEquals(bodies[i], b)) { bodies.RemoveAt(i); break; }
         RefreshBodies(b.Transform);
     }
 
     private void RefreshBodies(Transform t)
     {
-        var comps = t.SceneObject.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
+        var o = t.SceneObject;
+        if (o.ColliderComponents > 0)
+        {
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is Collider c && c.Slot >= 0 && ReferenceEquals(c.World, this)) UpdateBody(c);
+        }
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i);
@@ -249,10 +273,12 @@ public sealed partial class PhysicsWorld
     private readonly int[] _bodyLayerCounts = new int[32];
     private int _bodyLayers; // bit N: some body collider is on layer N
 
+    private int _bodiesOffLayers; // body colliders on no layer a mask can name
+
     private void CountBodyLayer(Collider c, int layer)
     {
         c.BodyLayer = layer;
-        if ((uint)layer > 31) return; // on no layer a mask can name: never passes a query
+        if ((uint)layer > 31) { _bodiesOffLayers++; return; } // on no layer a mask can name: never passes a query
         if (_bodyLayerCounts[layer]++ == 0) _bodyLayers |= 1 << layer;
     }
 
@@ -260,14 +286,57 @@ public sealed partial class PhysicsWorld
     {
         int layer = c.BodyLayer;
         c.BodyLayer = -1;
-        if ((uint)layer > 31) return;
+        if ((uint)layer > 31) { _bodiesOffLayers--; return; }
         if (--_bodyLayerCounts[layer] == 0) _bodyLayers &= ~(1 << layer);
+    }
+
+    // ---- layers that never touch ----
+
+    // Bit N of entry M: colliders on layers M and N make no trigger contacts.
+    private readonly int[] _ignoredLayers = new int[32];
+
+    /// <summary>
+    /// Colliders on <paramref name="layerA"/> and <paramref name="layerB"/> make no trigger contacts with each other
+    /// (or do again, with <paramref name="ignore"/> false). Queries are not affected. Pairs already touching end
+    /// at the next fixed step.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        if ((uint)layerA > 31) throw new ArgumentOutOfRangeException(nameof(layerA), layerA, "Layers are 0 to 31.");
+        if ((uint)layerB > 31) throw new ArgumentOutOfRangeException(nameof(layerB), layerB, "Layers are 0 to 31.");
+        if (ignore)
+        {
+            _ignoredLayers[layerA] |= 1 << layerB;
+            _ignoredLayers[layerB] |= 1 << layerA;
+        }
+        else
+        {
+            _ignoredLayers[layerA] &= ~(1 << layerB);
+            _ignoredLayers[layerB] &= ~(1 << layerA);
+        }
+    }
+
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+        => (uint)layerA <= 31 && (uint)layerB <= 31 && (_ignoredLayers[layerA] & (1 << layerB)) != 0;
+
+    // True when no two body colliders can make a contact: every pair of the layers they are on is ignored.
+    private bool BodyPairsIgnored()
+    {
+        if (_bodiesOffLayers > 0) return false;
+        uint layers = (uint)_bodyLayers, m = layers;
+        while (m != 0)
+        {
+            int layer = System.Numerics.BitOperations.TrailingZeroCount(m);
+            if (((uint)_ignoredLayers[layer] & layers) != layers) return false;
+            m &= m - 1;
+        }
+        return true;
     }
 
     /// <summary>An object changed layer: its colliders in the body list are counted on the new one.</summary>
     internal void LayerChanged(SceneObject o, int layer)
     {
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider c && c.InBodyList && ReferenceEquals(c.World, this))
             {
@@ -281,7 +350,8 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t is not null; t = t.Parent)
         {
-            var comps = t.SceneObject.Components;
+            if (t.SceneObject.BodyComponents == 0) continue;
+            var comps = t.SceneObject.ComponentList;
             for (int i = 0; i < comps.Count; i++)
                 if (comps[i] is Rigidbody rb && rb.Registered) return rb;
         }

@@ -14,29 +14,50 @@ internal struct Shape
     public float Radius;                // sphere radius
     public Bounds Aabb;
 
-    public static Shape Sphere(Vector3 center, float radius) => new()
+    public static Shape Sphere(Vector3 center, float radius)
     {
-        Kind = ShapeKind.Sphere,
-        Center = center,
-        Radius = radius,
-        AxisX = Vector3.UnitX, AxisY = Vector3.UnitY, AxisZ = Vector3.UnitZ,
-        Aabb = new Bounds { Center = center, Extents = new Vector3(radius) },
-    };
+        var s = new Shape();
+        SetSphere(ref s, center, radius);
+        return s;
+    }
 
     public static Shape Box(Vector3 center, Quaternion rotation, Vector3 half)
     {
-        var s = new Shape
-        {
-            Kind = ShapeKind.Box,
-            Center = center,
-            Half = Vector3.Abs(half),
-            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
-            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
-            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
-        };
-        var e = Vector3.Abs(s.AxisX) * s.Half.X + Vector3.Abs(s.AxisY) * s.Half.Y + Vector3.Abs(s.AxisZ) * s.Half.Z;
-        s.Aabb = new Bounds { Center = center, Extents = e };
+        var s = new Shape();
+        SetBox(ref s, center, rotation, half);
         return s;
+    }
+
+    // Written field by field where the shape lives (a collider's cached shape): a shape built apart and copied in
+    // whole is read back with wide loads right after its narrow stores, which stalls.
+
+    public static void SetSphere(ref Shape s, Vector3 center, float radius)
+    {
+        s.Kind = ShapeKind.Sphere;
+        s.Center = center;
+        s.AxisX = Vector3.UnitX;
+        s.AxisY = Vector3.UnitY;
+        s.AxisZ = Vector3.UnitZ;
+        s.Half = Vector3.Zero;
+        s.Radius = radius;
+        s.Aabb = new Bounds { Center = center, Extents = new Vector3(radius) };
+    }
+
+    public static void SetBox(ref Shape s, Vector3 center, Quaternion rotation, Vector3 half)
+    {
+        s.Kind = ShapeKind.Box;
+        s.Center = center;
+        var h = Vector3.Abs(half);
+        var ax = Vector3.Transform(Vector3.UnitX, rotation);
+        var ay = Vector3.Transform(Vector3.UnitY, rotation);
+        var az = Vector3.Transform(Vector3.UnitZ, rotation);
+        s.AxisX = ax;
+        s.AxisY = ay;
+        s.AxisZ = az;
+        s.Half = h;
+        s.Radius = 0f;
+        var e = Vector3.Abs(ax) * h.X + Vector3.Abs(ay) * h.Y + Vector3.Abs(az) * h.Z;
+        s.Aabb = new Bounds { Center = center, Extents = e };
     }
 }
 

@@ -17,7 +17,7 @@ public abstract class Component
     internal bool Awoken;
     internal bool Started;
     internal bool Live; // enabled and active in hierarchy: receiving callbacks
-    internal int RoutineCount;
+    internal Routine? FirstRoutine; // its running routines, linked through the routines themselves
     internal int UpdateSlot = -1, FixedSlot = -1, LateSlot = -1;
     internal readonly ComponentKind Kind;
 

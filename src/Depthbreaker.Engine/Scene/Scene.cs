@@ -197,7 +197,7 @@ public sealed class Scene
     internal void OnObjectActivated(SceneObject o)
     {
         if (!IsLoaded) return;
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -209,7 +209,7 @@ public sealed class Scene
 
     internal void OnObjectDeactivated(SceneObject o)
     {
-        var comps = o.Components;
+        var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];

@@ -45,6 +45,9 @@ public sealed class SceneObject
     public bool ActiveInHierarchy => _activeInHierarchy;
     public IReadOnlyList<Component> Components => _components;
 
+    // The list itself for the engine's own walks: read through the interface, every count and item is a dispatched call.
+    internal List<Component> ComponentList => _components;
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     public void SetActive(bool value)
@@ -70,7 +73,7 @@ public sealed class SceneObject
         var c = new T();
         c.Bind(this);
         setup(c);
-        _components.Add(c);
+        Listed(c);
         Scene.OnComponentAdded(c);
         return c;
     }
@@ -78,15 +81,34 @@ public sealed class SceneObject
     private void Attach(Component c)
     {
         c.Bind(this);
-        _components.Add(c);
+        Listed(c);
         Scene.OnComponentAdded(c);
     }
 
+    private void Listed(Component c)
+    {
+        _components.Add(c);
+        _foundType = null;
+        if (c is Physics.Collider) ColliderComponents++;
+        else if (c is Physics.Rigidbody) BodyComponents++;
+    }
+
+    // Components are only ever added, so the answer of the last lookup holds until the next one is.
+    private Type? _foundType;
+    private Component? _found;
+
+    /// <summary>Collider and rigidbody components on this object: physics walks skip objects that have none.</summary>
+    internal int ColliderComponents, BodyComponents;
+
     public T? GetComponent<T>() where T : class
     {
+        if (ReferenceEquals(_foundType, typeof(T))) return System.Runtime.CompilerServices.Unsafe.As<T?>(_found);
+        T? result = null;
         for (int i = 0; i < _components.Count; i++)
-            if (_components[i] is T t) return t;
-        return null;
+            if (_components[i] is T t) { result = t; break; }
+        _found = System.Runtime.CompilerServices.Unsafe.As<Component?>(result);
+        _foundType = typeof(T);
+        return result;
     }
 
     public bool TryGetComponent<T>(out T component) where T : class

@@ -73,15 +73,28 @@ public sealed class Transform
         get { Refresh(); return _position; }
         set
         {
-            if (_parent is null) { LocalPosition = value; return; }
+            // At the root, or under a clean parent at the origin unturned and unscaled, the world place is the local
+            // one. That common case makes no call before the value is stored, so the value is never spilled.
             var p = _parent;
-            p.Refresh();
-            if (p._identity && Plain(value)) { LocalPosition = value; return; }
-            var inv = Quaternion.Conjugate(p.Rotation);
-            var local = Vector3.Transform(value - p.Position, inv);
-            var s = p.LossyScale;
-            LocalPosition = new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
+            if (p is null || (!p._worldDirty && p._identity && Plain(value)))
+            {
+                _localPosition = value;
+                MarkDirty();
+                return;
+            }
+            SetPositionUnder(p, value);
         }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void SetPositionUnder(Transform p, Vector3 value)
+    {
+        p.Refresh();
+        if (p._identity && Plain(value)) { LocalPosition = value; return; }
+        var inv = Quaternion.Conjugate(p.Rotation);
+        var local = Vector3.Transform(value - p.Position, inv);
+        var s = p.LossyScale;
+        LocalPosition = new Vector3(Div(local.X, s.X), Div(local.Y, s.Y), Div(local.Z, s.Z));
     }
 
     public Quaternion Rotation

@@ -50,6 +50,9 @@ internal sealed class Routine
     public bool Active;
     public int Slot = -1;
 
+    // The owner's running routines form a list of their own, so stopping an owner's routines walks only those.
+    public Routine? OwnerPrev, OwnerNext;
+
     // Iterator routines keep a stack for nested iterators.
     public readonly Stack<IEnumerator> Stack = new();
     public double ResumeAt;
@@ -66,6 +69,17 @@ public sealed class RoutineScheduler
 {
     private readonly GameClock _clock;
     private readonly List<Routine?> _running = new();
+
+    // The wait of each running routine by slot, side by side: the walk over the list reads these and reaches a
+    // routine itself only when it is due.
+    private struct Wait
+    {
+        public double At;
+        public long Frame;
+        public bool OnCondition;
+    }
+
+    private Wait[] _waits = new Wait[16];
     private readonly Stack<Routine> _pool = new();
     private int _holes;
     private bool _iterating;
@@ -107,8 +121,7 @@ public sealed class RoutineScheduler
         var r = Rent(owner);
         r.Action = action;
         r.Rate = rate;
-        ResumeAt(r, _clock.FrameTime + Math.Max(0f, delay));
-        r.ResumeFrame = _clock.FrameCount + (_iterating ? 1 : 0);
+        Resume(r, _clock.FrameTime + Math.Max(0f, delay), _clock.FrameCount + (_iterating ? 1 : 0));
         Add(r);
         return new RoutineHandle(r);
     }
@@ -124,51 +137,60 @@ public sealed class RoutineScheduler
         _holes++;
         r.Generation++;
         r.Slot = -1;
-        r.Owner.RoutineCount--;
+        Unlink(r);
         _pool.Push(r);
     }
 
     internal void StopAll(Component owner)
     {
-        if (owner.RoutineCount == 0) return;
-        for (int i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r is not null && ReferenceEquals(r.Owner, owner)) Stop(r);
-        }
+        while (owner.FirstRoutine is { } r) Stop(r);
     }
 
     /// <summary>Stops every routine of every component on <paramref name="obj"/> (the object was deactivated).</summary>
     internal void StopAllOn(SceneObject obj)
     {
-        bool any = false;
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count && !any; i++) any = comps[i].RoutineCount > 0;
-        if (!any) return;
-        for (int i = 0; i < _running.Count; i++)
+        var comps = obj.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var r = _running[i];
-            if (r is not null && ReferenceEquals(r.Owner.SceneObject, obj)) Stop(r);
+            var c = comps[i];
+            while (c.FirstRoutine is { } r) Stop(r);
         }
     }
 
     internal void CancelInvoke(Component owner, Action? action)
     {
-        for (int i = 0; i < _running.Count; i++)
+        for (var r = owner.FirstRoutine; r is not null;)
         {
-            var r = _running[i];
-            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) Stop(r);
+            var next = r.OwnerNext;
+            if (r.Action is not null && (action is null || r.Action.Equals(action))) Stop(r);
+            r = next;
         }
     }
 
     internal bool IsInvoking(Component owner, Action? action)
     {
-        for (int i = 0; i < _running.Count; i++)
-        {
-            var r = _running[i];
-            if (r is not null && r.Action is not null && ReferenceEquals(r.Owner, owner) && (action is null || r.Action.Equals(action))) return true;
-        }
+        for (var r = owner.FirstRoutine; r is not null; r = r.OwnerNext)
+            if (r.Action is not null && (action is null || r.Action.Equals(action))) return true;
         return false;
+    }
+
+    // Routines are stopped in no particular order: a stop only frees the routine's slot and returns it to the pool.
+    private static void Link(Routine r, Component owner)
+    {
+        r.Owner = owner;
+        r.OwnerPrev = null;
+        r.OwnerNext = owner.FirstRoutine;
+        if (owner.FirstRoutine is not null) owner.FirstRoutine.OwnerPrev = r;
+        owner.FirstRoutine = r;
+    }
+
+    private static void Unlink(Routine r)
+    {
+        var owner = r.Owner;
+        if (r.OwnerPrev is not null) r.OwnerPrev.OwnerNext = r.OwnerNext;
+        else owner.FirstRoutine = r.OwnerNext;
+        if (r.OwnerNext is not null) r.OwnerNext.OwnerPrev = r.OwnerPrev;
+        r.OwnerPrev = r.OwnerNext = null;
     }
 
     /// <summary>Resumes every routine whose wait is over. Routines started meanwhile wait for the next frame.</summary>
@@ -189,19 +211,22 @@ public sealed class RoutineScheduler
             {
                 var r = _running[i];
                 if (r is null) continue;
-                if (frame < r.ResumeFrame)
+                // Read afresh each time: a routine started by a callback may have grown the array.
+                ref var w = ref _waits[i];
+                if (frame < w.Frame)
                 {
-                    waiting = Lower(waiting, r.Until is null ? r.ResumeAt : double.NegativeInfinity);
+                    waiting = Lower(waiting, w.OnCondition ? double.NegativeInfinity : w.At);
                     continue;
                 }
-                if (r.Until is not null)
+                if (w.OnCondition)
                 {
-                    if (!r.Until()) { waiting = double.NegativeInfinity; continue; }
+                    if (!r.Until!()) { waiting = double.NegativeInfinity; continue; }
                     r.Until = null;
+                    Mirror(r);
                 }
-                else if (now + GameClock.Epsilon < r.ResumeAt)
+                else if (now + GameClock.Epsilon < w.At)
                 {
-                    waiting = Lower(waiting, r.ResumeAt);
+                    waiting = Lower(waiting, w.At);
                     continue;
                 }
 
@@ -225,16 +250,34 @@ public sealed class RoutineScheduler
     {
         r.ResumeAt = at;
         _earliest = Lower(_earliest, at);
+        Mirror(r);
+    }
+
+    private void Resume(Routine r, double at, long frame)
+    {
+        r.ResumeFrame = frame;
+        ResumeAt(r, at);
+    }
+
+    private void Mirror(Routine r)
+    {
+        if (r.Slot < 0) return;
+        ref var w = ref _waits[r.Slot];
+        w.At = r.ResumeAt;
+        w.Frame = r.ResumeFrame;
+        w.OnCondition = r.Until is not null;
     }
 
     // A wait that is not a number is over at once, as in the walk itself: it keeps the walk going every frame.
     private static double Lower(double bound, double at)
         => at >= bound ? bound : double.IsNaN(at) ? double.NegativeInfinity : at;
 
-    private void WaitOn(Routine r, Func<bool> condition)
+    private void WaitOn(Routine r, Func<bool> condition, long frame)
     {
         r.Until = condition;
+        r.ResumeFrame = frame;
         _earliest = double.NegativeInfinity;
+        Mirror(r);
     }
 
     private void RunInvoke(Routine r)
@@ -272,27 +315,22 @@ public sealed class RoutineScheduler
             switch (it.Current)
             {
                 case null:
-                    ResumeAt(r, 0);
-                    r.ResumeFrame = _clock.FrameCount + 1;
+                    Resume(r, 0, _clock.FrameCount + 1);
                     return;
                 case WaitSeconds w:
-                    ResumeAt(r, _clock.FrameTime + w.Seconds);
-                    r.ResumeFrame = _clock.FrameCount + 1;
+                    Resume(r, _clock.FrameTime + w.Seconds, _clock.FrameCount + 1);
                     return;
                 case WaitUntil u:
-                    WaitOn(r, u.Condition);
-                    r.ResumeFrame = _clock.FrameCount + 1;
+                    WaitOn(r, u.Condition, _clock.FrameCount + 1);
                     return;
                 case IEnumerator nested:
                     r.Stack.Push(nested);
                     continue;
                 case RoutineHandle h:
-                    WaitOn(r, Finished(h));
-                    r.ResumeFrame = _clock.FrameCount + 1;
+                    WaitOn(r, Finished(h), _clock.FrameCount + 1);
                     return;
                 default:
-                    ResumeAt(r, 0);
-                    r.ResumeFrame = _clock.FrameCount + 1;
+                    Resume(r, 0, _clock.FrameCount + 1);
                     return;
             }
         }
@@ -304,8 +342,7 @@ public sealed class RoutineScheduler
     private Routine Rent(Component owner)
     {
         var r = _pool.Count > 0 ? _pool.Pop() : new Routine { Scheduler = this };
-        r.Owner = owner;
-        owner.RoutineCount++;
+        Link(r, owner);
         r.Active = true;
         r.ResumeAt = 0; // set for real by the caller
         r.ResumeFrame = 0;
@@ -319,6 +356,8 @@ public sealed class RoutineScheduler
     {
         r.Slot = _running.Count;
         _running.Add(r);
+        if (r.Slot == _waits.Length) Array.Resize(ref _waits, _waits.Length * 2);
+        Mirror(r);
     }
 
     private void Compact()
@@ -330,6 +369,7 @@ public sealed class RoutineScheduler
             var r = _running[i];
             if (r is null) continue;
             r.Slot = w;
+            _waits[w] = _waits[i];
             _running[w++] = r;
         }
         _running.RemoveRange(w, _running.Count - w);

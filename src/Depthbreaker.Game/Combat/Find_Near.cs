@@ -36,12 +36,17 @@ public sealed class Find_Near : Component
         Collider? best = null;
         float bestD = float.PositiveInfinity;
         var near = _near;
-        for (int i = 0; i < Near_objs.Count; i++)
+        // While no collider of the ray layer was added or moved since the scan (a removed one included), its targets
+        // are where the scan found them: their places are read from the scan instead of from each target's transform.
+        bool kept = Scene.Physics.ChangeStamp(Ray_Layer) == _stamp;
+        int i = kept ? Nearest_kept(Near_objs, near, _nearPos, Math.Min(Near_objs.Count, _nearCount), Pos, out best, out bestD) : 0;
+        for (; i < Near_objs.Count; i++)
         {
             var c = Near_objs[i];
-            // The transform kept by the scan, unless the list was changed since.
-            var t = i < _nearCount && ReferenceEquals(near[i].Collider, c) ? near[i].Transform : c.Transform;
-            float d = Vector3.DistanceSquared(t.Position, Pos);
+            // What the scan kept, unless the list was changed since.
+            bool scanned = i < _nearCount && ReferenceEquals(near[i].Collider, c);
+            var p = scanned ? (kept ? _nearPos[i] : near[i].Transform.Position) : c.Transform.Position;
+            float d = Vector3.DistanceSquared(p, Pos);
             if (d < bestD)
             {
                 bestD = d;
@@ -51,8 +56,35 @@ public sealed class Find_Near : Component
         return best;
     }
 
+    // The first targets as the scan kept them, up to one changed by hand since (its index is returned). Kept apart
+    // from the loop that may refresh a transform (and not inlined into it): a loop that makes no call keeps its
+    // values in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static int Nearest_kept(List<Collider> list, (Collider Collider, Transform Transform)[] near, Vector3[] pos, int n,
+        Vector3 at, out Collider? best, out float bestD)
+    {
+        Collider? b = null;
+        float bd = float.PositiveInfinity;
+        int i = 0;
+        for (; i < n; i++)
+        {
+            var c = list[i];
+            if (!ReferenceEquals(near[i].Collider, c)) break;
+            float d = Vector3.DistanceSquared(pos[i], at);
+            if (d < bd)
+            {
+                bd = d;
+                b = c;
+            }
+        }
+        best = b;
+        bestD = bd;
+        return i;
+    }
+
     // The scan's targets with their transforms, so that every request of the frame reads their places directly.
     private (Collider Collider, Transform Transform)[] _near = Array.Empty<(Collider, Transform)>();
+    private Vector3[] _nearPos = Array.Empty<Vector3>();
     private int _nearCount;
 
     // The last scan, ray by ray: while the physics stamp of the ray layer, a ray's origin and direction are
@@ -63,7 +95,9 @@ public sealed class Find_Near : Component
     private int[] _versions = Array.Empty<int>();           // and their versions then
     private RaycastHit[] _hits = Array.Empty<RaycastHit>();
     private bool[] _hitSome = Array.Empty<bool>();
-    private long _stamp = -1;
+    private Transform?[] _hitTrans = Array.Empty<Transform?>(); // each hit's transform and its place when cast
+    private Vector3[] _hitPos = Array.Empty<Vector3>();
+    private long _stamp = -1, _removals = -1;
     private int _stampLayer;
     private float _stampDistance;
 
@@ -82,12 +116,19 @@ public sealed class Find_Near : Component
             _read = new Transform?[n];
             _hits = new RaycastHit[n];
             _hitSome = new bool[n];
+            _hitTrans = new Transform?[n];
+            _hitPos = new Vector3[n];
             _near = new (Collider, Transform)[n];
+            _nearPos = new Vector3[n];
             _stamp = -1;
         }
-        long stamp = physics.ChangeStamp(Ray_Layer);
+        long stamp = physics.ChangeStamp(Ray_Layer), removals = physics.RemovalStamp(Ray_Layer);
         bool same = stamp == _stamp && Ray_Layer == _stampLayer && rayDistance == _stampDistance;
+        // Hits kept from the last scan are still enabled, and unmoved while the stamp is the same, when no
+        // collider of the layer was removed since.
+        bool noneRemoved = removals == _removals;
         _stamp = stamp;
+        _removals = removals;
         _stampLayer = Ray_Layer;
         _stampDistance = rayDistance;
         for (int i = 0; i < n; i++)
@@ -104,13 +145,23 @@ public sealed class Find_Near : Component
                 _origins[i] = origin;
                 _directions[i] = direction;
             }
-            if (!same || moved || (_hitSome[i] && !_hits[i].Collider.IsActiveAndEnabled))
+            if (!same || moved || (_hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled))
+            {
                 _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
+                if (_hitSome[i])
+                {
+                    var ht = _hits[i].Collider.Transform;
+                    _hitTrans[i] = ht;
+                    _hitPos[i] = ht.Position;
+                }
+            }
             hit = _hits[i];
             if (_hitSome[i])
             {
+                int k = Near_objs.Count;
                 Near_objs.Add(hit.Collider);
-                _near[Near_objs.Count - 1] = (hit.Collider, hit.Collider.Transform);
+                _near[k] = (hit.Collider, _hitTrans[i]!);
+                _nearPos[k] = _hitPos[i];
             }
         }
         _nearCount = Near_objs.Count;

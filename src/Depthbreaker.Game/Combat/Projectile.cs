@@ -43,13 +43,16 @@ public abstract class Projectile : Component
     {
         hitColliders = new Collider[Buffer_size];
         _deactivate = Deactivate_if_active;
+        // Projectiles fly through each other: the physics does not pair them at all.
+        Scene.Physics.IgnoreLayerCollision(Projectile_layer, Projectile_layer);
     }
 
     protected override void Start() => polling_m ??= Scene.Instance<Polling_manager>();
 
     protected void Begin(int Num, Vector3 start, BigValue Dmg, float Boom, string[]? Dmg_str, bool Cri)
     {
-        if ((uint)Weapon_num < (uint)Skin_objs.Length) Skin_objs[Weapon_num]?.SetActive(false);
+        // The same weapon again keeps its skin on.
+        if (Num != Weapon_num && (uint)Weapon_num < (uint)Skin_objs.Length) Skin_objs[Weapon_num]?.SetActive(false);
         Weapon_num = Num;
         if ((uint)Num < (uint)Skin_objs.Length) Skin_objs[Num]?.SetActive(true);
         Boom_Range = Boom;

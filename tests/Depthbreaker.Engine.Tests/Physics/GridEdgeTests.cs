@@ -86,8 +86,22 @@ public class GridEdgeTests
         scene.Find("other")!.Transform.LocalPosition = new Vector3(0, 0, 9);
         Assert.Equal(stamp, physics.ChangeStamp(mask)); // another layer moved
 
+        long removals = physics.RemovalStamp(mask);
+        scene.Find("other")!.SetActive(false);
+        Assert.Equal(removals, physics.RemovalStamp(mask)); // another layer lost one
         scene.Find("target")!.SetActive(false);
         Assert.Equal(stamp, physics.ChangeStamp(mask)); // removals do not count
+        Assert.NotEqual(removals, removals = physics.RemovalStamp(mask)); // but have a stamp of their own
+        scene.Find("other")!.SetActive(true);
+        scene.Find("target")!.SetActive(true);
+        scene.Find("target")!.GetComponent<BoxCollider>()!.Enabled = false;
+        Assert.NotEqual(removals, removals = physics.RemovalStamp(mask));
+        scene.Find("target")!.GetComponent<BoxCollider>()!.Enabled = true;
+        Assert.Equal(removals, physics.RemovalStamp(mask)); // coming back is a change, not a removal
+        scene.Find("target")!.SetActive(false);
+        stamp = physics.ChangeStamp(mask);
+        scene.Find("target")!.Transform.LocalPosition = new Vector3(0, 0, 6); // moved while off
+        Assert.NotEqual(stamp, stamp = physics.ChangeStamp(mask));
 
         foreach (Action change in new Action[]
                  {

@@ -275,6 +275,45 @@ public class TriggerTests
         Assert.Equal(3, scene.Physics.ContactCount);
     }
 
+    // Shots on one layer set to ignore itself: they pass through each other (a pair already touching ends),
+    // still meet a target on another layer, and pair again once the layers are no longer ignored.
+    [Fact]
+    public void Ignored_layer_pairs_make_no_contacts_and_others_are_kept()
+    {
+        const int shots = 9, targets = 5;
+        var (scene, log) = World((s, log) =>
+        {
+            foreach (var (name, x) in new[] { ("a", 0f), ("b", 0.5f) })
+            {
+                var c = Sphere(s, name, new Vector3(x, 0, 0), 0.6f, layer: shots, trigger: true);
+                c.SceneObject.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+                Listen(c, log);
+            }
+            Listen(Box(s, "ore", new Vector3(0, 5, 0), layer: targets), log);
+        });
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a enter b", "b enter a" }, log);
+        log.Clear();
+
+        scene.Physics.IgnoreLayerCollision(shots, shots);
+        Assert.True(scene.Physics.GetIgnoreLayerCollision(shots, shots));
+        Assert.False(scene.Physics.GetIgnoreLayerCollision(shots, targets));
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a exit b", "b exit a" }, log);
+        log.Clear();
+        scene.Find("b")!.Transform.Position = new Vector3(0, 5, 0); // into the ore, still through a
+        scene.Step(Dt);
+        Assert.Equal(new[] { "b enter ore", "ore enter b" }, log);
+        Assert.Equal(1, scene.Physics.ContactCount);
+        log.Clear();
+
+        scene.Physics.IgnoreLayerCollision(shots, shots, ignore: false);
+        scene.Find("a")!.Transform.Position = new Vector3(0, 5.5f, 0);
+        scene.Step(Dt);
+        Assert.Equal(new[] { "a enter b", "b enter a", "a enter ore", "ore enter a" }, log);
+        Assert.Throws<ArgumentOutOfRangeException>(() => scene.Physics.IgnoreLayerCollision(32, 0));
+    }
+
     [Fact]
     public void Adding_a_rigidbody_later_turns_colliders_into_a_moving_body()
     {

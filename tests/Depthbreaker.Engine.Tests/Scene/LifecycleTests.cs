@@ -231,6 +231,92 @@ public class LifecycleTests
         Assert.Equal(1, after);
     }
 
+    [Fact]
+    public void Stopping_by_owner_or_object_touches_only_that_owners_routines()
+    {
+        var scene = new Scene();
+        var o1 = scene.CreateObject("one");
+        var a = o1.AddComponent<Waiter>();
+        var b = o1.AddComponent<Waiter>();
+        var c = scene.CreateObject("two").AddComponent<Waiter>();
+        scene.Load();
+        var log = new List<string>();
+        Action aCall = () => log.Add("a"), aOther = () => log.Add("a2");
+        a.Invoke(aCall, 0.1f);
+        a.Invoke(aOther, 0.1f);
+        b.Invoke(() => log.Add("b"), 0.1f);
+        c.Invoke(() => log.Add("c"), 0.1f);
+        var ca = c.StartRoutine(c.EveryFrame());
+        var cb = c.StartRoutine(c.EveryFrame());
+
+        a.CancelInvoke(aCall);
+        Assert.False(a.IsInvoking(aCall));
+        Assert.True(a.IsInvoking(aOther));
+        Assert.True(b.IsInvoking());
+        c.StopRoutine(ca);
+        Assert.True(cb.IsRunning);
+        o1.SetActive(false); // a's and b's calls end, c's go on
+        Assert.False(a.IsInvoking());
+        Assert.False(b.IsInvoking());
+        Assert.True(c.IsInvoking());
+        Assert.Equal(2, scene.Routines.RunningCount); // c's call and its second routine
+        scene.RunSeconds(0.2, 0.02f);
+        Assert.Equal(new[] { "c" }, log);
+        c.StopAllRoutines();
+        Assert.False(cb.IsRunning);
+        Assert.Equal(0, scene.Routines.RunningCount);
+    }
+
+    // Many routines, some started by a call in the middle of the walk (the wait list grows under it), some
+    // stopped by it: each resumes on its own frame and the stopped ones never again.
+    [Fact]
+    public void Routines_started_and_stopped_during_the_walk_keep_their_own_waits()
+    {
+        var scene = new Scene();
+        var w = scene.CreateObject("w").AddComponent<Waiter>();
+        scene.Load();
+        var seen = new List<string>();
+        IEnumerator Tagged(string tag, float wait)
+        {
+            yield return new WaitSeconds(wait);
+            seen.Add(tag + "@" + scene.Clock.FrameCount);
+        }
+        var early = new List<RoutineHandle>();
+        for (int i = 0; i < 20; i++) early.Add(w.StartRoutine(Tagged("e" + i, i < 10 ? 0.1f : 0.3f)));
+        w.Invoke(() =>
+        {
+            for (int i = 0; i < 30; i++) w.StartRoutine(Tagged("l" + i, 0.1f));
+            for (int i = 10; i < 15; i++) early[i].Stop();
+        }, 0.05f);
+        scene.RunFrames(20, 0.02f);
+        var expected = new List<string>();
+        for (int i = 0; i < 10; i++) expected.Add("e" + i + "@5");
+        for (int i = 0; i < 30; i++) expected.Add("l" + i + "@8");
+        for (int i = 15; i < 20; i++) expected.Add("e" + i + "@15");
+        Assert.Equal(expected, seen);
+        Assert.Equal(0, scene.Routines.RunningCount);
+    }
+
+    private interface IMarked { }
+    private sealed class Marked : Component, IMarked { }
+
+    [Fact]
+    public void A_component_lookup_sees_components_added_after_an_earlier_lookup()
+    {
+        var scene = new Scene();
+        var o = scene.CreateObject("o");
+        var first = o.AddComponent<Waiter>();
+        Assert.Null(o.GetComponent<IMarked>());
+        Assert.Same(first, o.GetComponent<Waiter>());
+        var m = o.AddComponent<Marked>();
+        Assert.Same(m, o.GetComponent<IMarked>());
+        Assert.Same(first, o.GetComponent<Waiter>());
+        Assert.Same(m, o.GetComponent<Marked>());
+        Assert.Null(o.GetComponent<Recorder>());
+        o.AddComponent<Recorder>(r => Assert.Null(r.GetComponent<Recorder>())); // not listed yet while set up
+        Assert.NotNull(o.GetComponent<Recorder>());
+    }
+
     private sealed class Manager : Component
     {
         protected internal override void Awake() => Scene.Publish(this);

@@ -73,6 +73,29 @@ public class FindNearTests
         Assert.Equal(1, f.Scans);
     }
 
+    // Places kept from a scan hold only while no target was added or moved: a listed target that died and was
+    // then moved is measured where it is now, and so is one moved in the frame another died.
+    [Fact]
+    public void Kept_places_give_way_to_removals_and_moves()
+    {
+        var (s, f, b) = Fixture(("a", 0, 2), ("b", 2, 6), ("c", 1, 3));
+        using var _ = s.MakeCurrent();
+        Assert.Same(b["a"], f.Lay_objs(Vector3.Zero));
+        b["a"].SceneObject.SetActive(false);
+        b["a"].Transform.Position = new Vector3(0, 0, 20);
+        Assert.Same(b["c"], f.Lay_objs(Vector3.Zero));
+
+        b["a"].SceneObject.SetActive(true);
+        s.Step(0.02f);
+        Assert.Same(b["a"], f.Lay_objs(new Vector3(0, 0, 20)));
+        b["a"].SceneObject.SetActive(false);
+        b["c"].Transform.Position = new Vector3(1, 0, 9);
+        s.Step(0.02f);
+        Assert.Same(b["b"], f.Lay_objs(Vector3.Zero)); // c measured at its new place
+        Assert.Equal(2, f.Near_objs.Count);
+        Assert.Equal(3, f.Scans);
+    }
+
     [Fact]
     public void One_scan_per_frame_may_return_a_target_that_died_meanwhile()
     {
