@@ -114,7 +114,9 @@ internal sealed class GameApi
                 route = "unmatched";
             // Methods are the client's text: anything unusual shares one label, so the table stays small.
             string method = ctx.Request.Method is "GET" or "POST" or "PUT" or "PATCH" or "DELETE" or "HEAD" or "OPTIONS" ? ctx.Request.Method : "other";
-            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            long ended = System.Diagnostics.Stopwatch.GetTimestamp();
+            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started, ended));
+            _options.RequestTimings?.Record(route, ended - started);
         }
     }
 

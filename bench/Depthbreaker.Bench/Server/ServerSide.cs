@@ -1,0 +1,58 @@
+using System.Runtime;
+using Depthbreaker.Server.Api;
+
+namespace Depthbreaker.Bench.Server;
+
+/// <summary>
+/// The server's own view of a phase: each request's time from entering the app's pipeline to its answer being
+/// written, counted by the server in this process, with the collections this process made meanwhile.
+/// </summary>
+internal sealed class ServerSide(RequestTimings timings)
+{
+    private Dictionary<string, long[]> _before = new();
+    private int _gen0, _gen1, _gen2;
+    private TimeSpan _paused;
+    private long _allocated, _contentions, _workItems;
+
+    public void Begin()
+    {
+        _before = timings.Snapshot();
+        (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
+        _paused = GC.GetTotalPauseDuration();
+        _allocated = GC.GetTotalAllocatedBytes();
+        _contentions = Monitor.LockContentionCount;
+        _workItems = ThreadPool.CompletedWorkItemCount;
+    }
+
+    /// <summary>One line for the route that answered most requests since <see cref="Begin"/>.</summary>
+    public string End()
+    {
+        var phase = RequestTimings.Between(_before, timings.Snapshot());
+        long allocated = GC.GetTotalAllocatedBytes() - _allocated;
+        string gc = $"server process GC {GC.CollectionCount(0) - _gen0}/{GC.CollectionCount(1) - _gen1}/{GC.CollectionCount(2) - _gen2}, " +
+            $"paused {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:F1} ms";
+        if (phase.Count == 0)
+            return "    server side: no requests; " + gc;
+        var (route, counts) = phase.MaxBy(p => p.Value.Sum());
+        long requests = phase.Values.Sum(c => c.Sum());
+        gc += $", {allocated / (double)requests / 1024:F2} KB allocated per request, {(ThreadPool.CompletedWorkItemCount - _workItems) / (double)requests:F1} pool items per request, " +
+            $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - _contentions} lock contentions";
+        double p50 = RequestTimings.Percentile(counts, 0.5), p99 = RequestTimings.Percentile(counts, 0.99);
+        return $"    server side ({route}): {counts.Sum(),6} requests  p50 {p50,7:F3} ms  p99 {p99,7:F3} ms  ({p99 / p50:F1}x)  " +
+            $"p99.9 {RequestTimings.Percentile(counts, 0.999):F3} ms  max {RequestTimings.Percentile(counts, 1.0):F2} ms; {gc}";
+    }
+
+    /// <summary>Where this process may run and how it collects, for the heading of a run.</summary>
+    public static string Describe()
+    {
+        string cores = "?";
+        try
+        {
+            cores = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("Cpus_allowed_list:", StringComparison.Ordinal))?.Split(':')[1].Trim() ?? "?";
+        }
+        catch (IOException)
+        {
+        }
+        return $"cores {cores} ({Environment.ProcessorCount}), {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}";
+    }
+}
