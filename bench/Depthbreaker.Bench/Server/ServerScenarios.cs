@@ -17,8 +17,10 @@ namespace Depthbreaker.Bench.Server;
 ///                                                     then the owner's sign-in after 10 wrong passwords from elsewhere (production hashing)
 ///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
 ///                                                     repeated --rounds times, from a process of their own with --client-process,
-///                                                     pinned to --client-cores LIST with taskset); 1,000 players saving every 60 s
+///                                                     pinned to --client-cores LIST with taskset; --phase-requests 6000 each);
+///                                                     1,000 players saving every 60 s
 ///                                                     (none with --save-minutes 0). Each phase also gives the server's own timing.
+///   server-scale --store-tail [--threads 9] [--calls 200000]  the store calls of a top-50 read alone, on many threads
 ///   server-soak   [--minutes 10] [--players 500]      mixed play of many players; errors, latency, memory
 /// </summary>
 public static class ServerScenarios
@@ -32,12 +34,14 @@ public static class ServerScenarios
             case "server-flood":
                 await FloodAsync(store, IntArg(args, "--seconds", 20), IntArg(args, "--burst-pause-ms", 0), args.Contains("--flood-process"));
                 break;
+            case "server-scale" when args.Contains("--store-tail"):
+                return await StoreTail.RunAsync(args);
             case "server-scale" when args.Contains("--clients-of"):
                 await ScaleClientsAsync(args);
                 break;
             case "server-scale":
                 await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"),
-                    StringArg(args, "--client-cores"));
+                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -195,7 +199,7 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests)
     {
         var timings = new RequestTimings();
         await using var bench = await BenchServer.StartAsync(store, o =>
@@ -205,7 +209,7 @@ public static class ServerScenarios
         });
         var server = bench.Handle;
         var side = new ServerSide(timings);
-        Console.WriteLine($"server process: {ServerSide.Describe()}");
+        Console.WriteLine($"server process: {ServerSide.Describe()}; {ServerSide.AsDeployed()}");
         var seeding = Stopwatch.StartNew();
         ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
         Console.WriteLine($"seeded {boardSize:N0} players on Power in {seeding.Elapsed.TotalSeconds:F1} s");
@@ -236,9 +240,9 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
         Console.WriteLine(side.End());
         if (clientProcess)
-            await ClientsElsewhereAsync(server, tokens, rounds, side, clientCores);
+            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores);
         else
-            await ManyClientsAsync(http, tokens, rounds, probe: true, mark: begin =>
+            await ManyClientsAsync(http, tokens, rounds, phaseRequests, probe: true, mark: begin =>
             {
                 if (begin)
                     side.Begin();
@@ -279,10 +283,10 @@ public static class ServerScenarios
     }
 
     /// <summary>
-    /// The 32-client phases, <paramref name="rounds"/> times. <paramref name="mark"/> is called with true before
+    /// The 32-client phases of <paramref name="n"/> requests, <paramref name="rounds"/> times. <paramref name="mark"/> is called with true before
     /// each phase and with false after it (the server's own timing is taken between the two).
     /// </summary>
-    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, bool probe, Func<bool, Task> mark)
+    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, int n, bool probe, Func<bool, Task> mark)
     {
         async Task Marked(Task phase)
         {
@@ -293,17 +297,17 @@ public static class ServerScenarios
         {
             // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
             await mark(true);
-            await Marked(Probed($"health, 32 clients", 6000, 32, i =>
+            await Marked(Probed($"health, 32 clients", n, 32, i =>
                 Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe));
             await mark(true);
-            await Marked(Probed($"own rank, 32 clients", 6000, 32, i =>
+            await Marked(Probed($"own rank, 32 clients", n, 32, i =>
                 Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
             await mark(true);
-            await Marked(Probed($"top-50, 32 clients", 6000, 32, i =>
+            await Marked(Probed($"top-50, 32 clients", n, 32, i =>
                 Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
             // The same reads from clients that make no garbage of their own: what is left is the server's.
             await mark(true);
-            await Marked(Probed(6000, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, 6000, 32, spans)));
+            await Marked(Probed(n, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, n, 32, spans)));
             // The same reads while the board is written about 100 times a second.
             using var stop = new CancellationTokenSource();
             var writer = Task.Run(async () =>
@@ -316,7 +320,7 @@ public static class ServerScenarios
                 }
             });
             await mark(true);
-            await Probed($"top-50, 32 clients, 100 writes/s", 6000, 32, i =>
+            await Probed($"top-50, 32 clients, 100 writes/s", n, 32, i =>
                 Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
             stop.Cancel();
             await writer;
@@ -328,7 +332,7 @@ public static class ServerScenarios
     /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
     /// this process then reports only the server's collections.
     /// </summary>
-    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, ServerSide side, string? cores)
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores)
     {
         string folder = TempFolder();
         try
@@ -348,7 +352,8 @@ public static class ServerScenarios
                 info.Environment.Remove(name);
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
                 info.ArgumentList.Add(typeof(ServerScenarios).Assembly.Location);
-            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
+            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
+                "--phase-requests", phaseRequests.ToString(CultureInfo.InvariantCulture) })
                 info.ArgumentList.Add(a);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
@@ -373,7 +378,7 @@ public static class ServerScenarios
             }
             await child.WaitForExitAsync();
             Console.WriteLine($"  server process meanwhile: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
-                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all");
+                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576} MB");
         }
         finally
         {
@@ -387,7 +392,7 @@ public static class ServerScenarios
         string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
         using var http = Client(baseAddress, 1, connections: 64);
         Console.WriteLine($"client process: {ServerSide.Describe()}");
-        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), probe: false, mark: async begin =>
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: false, mark: async begin =>
         {
             Console.WriteLine(begin ? BeginMark : EndMark);
             Console.Out.Flush();

@@ -53,6 +53,24 @@ internal sealed class ServerSide(RequestTimings timings)
         catch (IOException)
         {
         }
-        return $"cores {cores} ({Environment.ProcessorCount}), {(GCSettings.IsServerGC ? "server" : "workstation")} GC, latency mode {GCSettings.LatencyMode}";
+        object? adaptation = AppContext.GetData("System.GC.DynamicAdaptationMode");
+        return $"cores {cores} ({Environment.ProcessorCount}), {(GCSettings.IsServerGC ? "server" : "workstation")} GC, adaptation {adaptation ?? "default"}, latency mode {GCSettings.LatencyMode}";
+    }
+
+    /// <summary>
+    /// The server runs inside this process, so it collects as this process was started; the stand-alone server's
+    /// runtimeconfig says how it collects when deployed. A line telling whether the two agree, and how to make them.
+    /// </summary>
+    public static string AsDeployed()
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "Depthbreaker.Server.runtimeconfig.json");
+        if (!File.Exists(path))
+            return "collector as deployed: unknown (no Depthbreaker.Server.runtimeconfig.json beside the bench)";
+        var properties = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("runtimeOptions").GetProperty("configProperties");
+        bool server = properties.TryGetProperty("System.GC.Server", out var s) && s.GetBoolean();
+        string? adaptation = properties.TryGetProperty("System.GC.DynamicAdaptationMode", out var a) ? a.GetRawText() : null;
+        bool same = server == GCSettings.IsServerGC && (adaptation is null || adaptation == Convert.ToString(AppContext.GetData("System.GC.DynamicAdaptationMode"), System.Globalization.CultureInfo.InvariantCulture));
+        string env = $"DOTNET_gcServer={(server ? 1 : 0)}" + (adaptation is null ? "" : $" DOTNET_GCDynamicAdaptationMode={adaptation}");
+        return same ? $"collector as deployed ({env})" : $"collector NOT as deployed: the server's runtimeconfig asks for {env}; start the bench with those variables";
     }
 }
