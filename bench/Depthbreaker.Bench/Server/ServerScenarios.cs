@@ -348,7 +348,8 @@ public static class ServerScenarios
                 info.ArgumentList.Add(Environment.ProcessPath!);
             }
             // The clients keep the default collector and pool whatever the server process was started with.
-            foreach (string name in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.StartsWith("DOTNET_ThreadPool", StringComparison.OrdinalIgnoreCase)).ToArray())
+            foreach (string name in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.StartsWith("DOTNET_ThreadPool", StringComparison.OrdinalIgnoreCase)
+                || k.StartsWith("DOTNET_HillClimbing", StringComparison.OrdinalIgnoreCase)).ToArray())
                 info.Environment.Remove(name);
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
                 info.ArgumentList.Add(typeof(ServerScenarios).Assembly.Location);

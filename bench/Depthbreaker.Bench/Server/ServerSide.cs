@@ -14,12 +14,15 @@ internal sealed class ServerSide(RequestTimings timings)
     private TimeSpan _paused;
     private long _allocated, _contentions, _workItems;
 
+    private readonly TailProbe _probe = new();
+
     public void Begin()
     {
+        _probe.Begin();
         _before = timings.Snapshot();
         (_gen0, _gen1, _gen2) = (GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2));
         _paused = GC.GetTotalPauseDuration();
-        _allocated = GC.GetTotalAllocatedBytes();
+        _allocated = GC.GetTotalAllocatedBytes(precise: true);
         _contentions = Monitor.LockContentionCount;
         _workItems = ThreadPool.CompletedWorkItemCount;
     }
@@ -28,15 +31,15 @@ internal sealed class ServerSide(RequestTimings timings)
     public string End()
     {
         var phase = RequestTimings.Between(_before, timings.Snapshot());
-        long allocated = GC.GetTotalAllocatedBytes() - _allocated;
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - _allocated;
         string gc = $"server process GC {GC.CollectionCount(0) - _gen0}/{GC.CollectionCount(1) - _gen1}/{GC.CollectionCount(2) - _gen2}, " +
             $"paused {(GC.GetTotalPauseDuration() - _paused).TotalMilliseconds:F1} ms";
         if (phase.Count == 0)
-            return "    server side: no requests; " + gc;
+            return "    server side: no requests; " + gc + "; " + _probe.Summary();
         var (route, counts) = phase.MaxBy(p => p.Value.Sum());
         long requests = phase.Values.Sum(c => c.Sum());
         gc += $", {allocated / (double)requests / 1024:F2} KB allocated per request, {(ThreadPool.CompletedWorkItemCount - _workItems) / (double)requests:F1} pool items per request, " +
-            $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - _contentions} lock contentions";
+            $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - _contentions} lock contentions; {_probe.Summary()}";
         double p50 = RequestTimings.Percentile(counts, 0.5), p99 = RequestTimings.Percentile(counts, 0.99);
         return $"    server side ({route}): {counts.Sum(),6} requests  p50 {p50,7:F3} ms  p99 {p99,7:F3} ms  ({p99 / p50:F1}x)  " +
             $"p99.9 {RequestTimings.Percentile(counts, 0.999):F3} ms  max {RequestTimings.Percentile(counts, 1.0):F2} ms; {gc}";
