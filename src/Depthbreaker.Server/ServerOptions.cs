@@ -105,6 +105,12 @@ public sealed class ServerOptions
     /// <summary>Wraps the store once it is made (tests inject storage failures through it).</summary>
     internal Func<IGameStore, IGameStore>? WrapStore { get; set; }
 
+    /// <summary>
+    /// When set, each request's time inside the pipeline is counted into it, by route. Only code in this process can
+    /// set it (measurements); no setting, endpoint or command line turns it on or reads it.
+    /// </summary>
+    internal Api.RequestTimings? RequestTimings { get; set; }
+
     /// <summary>The clock behind session expiry and rate limits.</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 

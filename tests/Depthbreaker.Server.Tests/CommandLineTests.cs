@@ -51,6 +51,8 @@ public sealed class CommandLineTests
     [InlineData("serve", "unknown option 'serve'")]
     [InlineData("--url", "option --url needs a value")]
     [InlineData("--Server:PasswordIteratons=5", "unknown setting Server:PasswordIteratons")]
+    // Request timing is for a measurement in the same process only; no setting reaches it.
+    [InlineData("--Server:RequestTimings=true", "unknown setting Server:RequestTimings")]
     [InlineData("--Server:PasswordIterations=many", "PasswordIterations")]
     [InlineData("--store Oracle", "Store 'Oracle' is unknown")]
     [InlineData("--store Postgres", "Store Postgres needs PostgresConnectionString")]

@@ -1,4 +1,5 @@
 using System.Net;
+using System.Text.Json;
 
 namespace Depthbreaker.Server.Tests;
 
@@ -29,8 +30,14 @@ public sealed class MultiInstanceTests
         Assert.Equal(HttpStatusCode.OK, (await b.SetStatisticsAsync(player.Token, ("Power", 1234))).Status);
         var row = (await a.GetAsync("api/leaderboards/Power?max=50", player.Token)).Json.GetProperty("rows")[0];
         Assert.Equal((player.PlayerId, 1234), (row.GetProperty("playerId").GetString(), row.GetProperty("value").GetInt32()));
+        // B keeps its top page in memory; a rename or a new value written on A is on B's next page all the same.
+        JsonElement TopOf(Answer answer) => answer.Json.GetProperty("rows")[0];
+        Assert.Equal("Miner", TopOf(await b.GetAsync("api/leaderboards/Power?max=50", player.Token)).GetProperty("displayName").GetString());
         Assert.Equal(HttpStatusCode.OK, (await a.SendAsync(HttpMethod.Put, "api/players/me/display-name", new { displayName = "Digger" }, player.Token)).Status);
         Assert.Equal("Digger", (await b.GetAsync($"api/players/{player.PlayerId}/profile", player.Token)).Json.GetProperty("displayName").GetString());
+        Assert.Equal("Digger", TopOf(await b.GetAsync("api/leaderboards/Power?max=50", player.Token)).GetProperty("displayName").GetString());
+        Assert.Equal(HttpStatusCode.OK, (await a.SetStatisticsAsync(player.Token, ("Power", 5678))).Status);
+        Assert.Equal(5678, TopOf(await b.GetAsync("api/leaderboards/Power?max=50", player.Token)).GetProperty("value").GetInt32());
 
         // One chat: posted on A, read on B; the per-player limit counts posts on both.
         Assert.Equal(HttpStatusCode.OK, (await a.PostChatAsync(player.Token, 0, "n", "hello from A", "t", player.PlayerId)).Status);

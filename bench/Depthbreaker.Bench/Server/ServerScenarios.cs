@@ -5,6 +5,7 @@ using System.Net.Http.Headers;
 using System.Net.Sockets;
 using System.Text.Json;
 using Depthbreaker.Server;
+using Depthbreaker.Server.Api;
 using Depthbreaker.Server.Storage;
 using static Depthbreaker.Bench.Server.ServerLoad;
 
@@ -15,8 +16,11 @@ namespace Depthbreaker.Bench.Server;
 ///   server-flood  [--seconds 20] [--burst-pause-ms 0] [--flood-process]  sign-in flood from 40 loopback addresses against another client's top-50 reads,
 ///                                                     then the owner's sign-in after 10 wrong passwords from elsewhere (production hashing)
 ///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
-///                                                     repeated --rounds times, from a process of their own with --client-process);
-///                                                     1,000 players saving every 60 s (none with --save-minutes 0)
+///                                                     repeated --rounds times, from a process of their own with --client-process,
+///                                                     pinned to --client-cores LIST with taskset; --phase-requests 6000 each);
+///                                                     1,000 players saving every 60 s
+///                                                     (none with --save-minutes 0). Each phase also gives the server's own timing.
+///   server-scale --store-tail [--threads 9] [--calls 200000]  the store calls of a top-50 read alone, on many threads
 ///   server-soak   [--minutes 10] [--players 500]      mixed play of many players; errors, latency, memory
 /// </summary>
 public static class ServerScenarios
@@ -30,11 +34,14 @@ public static class ServerScenarios
             case "server-flood":
                 await FloodAsync(store, IntArg(args, "--seconds", 20), IntArg(args, "--burst-pause-ms", 0), args.Contains("--flood-process"));
                 break;
+            case "server-scale" when args.Contains("--store-tail"):
+                return await StoreTail.RunAsync(args);
             case "server-scale" when args.Contains("--clients-of"):
                 await ScaleClientsAsync(args);
                 break;
             case "server-scale":
-                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"));
+                await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"),
+                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -192,10 +199,17 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests)
     {
-        await using var bench = await BenchServer.StartAsync(store, BenchServer.Unlimited);
+        var timings = new RequestTimings();
+        await using var bench = await BenchServer.StartAsync(store, o =>
+        {
+            BenchServer.Unlimited(o);
+            o.RequestTimings = timings;
+        });
         var server = bench.Handle;
+        var side = new ServerSide(timings);
+        Console.WriteLine($"server process: {ServerSide.Describe()}; {ServerSide.AsDeployed()}");
         var seeding = Stopwatch.StartNew();
         ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
         Console.WriteLine($"seeded {boardSize:N0} players on Power in {seeding.Elapsed.TotalSeconds:F1} s");
@@ -213,16 +227,29 @@ public static class ServerScenarios
         }, requestsPerItem: 3);
 
         // One client at a time, as a player opening the board would: the latency of one request.
+        side.Begin();
         await Phase($"own rank, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % players], null, HttpStatusCode.OK));
+        Console.WriteLine(side.End());
+        side.Begin();
         await Phase($"11 rows around me, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=11", tokens[i % players], null, HttpStatusCode.OK));
+        Console.WriteLine(side.End());
+        side.Begin();
         await Phase($"top-50, {boardSize + players:N0} rows, 1 client", 3000, 1, i =>
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
+        Console.WriteLine(side.End());
         if (clientProcess)
-            await ClientsElsewhereAsync(server, tokens, rounds);
+            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores);
         else
-            await ManyClientsAsync(http, tokens, rounds, probe: true);
+            await ManyClientsAsync(http, tokens, rounds, phaseRequests, probe: true, mark: begin =>
+            {
+                if (begin)
+                    side.Begin();
+                else
+                    Console.WriteLine(side.End());
+                return Task.CompletedTask;
+            });
 
         if (saveMinutes == 0)
             return;
@@ -255,20 +282,32 @@ public static class ServerScenarios
         Console.WriteLine($"1,000 players saving every 60 s for {saveMinutes} min: {sorted.Length} requests (20 KB record + statistics), p50 {Pct(sorted, 0.5):F2} ms  p99 {Pct(sorted, 0.99):F2} ms  max {sorted[^1]:F2} ms");
     }
 
-    /// <summary>The 32-client phases, <paramref name="rounds"/> times.</summary>
-    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, bool probe)
+    /// <summary>
+    /// The 32-client phases of <paramref name="n"/> requests, <paramref name="rounds"/> times. <paramref name="mark"/> is called with true before
+    /// each phase and with false after it (the server's own timing is taken between the two).
+    /// </summary>
+    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, int n, bool probe, Func<bool, Task> mark)
     {
+        async Task Marked(Task phase)
+        {
+            await phase;
+            await mark(false);
+        }
         for (int round = 0; round < rounds; round++)
         {
             // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
-            await Probed($"health, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe);
-            await Probed($"own rank, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
-            await Probed($"top-50, 32 clients", 6000, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            await mark(true);
+            await Marked(Probed($"health, 32 clients", n, 32, i =>
+                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe));
+            await mark(true);
+            await Marked(Probed($"own rank, 32 clients", n, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
+            await mark(true);
+            await Marked(Probed($"top-50, 32 clients", n, 32, i =>
+                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
             // The same reads from clients that make no garbage of their own: what is left is the server's.
-            await Probed(6000, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, 6000, 32, spans));
+            await mark(true);
+            await Marked(Probed(n, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, n, 32, spans)));
             // The same reads while the board is written about 100 times a second.
             using var stop = new CancellationTokenSource();
             var writer = Task.Run(async () =>
@@ -280,10 +319,12 @@ public static class ServerScenarios
                     await Task.Delay(10);
                 }
             });
-            await Probed($"top-50, 32 clients, 100 writes/s", 6000, 32, i =>
+            await mark(true);
+            await Probed($"top-50, 32 clients, 100 writes/s", n, 32, i =>
                 Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
             stop.Cancel();
             await writer;
+            await mark(false);
         }
     }
 
@@ -291,27 +332,54 @@ public static class ServerScenarios
     /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
     /// this process then reports only the server's collections.
     /// </summary>
-    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds)
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores)
     {
         string folder = TempFolder();
         try
         {
             string tokenFile = Path.Combine(folder, "tokens.txt");
             await File.WriteAllLinesAsync(tokenFile, tokens);
-            var info = new ProcessStartInfo(Environment.ProcessPath!) { RedirectStandardOutput = true, UseShellExecute = false };
+            // On cores of their own when asked, as the nearest thing to clients on another machine.
+            var info = new ProcessStartInfo(cores is null ? Environment.ProcessPath! : "taskset") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
+            if (cores is not null)
+            {
+                info.ArgumentList.Add("-c");
+                info.ArgumentList.Add(cores);
+                info.ArgumentList.Add(Environment.ProcessPath!);
+            }
+            // The clients keep the default collector and pool whatever the server process was started with.
+            foreach (string name in info.Environment.Keys.Where(k => k.StartsWith("DOTNET_GC", StringComparison.OrdinalIgnoreCase) || k.StartsWith("DOTNET_ThreadPool", StringComparison.OrdinalIgnoreCase)
+                || k.StartsWith("DOTNET_HillClimbing", StringComparison.OrdinalIgnoreCase)).ToArray())
+                info.Environment.Remove(name);
             if (Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet")
                 info.ArgumentList.Add(typeof(ServerScenarios).Assembly.Location);
-            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture) })
+            foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
+                "--phase-requests", phaseRequests.ToString(CultureInfo.InvariantCulture) })
                 info.ArgumentList.Add(a);
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             using var child = Process.Start(info)!;
             string line;
             while ((line = (await child.StandardOutput.ReadLineAsync())!) is not null)
-                Console.WriteLine("  " + line);
+            {
+                // The clients stop at each phase's start and end until the server's timing is taken.
+                if (line is BeginMark or EndMark)
+                {
+                    if (line == BeginMark)
+                        side.Begin();
+                    else
+                        Console.WriteLine("  " + side.End());
+                    await child.StandardInput.WriteLineAsync();
+                    await child.StandardInput.FlushAsync();
+                }
+                else
+                {
+                    Console.WriteLine("  " + line);
+                }
+            }
             await child.WaitForExitAsync();
             Console.WriteLine($"  server process meanwhile: GC {GC.CollectionCount(0) - gen0}/{GC.CollectionCount(1) - gen1}/{GC.CollectionCount(2) - gen2} (gen 0/1/2), " +
-                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all");
+                $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms in all, peak working set {Process.GetCurrentProcess().PeakWorkingSet64 / 1048576} MB");
         }
         finally
         {
@@ -324,7 +392,21 @@ public static class ServerScenarios
         var baseAddress = new Uri(args[Array.IndexOf(args, "--clients-of") + 1].TrimEnd('/') + "/");
         string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
         using var http = Client(baseAddress, 1, connections: 64);
-        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), probe: false);
+        Console.WriteLine($"client process: {ServerSide.Describe()}");
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: false, mark: async begin =>
+        {
+            Console.WriteLine(begin ? BeginMark : EndMark);
+            Console.Out.Flush();
+            await Console.In.ReadLineAsync();
+        });
+    }
+
+    private const string BeginMark = "#phase-begin", EndMark = "#phase-end";
+
+    private static string? StringArg(string[] args, string name)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
     }
 
     /// <summary>A phase, then what the runtime did meanwhile (server and clients share the process).</summary>

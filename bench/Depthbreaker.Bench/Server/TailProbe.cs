@@ -61,6 +61,21 @@ internal sealed class TailProbe : EventListener
         }
     }
 
+    /// <summary>The pauses and pool changes since <see cref="Begin"/>, for a phase whose requests were timed elsewhere.</summary>
+    public string Summary()
+    {
+        Thread.Sleep(300); // the runtime delivers its events a little late
+        lock (_pauses)
+        {
+            _enabled = false;
+            double ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+            var lengths = _pauses.Select(p => ms(p.End - p.Start)).Order().ToArray();
+            string adjustments = string.Join(", ", _adjustments.Select(a => $"{a.Key} x{a.Value}"));
+            return (lengths.Length == 0 ? "no pauses" : $"{lengths.Length} pauses, median {lengths[lengths.Length / 2]:F1} ms, longest {lengths[^1]:F1} ms") +
+                $"; thread-pool changes: {(adjustments.Length == 0 ? "none" : adjustments)}";
+        }
+    }
+
     /// <summary>One line: how many of the slowest 1% of requests overlapped a pause, and how long the pauses were.</summary>
     public string Explain((long Start, long End)[] requests)
     {

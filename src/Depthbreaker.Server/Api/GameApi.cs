@@ -114,7 +114,9 @@ internal sealed class GameApi
                 route = "unmatched";
             // Methods are the client's text: anything unusual shares one label, so the table stays small.
             string method = ctx.Request.Method is "GET" or "POST" or "PUT" or "PATCH" or "DELETE" or "HEAD" or "OPTIONS" ? ctx.Request.Method : "other";
-            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started));
+            long ended = System.Diagnostics.Stopwatch.GetTimestamp();
+            _metrics.Record(route, method, ctx.Response.StatusCode, System.Diagnostics.Stopwatch.GetElapsedTime(started, ended));
+            _options.RequestTimings?.Record(route, ended - started);
         }
     }
 
@@ -317,13 +319,15 @@ internal sealed class GameApi
 
     private sealed record SignedIn(SessionRecord Record, byte[] TokenHash);
 
-    private async Task<(SignedIn? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx, bool renew)
+    // A ValueTask: the usual session look-up finishes at once, and then nothing is allocated for the await.
+    private async ValueTask<(SignedIn? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx, bool renew)
     {
         string? header = ctx.Request.Headers.Authorization;
         const string prefix = "Bearer ";
         if (string.IsNullOrEmpty(header) || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
             return (null, Unauthorized(ctx, "sign in first (Authorization: Bearer <token>)"));
-        string token = header[prefix.Length..].Trim();
+        // Read in place: every signed-in request passes here, so the token is never copied out of the header.
+        var token = header.AsSpan(prefix.Length).Trim();
         if (!SessionTokens.LooksValid(token))
             return (null, Unauthorized(ctx, "invalid or expired session"));
         byte[] hash = SessionTokens.HashOf(token);

@@ -10,10 +10,18 @@ internal static class SessionTokens
 
     public static string NewToken() => Base64Url(RandomNumberGenerator.GetBytes(TokenBytes));
 
-    public static byte[] HashOf(string token) => SHA256.HashData(Encoding.ASCII.GetBytes(token));
+    public static byte[] HashOf(string token) => HashOf(token.AsSpan());
+
+    /// <summary>The stored hash of a token already checked by <see cref="LooksValid"/> (short ASCII text).</summary>
+    public static byte[] HashOf(ReadOnlySpan<char> token)
+    {
+        Span<byte> ascii = token.Length <= 128 ? stackalloc byte[token.Length] : new byte[token.Length];
+        Encoding.ASCII.GetBytes(token, ascii);
+        return SHA256.HashData(ascii);
+    }
 
     /// <summary>True when the text has the shape of a token we issue (43 base64url characters).</summary>
-    public static bool LooksValid(string token)
+    public static bool LooksValid(ReadOnlySpan<char> token)
     {
         if (token.Length != 43)
             return false;

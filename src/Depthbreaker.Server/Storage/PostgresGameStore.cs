@@ -15,7 +15,7 @@ namespace Depthbreaker.Server.Storage;
 /// </summary>
 public sealed class PostgresGameStore : IGameStore, IBulkSeed
 {
-    private const int SchemaVersion = 3;
+    private const int SchemaVersion = 4;
     // Any constant shared by every instance: the lock that lets one of them migrate at a time.
     private const long MigrationLock = 0x44425F4D494752;
 
@@ -54,7 +54,8 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         await tx.CommitAsync(ct).ConfigureAwait(false);
     }
 
-    // Migration v (1-based) is Migrations[v - 1], in step with the SQLite file's; never edit a shipped entry.
+    // Migration v (1-based) is Migrations[v - 1], in step with the SQLite file's up to 3 (4 is this store's own: the
+    // SQLite file has its commit count instead); never edit a shipped entry.
     private static readonly string[][] Migrations =
     [
         [
@@ -142,7 +143,20 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
             """,
             "CREATE INDEX rate_buckets_full ON rate_buckets(full_at_ms)",
         ],
+        [
+            // A count per board, raised in the same transaction as every write that can change the board's rows; the
+            // row '' counts display-name changes, which reach every board. A board's version is the sum of the two.
+            """
+            CREATE TABLE board_versions (
+                board TEXT PRIMARY KEY,
+                version BIGINT NOT NULL
+            )
+            """,
+        ],
     ];
+
+    private const string RaiseBoardVersion =
+        "INSERT INTO board_versions (board, version) VALUES (@b, 1) ON CONFLICT (board) DO UPDATE SET version = board_versions.version + 1";
 
     private const string RebuildAllCounts =
         """
@@ -242,8 +256,14 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
     {
         try
         {
-            int changed = await ExecOnceAsync("UPDATE players SET display_name = @n, display_name_key = @k WHERE player_key = @p", ct,
-                ("n", displayName), ("k", displayNameKey), ("p", playerKey)).ConfigureAwait(false);
+            // One statement, so the name and the version of every board showing it change together.
+            long changed = (long)(await ScalarOnceAsync(
+                """
+                WITH renamed AS (UPDATE players SET display_name = @n, display_name_key = @k WHERE player_key = @p RETURNING 1),
+                raised AS (INSERT INTO board_versions (board, version) SELECT '', 1 FROM renamed
+                           ON CONFLICT (board) DO UPDATE SET version = board_versions.version + 1 RETURNING 1)
+                SELECT COUNT(*) FROM renamed
+                """, ct, ("n", displayName), ("k", displayNameKey), ("p", playerKey)).ConfigureAwait(false))!;
             return changed == 1 ? DisplayNameOutcome.Changed : DisplayNameOutcome.NoSuchPlayer;
         }
         catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UniqueViolation)
@@ -351,6 +371,9 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
                         ("b", board), ("l", (short)level), ("k", bucket)));
                 }
             }
+            // Last, in board order: the version rows are held for the shortest time, after the count rows, in one order.
+            foreach (string board in changed.Keys.Order(StringComparer.Ordinal))
+                batch.BatchCommands.Add(BatchCommand(RaiseBoardVersion, ("b", board)));
             await batch.ExecuteNonQueryAsync(t).ConfigureAwait(false);
             return 0;
         }, ct);
@@ -379,7 +402,14 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         }
     }
 
-    public ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default) => ValueTask.FromResult<long?>(null);
+    /// <summary>The board's count plus the display-name count: both only rise, so the sum never comes back to a value it had.</summary>
+    public async ValueTask<long?> GetBoardVersionAsync(string statistic, CancellationToken ct = default)
+    {
+        long count = await ReadAsync(async (c, t) =>
+            (long)(await ScalarAsync(c, null, "SELECT COALESCE(SUM(version), 0)::BIGINT FROM board_versions WHERE board = @b OR board = ''", t, ("b", statistic))
+                .ConfigureAwait(false))!, ct).ConfigureAwait(false);
+        return BoardVersions.Of(count, 0);
+    }
 
     public async Task<IReadOnlyList<LeaderboardRow>> GetLeaderboardAsync(string statistic, long start, int max, CancellationToken ct = default)
     {
@@ -688,6 +718,7 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         ExecAsync(c, tx, "SELECT setval(pg_get_serial_sequence('players', 'player_key'), (SELECT MAX(player_key) FROM players))", default).GetAwaiter().GetResult();
         ExecAsync(c, tx, "DELETE FROM stat_counts WHERE board = @b", default, ("b", statistic)).GetAwaiter().GetResult();
         ExecAsync(c, tx, RebuildAllCounts.Replace("GROUP BY", "WHERE s.board = @b GROUP BY", StringComparison.Ordinal), default, ("b", statistic)).GetAwaiter().GetResult();
+        ExecAsync(c, tx, RaiseBoardVersion, default, ("b", statistic)).GetAwaiter().GetResult();
         tx.Commit();
         ExecAsync(c, null, "ANALYZE players; ANALYZE statistics; ANALYZE stat_counts", default).GetAwaiter().GetResult();
         return firstKey;
@@ -753,6 +784,12 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
     {
         await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
         return await ExecAsync(c, null, sql, ct, parameters).ConfigureAwait(false);
+    }
+
+    private async Task<object?> ScalarOnceAsync(string sql, CancellationToken ct, params (string Name, object Value)[] parameters)
+    {
+        await using var c = await _source.OpenConnectionAsync(ct).ConfigureAwait(false);
+        return await ScalarAsync(c, null, sql, ct, parameters).ConfigureAwait(false);
     }
 
     private static NpgsqlCommand Command(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params (string Name, object Value)[] parameters)
