@@ -161,3 +161,77 @@ public class LookOnlyParticlesTests
         Assert.InRange(lazy.Fx.ParticleCount, 1, 300);
     }
 }
+
+// Floating texts age by shared groups and rise when read: read seldom or every frame, they are what a model
+// stepping each text every update holds.
+public class FloatingTextStepsTests
+{
+    [Fact]
+    public void Read_seldom_or_every_frame_the_texts_are_those_of_stepping_each_every_update()
+    {
+        var scene = new Scene();
+        var every = scene.CreateObject("every").AddComponent<FloatingTextEmitter>();
+        var seldom = scene.CreateObject("seldom").AddComponent<FloatingTextEmitter>();
+        every.Capacity = seldom.Capacity = 24;
+        scene.Load();
+        using var _ = scene.MakeCurrent();
+        var model = new List<FloatingText>();
+        var script = new GameRandom(12);
+        for (int f = 0; f < 4000; f++)
+        {
+            bool off = f % 700 >= 600 && f % 700 < 620;
+            bool slow = f >= 2000 && f < 2900;
+            float dt = slow ? 0.0003f + 0.0002f * script.NextFloat() : f % 31 == 0 ? 0f : 0.002f + 0.06f * script.NextFloat();
+            float lifetime = slow || f % 500 < 250 ? 1.5f : 0.3f + script.NextFloat();
+            float rise = f % 300 < 150 ? 1.6f : -0.7f;
+            bool clear = f % 911 == 910 && !slow;
+            // Few over the stretch of tiny frames, so that texts outlive the ring of rises unread.
+            int emits = slow ? (f % 100 == 0 ? 1 : 0) : script.Range(0, 4);
+            var texts = new (string s, Vector3 at)[emits];
+            for (int i = 0; i < emits; i++) texts[i] = (f + "/" + i, new Vector3(script.Range(-3f, 3f), f % 7 == 0 ? -0f : script.Range(-2f, 2f), 0f));
+            foreach (var e in new[] { every, seldom })
+            {
+                e.SceneObject.SetActive(!off);
+                e.Lifetime = lifetime;
+                e.RiseSpeed = rise;
+                if (clear) e.Clear();
+                foreach (var (s, at) in texts) e.Emit(s, at, Vector4.One, 2f);
+            }
+            // The model: every text stepped every update.
+            if (clear) model.Clear();
+            if (!off)
+                foreach (var (s, at) in texts)
+                {
+                    if (model.Count == every.Capacity) model.RemoveAt(0);
+                    model.Add(new FloatingText { Chars = s.AsMemory(), Position = at, Color = Vector4.One, Size = 2f });
+                }
+            scene.Step(dt);
+            if (!off && model.Count > 0)
+            {
+                for (int i = 0; i < model.Count; i++)
+                {
+                    var t = model[i];
+                    t.Age += dt;
+                    t.Position.Y += rise * dt;
+                    model[i] = t;
+                }
+                while (model.Count > 0 && model[0].Age >= lifetime) model.RemoveAt(0);
+            }
+            Same(model, every);
+            if (f % 53 == 0 && !slow || f == 2600) Same(model, seldom);
+        }
+        Same(model, seldom);
+    }
+
+    private static void Same(List<FloatingText> model, FloatingTextEmitter e)
+    {
+        Assert.Equal(model.Count, e.Count);
+        for (int i = 0; i < model.Count; i++)
+        {
+            Assert.Equal(model[i].Text, e[i].Text);
+            Assert.Equal(BitConverter.SingleToInt32Bits(model[i].Age), BitConverter.SingleToInt32Bits(e[i].Age));
+            Assert.Equal(model[i].Position, e[i].Position);
+            Assert.Equal(BitConverter.SingleToInt32Bits(model[i].Position.Y), BitConverter.SingleToInt32Bits(e[i].Position.Y));
+        }
+    }
+}
