@@ -298,18 +298,23 @@ public sealed partial class ParticleSystem
         q.Spin = Range(-6f, 6f, d[n]);
     }
 
-    // Brings every slot to the last update: expired particles leave, new ones are made from their draws,
-    // and each steps through the updates it has not seen, as the eager update would have stepped it.
+    // Brings every slot to the last update: expired particles leave (the rest move down in order, in the
+    // same pass), new ones are made from their draws, and each steps through the updates it has not seen,
+    // as the eager update would have stepped it. A made particle needs its draws no more.
     private void Catch_up()
     {
         if (_fresh) return;
-        Compact();
+        bool compact = _compactedAt != _updates;
+        _compactedAt = _updates;
         int mask = _groupAge.Length - 1;
         long now = _updates;
         var steps = _steps;
-        for (int i = 0; i < _count; i++)
+        var parts = _particles;
+        int n = _count, w = 0;
+        for (int i = 0; i < n; i++)
         {
-            ref var q = ref _particles[i];
+            if (compact && !Alive(i)) continue;
+            ref var q = ref parts[i];
             long at = _madeAt[i];
             if (at == Unmade)
             {
@@ -333,8 +338,16 @@ public sealed partial class ParticleSystem
                 q.Rotation = rot;
             }
             q.Age = _groupAge[_group[i] & mask];
-            _madeAt[i] = now;
+            if (w != i)
+            {
+                parts[w] = q;
+                _group[w] = _group[i];
+                _life[w] = _life[i];
+            }
+            _madeAt[w++] = now;
         }
+        if (w != n) _oldestValid = false;
+        _count = w;
         _caughtUpAt = now;
         _fresh = true;
     }
