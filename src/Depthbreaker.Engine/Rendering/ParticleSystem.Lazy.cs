@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Depthbreaker.Engine.Rendering;
 
@@ -27,6 +29,7 @@ public sealed partial class ParticleSystem
     private Burst[] _burst = Array.Empty<Burst>();
     private uint[] _draws = Array.Empty<uint>();
     private const long Unmade = -1;
+    private int _unmadeFrom = int.MaxValue; // no slot below holds a particle not yet made
     private const int Draws_per_particle = 10;
 
     // Groups by serial: live ones are [_groupLive, _groupNext), held at serial & (ring length - 1).
@@ -46,9 +49,8 @@ public sealed partial class ParticleSystem
 
     private struct Step
     {
-        public float Dt;
-        public Vector3 Gravity;
-        public float Drag;
+        public Vector128<float> Gravity; // the gravity step, 0 in the last lane
+        public float Dt, Drag;
     }
 
     // An emission's settings as they stood when it was made.
@@ -120,6 +122,7 @@ public sealed partial class ParticleSystem
 
     private void Clear_lazy()
     {
+        _unmadeFrom = int.MaxValue;
         _groupLive = _groupNext;
         _compactedAt = _caughtUpAt = _updates;
         _fresh = false;
@@ -146,7 +149,7 @@ public sealed partial class ParticleSystem
         long from = Math.Max(_caughtUpAt, _groupBirth[_groupLive & mask]);
         if (_updates + 1 - from > Step_ring) Catch_up();
         long u = ++_updates;
-        _steps[u & (Step_ring - 1)] = new Step { Dt = dt, Gravity = gdt, Drag = drag };
+        _steps[u & (Step_ring - 1)] = new Step { Dt = dt, Gravity = Vector128.Create(gdt.X, gdt.Y, gdt.Z, 0f), Drag = drag };
         var ages = _groupAge;
         for (long g = _groupLive; g < _groupNext; g++) ages[g & mask] += dt;
         while (_groupLive < _groupNext && ages[_groupLive & mask] >= _groupLongest[_groupLive & mask]) _groupLive++;
@@ -212,7 +215,7 @@ public sealed partial class ParticleSystem
             }
             w++;
         }
-        if (w != n) _oldestValid = false;
+        if (w != n) { _oldestValid = false; _unmadeFrom = 0; }
         _count = w;
     }
 
@@ -261,6 +264,7 @@ public sealed partial class ParticleSystem
             _group[slot] = g;
             _life[slot] = life;
             _madeAt[slot] = Unmade;
+            if (slot < _unmadeFrom) _unmadeFrom = slot;
             _burst[slot] = b;
             if (life > _groupLongest[gi]) _groupLongest[gi] = life;
         }
@@ -298,9 +302,53 @@ public sealed partial class ParticleSystem
         q.Spin = Range(-6f, 6f, d[n]);
     }
 
-    // Brings every slot to the last update: expired particles leave (the rest move down in order, in the
-    // same pass), new ones are made from their draws, and each steps through the updates it has not seen,
-    // as the eager update would have stepped it. A made particle needs its draws no more.
+    // A particle through the updates after `at` up to `now`, as the eager update steps it.
+    private void Step_fields(ref Particle q, long at, long now)
+    {
+        var steps = _steps;
+        var v = q.Velocity;
+        var pos = q.Position;
+        float rot = q.Rotation, spin = q.Spin;
+        for (long u = at + 1; u <= now; u++)
+        {
+            ref readonly var s = ref steps[u & (Step_ring - 1)];
+            v = (v + s.Gravity.AsVector3()) * s.Drag;
+            pos += v * s.Dt;
+            rot += spin * s.Dt;
+        }
+        q.Velocity = v;
+        q.Position = pos;
+        q.Rotation = rot;
+    }
+
+    // The same from one slot into the same or a lower one, read and written as 16-byte runs the way the
+    // eager update does: the lanes past the vectors are worked on and written back as they were read.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Step_runs(Step[] steps, ref Particle from, ref Particle to, float age, long at, long now)
+    {
+        ref float s = ref Unsafe.As<Particle, float>(ref from);
+        var tail = Vector128.LoadUnsafe(ref s, Age_at / 4); // age, lifetime, rotation, spin
+        var vel = Vector128.LoadUnsafe(ref s, Velocity_at / 4);
+        var pos = Vector128.LoadUnsafe(ref s);
+        float rot = tail.GetElement(2), spin = tail.GetElement(3);
+        var v = vel;
+        for (long u = at + 1; u <= now; u++)
+        {
+            ref readonly var st = ref steps[u & (Step_ring - 1)];
+            v = (v + st.Gravity) * Vector128.Create(st.Drag);
+            pos += v * Vector128.Create(st.Dt);
+            rot += spin * st.Dt;
+        }
+        if (!Unsafe.AreSame(ref from, ref to)) to = from;
+        ref float d = ref Unsafe.As<Particle, float>(ref to);
+        pos.StoreUnsafe(ref d); // its last lane is overwritten by the velocity run just below
+        Vector128.ConditionalSelect(Vector128.Create(-1, -1, -1, 0).AsSingle(), v, vel).StoreUnsafe(ref d, Velocity_at / 4);
+        tail.WithElement(0, age).WithElement(2, rot).StoreUnsafe(ref d, Age_at / 4);
+    }
+
+    // Brings every slot to the last update: new particles are made from their draws (a made particle needs
+    // its draws no more), expired ones leave and the rest move down in order, each stepped on the way
+    // through the updates it has not seen.
     private void Catch_up()
     {
         if (_fresh) return;
@@ -308,43 +356,36 @@ public sealed partial class ParticleSystem
         _compactedAt = _updates;
         int mask = _groupAge.Length - 1;
         long now = _updates;
-        var steps = _steps;
         var parts = _particles;
+        var groups = _group;
+        var lives = _life;
+        var made = _madeAt;
+        var ages = _groupAge;
+        var steps = _steps;
+        long live = _groupLive;
         int n = _count, w = 0;
+        for (int i = _unmadeFrom; i < n; i++)
+        {
+            if (made[i] != Unmade || compact && !Alive(i)) continue;
+            Make(i, ref parts[i]);
+            made[i] = _groupBirth[groups[i] & mask];
+        }
+        _unmadeFrom = int.MaxValue;
         for (int i = 0; i < n; i++)
         {
-            if (compact && !Alive(i)) continue;
-            ref var q = ref parts[i];
-            long at = _madeAt[i];
-            if (at == Unmade)
+            long group = groups[i];
+            float age = ages[group & mask], life = lives[i];
+            if (compact && !(group >= live && age < life)) continue;
+            if (Packed) Step_runs(steps, ref parts[i], ref parts[w], age, made[i], now);
+            else
             {
-                Make(i, ref q);
-                at = _groupBirth[_group[i] & mask];
+                if (w != i) parts[w] = parts[i];
+                Step_fields(ref parts[w], made[i], now);
+                parts[w].Age = age;
             }
-            if (at < now)
-            {
-                var v = q.Velocity;
-                var pos = q.Position;
-                float rot = q.Rotation, spin = q.Spin;
-                for (long u = at + 1; u <= now; u++)
-                {
-                    ref readonly var s = ref steps[u & (Step_ring - 1)];
-                    v = (v + s.Gravity) * s.Drag;
-                    pos += v * s.Dt;
-                    rot += spin * s.Dt;
-                }
-                q.Velocity = v;
-                q.Position = pos;
-                q.Rotation = rot;
-            }
-            q.Age = _groupAge[_group[i] & mask];
-            if (w != i)
-            {
-                parts[w] = q;
-                _group[w] = _group[i];
-                _life[w] = _life[i];
-            }
-            _madeAt[w++] = now;
+            groups[w] = group;
+            lives[w] = life;
+            made[w++] = now;
         }
         if (w != n) _oldestValid = false;
         _count = w;

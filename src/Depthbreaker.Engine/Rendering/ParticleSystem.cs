@@ -217,7 +217,7 @@ public sealed partial class ParticleSystem : Component
     private static Vector3 Direction(float z, float a)
     {
         float s = MathF.Sqrt(1f - z * z);
-        // One call for both; for every angle the range above gives, equal to the two separate calls.
+        // One call for both; for every angle a draw in [0, tau) gives, equal to the two separate calls.
         var (sin, cos) = MathF.SinCos(a);
         return new Vector3(s * cos, z, s * sin);
     }
