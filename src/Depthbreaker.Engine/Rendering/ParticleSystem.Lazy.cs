@@ -26,7 +26,7 @@ public sealed partial class ParticleSystem
     private long[] _group = Array.Empty<long>();
     private float[] _life = Array.Empty<float>();
     private long[] _madeAt = Array.Empty<long>();
-    private Burst[] _burst = Array.Empty<Burst>();
+    private int[] _burstOf = Array.Empty<int>();
     private uint[] _draws = Array.Empty<uint>();
     private const long Unmade = -1;
     private int _unmadeFrom = int.MaxValue; // no slot below holds a particle not yet made
@@ -36,8 +36,14 @@ public sealed partial class ParticleSystem
     private float[] _groupAge = Array.Empty<float>();
     private float[] _groupLongest = Array.Empty<float>();
     private long[] _groupBirth = Array.Empty<long>();
+    private long[] _groupFirstBurst = Array.Empty<long>();
     private long[] _groupMap = Array.Empty<long>();
     private long _groupLive, _groupNext;
+
+    // Bursts by serial, at serial & (ring length - 1): a slot not yet made reads its burst, which is no
+    // older than its group's first one.
+    private Burst[] _bursts = new Burst[64];
+    private long _burstNext, _burstsMadeTo;
 
     // Updates by number; _updates counts the updates that stepped the pool.
     private readonly Step[] _steps = new Step[Step_ring];
@@ -83,6 +89,7 @@ public sealed partial class ParticleSystem
             _groupAge[g & mask] = _particles[i].Age;
             _groupLongest[g & mask] = _particles[i].Lifetime;
             _groupBirth[g & mask] = _updates;
+            _groupFirstBurst[g & mask] = _burstNext;
             _group[i] = g;
             _life[i] = _particles[i].Lifetime;
             _madeAt[i] = _updates;
@@ -97,7 +104,10 @@ public sealed partial class ParticleSystem
         Array.Resize(ref _group, capacity);
         Array.Resize(ref _life, capacity);
         Array.Resize(ref _madeAt, capacity);
-        Array.Resize(ref _burst, capacity);
+        Array.Resize(ref _burstOf, capacity);
+        // Every slot is made here (a pool is only resized after a read), so no burst is needed any more.
+        int bursts = (int)BitOperations.RoundUpToPowerOf2((uint)Math.Max(64, capacity));
+        if (_bursts.Length < bursts) _bursts = new Burst[bursts];
         Array.Resize(ref _draws, capacity * Draws_per_particle);
         _fresh = _fresh && keep == _count;
     }
@@ -107,16 +117,19 @@ public sealed partial class ParticleSystem
         var age = new float[length];
         var longest = new float[length];
         var birth = new long[length];
+        var firstBurst = new long[length];
         int oldMask = _groupAge.Length - 1, mask = length - 1;
         for (long g = _groupLive; g < _groupNext; g++)
         {
             age[g & mask] = _groupAge[g & oldMask];
             longest[g & mask] = _groupLongest[g & oldMask];
             birth[g & mask] = _groupBirth[g & oldMask];
+            firstBurst[g & mask] = _groupFirstBurst[g & oldMask];
         }
         _groupAge = age;
         _groupLongest = longest;
         _groupBirth = birth;
+        _groupFirstBurst = firstBurst;
         _groupMap = new long[length];
     }
 
@@ -167,6 +180,7 @@ public sealed partial class ParticleSystem
         _groupAge[g & mask] = 0f;
         _groupLongest[g & mask] = 0f;
         _groupBirth[g & mask] = _updates;
+        _groupFirstBurst[g & mask] = _burstNext;
         return g;
     }
 
@@ -188,6 +202,7 @@ public sealed partial class ParticleSystem
             _groupAge[to] = _groupAge[from];
             _groupLongest[to] = _groupLongest[from];
             _groupBirth[to] = _groupBirth[from];
+            _groupFirstBurst[to] = _groupFirstBurst[from];
             map[from] = next++;
         }
         for (int i = 0; i < _count; i++) _group[i] = map[_group[i] & mask];
@@ -206,12 +221,17 @@ public sealed partial class ParticleSystem
             if (!Alive(i)) continue;
             if (w != i)
             {
-                _particles[w] = _particles[i];
+                // A slot not yet made moves its draws; a made one, its particle.
+                long made = _madeAt[i];
+                if (made == Unmade)
+                {
+                    _burstOf[w] = _burstOf[i];
+                    _draws.AsSpan(i * Draws_per_particle, Draws_per_particle).CopyTo(_draws.AsSpan(w * Draws_per_particle));
+                }
+                else _particles[w] = _particles[i];
                 _group[w] = _group[i];
                 _life[w] = _life[i];
-                _madeAt[w] = _madeAt[i];
-                _burst[w] = _burst[i];
-                _draws.AsSpan(i * Draws_per_particle, Draws_per_particle).CopyTo(_draws.AsSpan(w * Draws_per_particle));
+                _madeAt[w] = made;
             }
             w++;
         }
@@ -230,12 +250,17 @@ public sealed partial class ParticleSystem
     private void Emit_lazy(in EmitParams p, int count)
     {
         var rnd = Scene.Effects_random;
-        var b = new Burst
+        // The ring of bursts must still hold every burst a slot not yet made reads.
+        long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
+        if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();
+        int bi = (int)(_burstNext++ & (_bursts.Length - 1));
+        _bursts[bi] = new Burst
         {
             Position = p.Position, Shape = p.ApplyShapeToPosition, Color = p.Color ?? StartColor,
             Has_size = p.Size.HasValue, Size = p.Size.GetValueOrDefault(), Up_bias = UpBias, Shape_radius = ShapeRadius,
             Speed_min = SpeedMin, Speed_max = SpeedMax, Size_min = SizeMin, Size_max = SizeMax,
         };
+        ref readonly var b = ref _bursts[bi];
         float lifeMin = LifetimeMin, lifeMax = LifetimeMax;
         long g = Current_group();
         int gi = (int)(g & (_groupAge.Length - 1));
@@ -265,7 +290,7 @@ public sealed partial class ParticleSystem
             _life[slot] = life;
             _madeAt[slot] = Unmade;
             if (slot < _unmadeFrom) _unmadeFrom = slot;
-            _burst[slot] = b;
+            _burstOf[slot] = bi;
             if (life > _groupLongest[gi]) _groupLongest[gi] = life;
         }
         EmittedTotal += count;
@@ -279,7 +304,7 @@ public sealed partial class ParticleSystem
     // The particle an eager emission would have made from the same draws.
     private void Make(int slot, ref Particle q)
     {
-        ref readonly var b = ref _burst[slot];
+        ref readonly var b = ref _bursts[_burstOf[slot]];
         var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
         int n = 2;
         var dir = Direction(Range(-1f, 1f, d[0]), Range(0f, MathF.Tau, d[1]));
@@ -371,6 +396,7 @@ public sealed partial class ParticleSystem
             made[i] = _groupBirth[groups[i] & mask];
         }
         _unmadeFrom = int.MaxValue;
+        _burstsMadeTo = _burstNext;
         for (int i = 0; i < n; i++)
         {
             long group = groups[i];

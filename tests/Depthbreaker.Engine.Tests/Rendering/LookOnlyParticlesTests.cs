@@ -49,7 +49,8 @@ public class LookOnlyParticlesTests
         var script = new GameRandom(77);
         for (int f = 0; f < frames; f++)
         {
-            int bursts = script.Range(0, 4);
+            // Now and then a run of single-particle bursts, more than the pool and its ring of bursts hold.
+            int bursts = f % 500 == 123 ? 150 : script.Range(0, 4);
             float dt = f >= 2000 && f < 2800 ? 0.0008f : f % 97 < 40 ? 0.001f + 0.002f * script.NextFloat() : (f % 23 == 0 ? 0f : 0.004f + 0.05f * script.NextFloat());
             bool off = f % 300 >= 250 && f % 300 < 270;
             bool clear = f % 410 == 409 && (f < 2000 || f >= 2800);
@@ -63,7 +64,7 @@ public class LookOnlyParticlesTests
                     Color = script.Chance(0.5f) ? new Vector4(f, b, 0.25f, 1f) : null,
                     Size = script.Chance(0.3f) ? 0.4f : null,
                 };
-                int count = script.Chance(0.05f) ? script.Range(30, 90) : script.Range(1, 12);
+                int count = bursts > 100 ? 1 : script.Chance(0.05f) ? script.Range(30, 90) : script.Range(1, 12);
                 emits[b] = (p, count, script.Range(0.1f, 0.9f), script.Range(0f, 2f));
             }
             foreach (var r in rigs)
