@@ -19,7 +19,7 @@ namespace Depthbreaker.Engine.Rendering;
 // at least one live particle, and a read is forced when a particle would outlive the ring of updates.
 public sealed partial class ParticleSystem
 {
-    private bool _lazy;
+    private bool _lazy, _read;
 
     // Per slot: the particle's group, its lifetime, the update its motion in _particles is worked out to
     // (Unmade: not yet made from its draws), its burst and its draws.
@@ -80,21 +80,30 @@ public sealed partial class ParticleSystem
         Resize_lazy(_particles.Length);
         if (_groupAge.Length == 0) Resize_groups(64);
         _groupLive = _groupNext = 0;
-        // Particles already in the pool each start a group of their own at their age.
+        // Particles already in the pool share a group with the one before at the same age (those of one
+        // burst), or start one.
         if (_groupAge.Length < _count + 1) Resize_groups((int)BitOperations.RoundUpToPowerOf2((uint)_count + 1));
         int mask = _groupAge.Length - 1;
         for (int i = 0; i < _count; i++)
         {
-            long g = _groupNext++;
-            _groupAge[g & mask] = _particles[i].Age;
-            _groupLongest[g & mask] = _particles[i].Lifetime;
-            _groupBirth[g & mask] = _updates;
-            _groupFirstBurst[g & mask] = _burstNext;
+            ref readonly var q = ref _particles[i];
+            long g = _groupNext - 1;
+            if (i == 0 || BitConverter.SingleToInt32Bits(_groupAge[g & mask]) != BitConverter.SingleToInt32Bits(q.Age))
+            {
+                g = _groupNext++;
+                _groupAge[g & mask] = q.Age;
+                _groupLongest[g & mask] = 0f;
+                _groupBirth[g & mask] = _updates - 1; // not the group of what is emitted next
+                _groupFirstBurst[g & mask] = _burstNext;
+            }
+            if (q.Lifetime > _groupLongest[g & mask]) _groupLongest[g & mask] = q.Lifetime;
             _group[i] = g;
-            _life[i] = _particles[i].Lifetime;
+            _life[i] = q.Lifetime;
             _madeAt[i] = _updates;
         }
         _caughtUpAt = _compactedAt = _updates;
+        _burstsMadeTo = _burstNext;
+        _unmadeFrom = int.MaxValue;
         _fresh = false;
     }
 

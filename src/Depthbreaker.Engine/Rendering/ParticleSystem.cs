@@ -28,8 +28,9 @@ public struct EmitParams
 
 /// <summary>
 /// A fixed pool of particles simulated headless (the host only draws them). Emitting into a full pool
-/// replaces the oldest particles, so a burst never allocates. A look-only system keeps its particles as
-/// they were emitted and steps them when they are read (see ParticleSystem.Lazy.cs).
+/// replaces the oldest particles, so a burst never allocates. A look-only system that was not read since its
+/// last update keeps its particles as they were emitted and steps them when they are read; one read every
+/// frame is stepped every update (see ParticleSystem.Lazy.cs).
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
@@ -72,6 +73,7 @@ public sealed partial class ParticleSystem : Component
     {
         get
         {
+            _read = true;
             if (_lazy) Catch_up();
             return _count;
         }
@@ -81,6 +83,7 @@ public sealed partial class ParticleSystem : Component
     {
         get
         {
+            _read = true;
             if (_lazy) Catch_up();
             return _particles.AsSpan(0, _count);
         }
@@ -93,14 +96,17 @@ public sealed partial class ParticleSystem : Component
     /// </summary>
     public bool Looks_only
     {
-        get => _lazy;
+        get => _looksOnly;
         set
         {
-            if (value == _lazy) return;
+            if (value == _looksOnly) return;
+            _looksOnly = value;
             if (value) Start_lazy();
-            else { Catch_up(); _lazy = false; }
+            else if (_lazy) { Catch_up(); _lazy = false; }
         }
     }
+
+    private bool _looksOnly;
 
     /// <summary>Emits <paramref name="count"/> particles at the system's position.</summary>
     public void Emit(int count)
@@ -113,7 +119,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
         if (_lazy) { Emit_lazy(p, count); return; }
-        var rnd = Scene.Random;
+        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
         for (int i = 0; i < count; i++)
         {
             int slot;
@@ -225,7 +231,15 @@ public sealed partial class ParticleSystem : Component
     protected internal override void Update()
     {
         _oldestValid = false;
-        if (_lazy) { Update_lazy(); return; }
+        if (_looksOnly)
+        {
+            // Read since the last update: stepped now as every system is; else it waits for a read.
+            bool read = _read;
+            _read = false;
+            if (_lazy && !read) { Update_lazy(); return; }
+            if (_lazy) { Catch_up(); _lazy = false; }
+            else if (!read) { Start_lazy(); Update_lazy(); return; }
+        }
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;

@@ -79,6 +79,7 @@ public class LookOnlyParticlesTests
                     r.Fx.Emit(p, count);
                 }
                 extra?.Invoke(f, r);
+                if (emits.Length > 0) r.Fx.Emit(emits[0].p, 2);
                 r.Scene.Step(dt);
             }
             for (int i = 1; i < rigs.Length; i++)
