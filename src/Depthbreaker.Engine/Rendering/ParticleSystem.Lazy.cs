@@ -68,10 +68,11 @@ public sealed partial class ParticleSystem
         public bool Shape, Has_size;
     }
 
-    private readonly struct Group_ages(ParticleSystem s) : IAges
+    private readonly struct Group_ages(long[] group, float[] ages, float[] life) : IAges
     {
-        public float Age(int i) => s._groupAge[(int)(s._group[i] & (s._groupAge.Length - 1))];
-        public float Lifetime(int i) => s._life[i];
+        private readonly int _mask = ages.Length - 1;
+        public float Age(int i) => ages[(int)(group[i] & _mask)];
+        public float Lifetime(int i) => life[i];
     }
 
     private void Start_lazy()

@@ -165,7 +165,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (!_oldestValid || _oldestNext == _oldestCount)
         {
-            if (_lazy) FindOldest(new Group_ages(this));
+            if (_lazy) FindOldest(new Group_ages(_group, _groupAge, _life));
             else FindOldest(new Own_ages(_particles));
         }
         if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
