@@ -15,14 +15,17 @@ namespace Depthbreaker.Engine.Rendering;
 //   through the updates it has not seen yet, with the same float operations in the same order as an
 //   eager update: what is read is bit for bit what eager stepping would have left.
 // Expired particles stay in their slots until the pool needs room or is read; the survivors keep their
-// order, so slot order and the eager pool's order agree. Everything is bounded by the pool: a group holds
-// at least one live particle, and a read is forced when a particle would outlive the ring of updates.
+// order, so slot order and the eager pool's order agree. Everything held is bounded by the pool: the ring
+// of groups is closed up to the groups live particles are in, and everything is read (made and stepped)
+// before a particle not yet read would outlive the ring of updates or of bursts.
+// A system read since its last update (the window draws it every frame) is stepped in the update as any
+// other, and goes back to waiting at the first update it was not read before.
 public sealed partial class ParticleSystem
 {
     private bool _lazy, _read;
 
     // Per slot: the particle's group, its lifetime, the update its motion in _particles is worked out to
-    // (Unmade: not yet made from its draws), its burst and its draws.
+    // (Unmade: not yet made from its draws), and while not made its burst and its draws.
     private long[] _group = Array.Empty<long>();
     private float[] _life = Array.Empty<float>();
     private long[] _madeAt = Array.Empty<long>();
