@@ -28,9 +28,11 @@ public struct EmitParams
 
 /// <summary>
 /// A fixed pool of particles simulated headless (the host only draws them). Emitting into a full pool
-/// replaces the oldest particles, so a burst never allocates.
+/// replaces the oldest particles, so a burst never allocates. A look-only system that was not read since its
+/// last update keeps its particles as they were emitted and steps them when they are read; one read every
+/// frame is stepped every update (see ParticleSystem.Lazy.cs).
 /// </summary>
-public sealed class ParticleSystem : Component
+public sealed partial class ParticleSystem : Component
 {
     private Particle[] _particles = new Particle[256];
     private int _count;
@@ -41,6 +43,7 @@ public sealed class ParticleSystem : Component
         set
         {
             if (value < 1) throw new ArgumentOutOfRangeException(nameof(value));
+            if (_lazy) { Catch_up(); Resize_lazy(value); }
             var p = new Particle[value];
             _count = Math.Min(_count, value);
             Array.Copy(_particles, p, _count);
@@ -66,15 +69,44 @@ public sealed class ParticleSystem : Component
     /// <summary>Upward bias of emitted velocities (0 = any direction).</summary>
     public float UpBias { get; set; } = 0.5f;
 
-    public int ParticleCount => _count;
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public int ParticleCount
+    {
+        get
+        {
+            _read = true;
+            if (_lazy) Catch_up();
+            return _count;
+        }
+    }
+
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            _read = true;
+            if (_lazy) Catch_up();
+            return _particles.AsSpan(0, _count);
+        }
+    }
     public long EmittedTotal { get; private set; }
 
     /// <summary>
     /// Draws from the scene's randomness of looks instead of the game's, so adding or dropping this effect
     /// never changes the game's own rolls.
     /// </summary>
-    public bool Looks_only { get; set; }
+    public bool Looks_only
+    {
+        get => _looksOnly;
+        set
+        {
+            if (value == _looksOnly) return;
+            _looksOnly = value;
+            if (value) Start_lazy();
+            else if (_lazy) { Catch_up(); _lazy = false; }
+        }
+    }
+
+    private bool _looksOnly;
 
     /// <summary>Emits <paramref name="count"/> particles at the system's position.</summary>
     public void Emit(int count)
@@ -86,7 +118,8 @@ public sealed class ParticleSystem : Component
     public void Emit(in EmitParams p, int count)
     {
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
-        var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
+        if (_lazy) { Emit_lazy(p, count); return; }
+        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
         for (int i = 0; i < count; i++)
         {
             int slot;
@@ -114,6 +147,7 @@ public sealed class ParticleSystem : Component
     {
         _count = 0;
         _oldestValid = false;
+        if (_lazy) Clear_lazy();
     }
 
     // The oldest particles of a full pool, oldest first (by share of life spent, then by slot), found by one
@@ -129,7 +163,11 @@ public sealed class ParticleSystem : Component
     // replaced particle starts afresh at share 0, so once none older is left every share is 0 and slot 0 wins.
     private int OldestSlot()
     {
-        if (!_oldestValid || _oldestNext == _oldestCount) FindOldest();
+        if (!_oldestValid || _oldestNext == _oldestCount)
+        {
+            if (_lazy) FindOldest(new Group_ages(_group, _groupAge, _life));
+            else FindOldest(new Own_ages(_particles));
+        }
         if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
         return _oldest[_oldestNext++];
     }
@@ -137,19 +175,32 @@ public sealed class ParticleSystem : Component
     // 1 - 2^-20: room for the rounding of the two products and of the division.
     private const float Cut_margin = 1f - 1f / (1 << 20);
 
-    private void FindOldest()
+    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them.
+    private interface IAges
+    {
+        float Age(int i);
+        float Lifetime(int i);
+    }
+
+    private readonly struct Own_ages(Particle[] parts) : IAges
+    {
+        public float Age(int i) => parts[i].Age;
+        public float Lifetime(int i) => parts[i].Lifetime;
+    }
+
+    private void FindOldest<TAges>(TAges ages) where TAges : struct, IAges
     {
         var slots = _oldest;
         var shares = _oldestShare;
-        var parts = _particles;
         int n = _count, kept = 0;
         // Once the batch is full, a particle whose age lies a little below the last kept share times its
         // lifetime cannot beat that share however the division rounds: it is passed over with a product.
         float cut = 0f;
         for (int i = 0; i < n; i++)
         {
-            if (cut > 1e-30f && parts[i].Age <= cut * parts[i].Lifetime) continue;
-            float share = parts[i].Age / parts[i].Lifetime;
+            float age = ages.Age(i), life = ages.Lifetime(i);
+            if (cut > 1e-30f && age <= cut * life) continue;
+            float share = age / life;
             // Slots come in rising order, so an equal share never goes before one already kept.
             if (kept == Oldest_batch && !(share > shares[kept - 1])) continue;
             int j = kept < Oldest_batch ? kept++ : kept - 1;
@@ -167,12 +218,12 @@ public sealed class ParticleSystem : Component
         _oldestValid = true;
     }
 
-    private static Vector3 RandomDirection(GameRandom r)
+    private static Vector3 RandomDirection(GameRandom r) => Direction(r.Range(-1f, 1f), r.Range(0f, MathF.Tau));
+
+    private static Vector3 Direction(float z, float a)
     {
-        float z = r.Range(-1f, 1f);
-        float a = r.Range(0f, MathF.Tau);
         float s = MathF.Sqrt(1f - z * z);
-        // One call for both; for every angle the range above gives, equal to the two separate calls.
+        // One call for both; for every angle a draw in [0, tau) gives, equal to the two separate calls.
         var (sin, cos) = MathF.SinCos(a);
         return new Vector3(s * cos, z, s * sin);
     }
@@ -180,6 +231,15 @@ public sealed class ParticleSystem : Component
     protected internal override void Update()
     {
         _oldestValid = false;
+        if (_looksOnly)
+        {
+            // Read since the last update: stepped now as every system is; else it waits for a read.
+            bool read = _read;
+            _read = false;
+            if (_lazy && !read) { Update_lazy(); return; }
+            if (_lazy) { Catch_up(); _lazy = false; }
+            else if (!read) { Start_lazy(); Update_lazy(); return; }
+        }
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;
