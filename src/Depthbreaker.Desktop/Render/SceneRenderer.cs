@@ -74,14 +74,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private Vector3 _sortOrigin, _sortForward;
-    private readonly Comparison<MeshRenderer> _byDepth;
+    // Blocks with their depth along the view, worked out once per frame instead of at every comparison.
+    private readonly record struct Keyed(float Depth, MeshRenderer Mesh);
+    private readonly List<Keyed> _keyed = new(4096);
+    private static readonly Comparison<Keyed> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public SceneRenderer(GpuAssets gpu, TextRenderer text)
     {
         _gpu = gpu; _text = text;
-        _byDepth = (a, b) => Vector3.Dot(a.Transform.Position - _sortOrigin, _sortForward)
-            .CompareTo(Vector3.Dot(b.Transform.Position - _sortOrigin, _sortForward));
     }
 
     public int DrawnMeshes { get; private set; }
@@ -235,8 +235,10 @@ public sealed class SceneRenderer : IDisposable
             else _plain.Add(m);
         }
         // Front to back, so the depth test rejects hidden pixels before they are shaded.
-        _sortOrigin = pos; _sortForward = fwd;
-        _textured.Sort(_byDepth);
+        _keyed.Clear();
+        foreach (var m in _textured) _keyed.Add(new Keyed(Vector3.Dot(m.Transform.Position - pos, fwd), m));
+        _keyed.Sort(ByDepth);
+        for (int i = 0; i < _keyed.Count; i++) _textured[i] = _keyed[i].Mesh;
         Rlgl.DrawRenderBatchActive();
         _oreBatch.Clear(); _oreRest.Clear(); _atlasBatch.Clear();
         if (!_caches.TryGetValue(cam, out _cache))
