@@ -26,7 +26,7 @@ public sealed class SceneRenderer : IDisposable
     private Vector3 _light, _camRight, _camUp, _camForward;
     private bool _cullBack; // leave out triangles of closed shapes turned away (orthographic views)
     private uint _boundTexture;
-    private readonly MeshBatch _oreBatch = new(), _atlasBatch = new();
+    private readonly MeshBatch _oreBatch = new(), _oreRest = new(), _atlasBatch = new();
     private MeshBatch? _batch; // where vertices go: a batch, or rlgl's immediate mode when null
 
     // Vertices of a mesh as last built for a camera: reused while neither the mesh's placement, its
@@ -57,6 +57,9 @@ public sealed class SceneRenderer : IDisposable
 
     private const int Spares_per_view = 2048;
 
+    // The share of a view's blocks (one in this many, nearest first) drawn before the others are worked out.
+    private const int Ore_first_part = 3;
+
     private static CachedMesh NewEntry(int vertices)
         => new() { Pos = new float[vertices * 3], Uv = new float[vertices * 2], Col = new byte[vertices * 4] };
 
@@ -71,14 +74,14 @@ public sealed class SceneRenderer : IDisposable
         }
     }
 
-    private Vector3 _sortOrigin, _sortForward;
-    private readonly Comparison<MeshRenderer> _byDepth;
+    // Blocks with their depth along the view, worked out once per frame instead of at every comparison.
+    private readonly record struct Keyed(float Depth, MeshRenderer Mesh);
+    private readonly List<Keyed> _keyed = new(4096);
+    private static readonly Comparison<Keyed> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
     public SceneRenderer(GpuAssets gpu, TextRenderer text)
     {
         _gpu = gpu; _text = text;
-        _byDepth = (a, b) => Vector3.Dot(a.Transform.Position - _sortOrigin, _sortForward)
-            .CompareTo(Vector3.Dot(b.Transform.Position - _sortOrigin, _sortForward));
     }
 
     public int DrawnMeshes { get; private set; }
@@ -123,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginTextureMode(vt.Scene);
         var cc = cam.ClearColor;
         Raylib.ClearBackground(new Color((byte)(cc.X * 255), (byte)(cc.Y * 255), (byte)(cc.Z * 255), (byte)(cc.W * 255)));
+        GlFlush.Run(); // a software rasteriser clears the target while the view's meshes are worked out
         _masked = masked;
         DrawView(cam, scene, target.Width, target.Height, withTexts: cam.OutlineThickness <= 0f);
         _masked = default;
@@ -231,10 +235,12 @@ public sealed class SceneRenderer : IDisposable
             else _plain.Add(m);
         }
         // Front to back, so the depth test rejects hidden pixels before they are shaded.
-        _sortOrigin = pos; _sortForward = fwd;
-        _textured.Sort(_byDepth);
+        _keyed.Clear();
+        foreach (var m in _textured) _keyed.Add(new Keyed(Vector3.Dot(m.Transform.Position - pos, fwd), m));
+        _keyed.Sort(ByDepth);
+        for (int i = 0; i < _keyed.Count; i++) _textured[i] = _keyed[i].Mesh;
         Rlgl.DrawRenderBatchActive();
-        _oreBatch.Clear(); _atlasBatch.Clear();
+        _oreBatch.Clear(); _oreRest.Clear(); _atlasBatch.Clear();
         if (!_caches.TryGetValue(cam, out _cache))
         {
             _cache = new ViewCache { Rotation = ct.Rotation };
@@ -254,15 +260,22 @@ public sealed class SceneRenderer : IDisposable
             if (_cache.Meshes.Count > _textured.Count + _plain.Count + kept) Recycle(_cache, all: false);
         }
         Array.Clear(_outside, 0, Math.Min(outside, _outside.Length));
+        // Opaque: no blending (llvmpipe then writes pixels without reading them back).
+        Rlgl.DisableColorBlend();
+        // The nearest blocks go first in a draw of their own: a software rasteriser starts on them while the
+        // rest are worked out (the same triangles in the same order, so the same pixels).
+        int first = _textured.Count / Ore_first_part;
         _batch = _oreBatch;
-        foreach (var m in _textured) DrawCached(m, true);
+        for (int i = 0; i < first; i++) DrawCached(_textured[i], true);
+        _oreBatch.Draw(_gpu.OreStrip);
+        GlFlush.Run();
+        _batch = _oreRest;
+        for (int i = first; i < _textured.Count; i++) DrawCached(_textured[i], true);
         _batch = _atlasBatch;
         foreach (var m in _plain) DrawCached(m, false);
         _batch = null;
-        // Opaque: no blending (llvmpipe then writes pixels without reading them back).
-        Rlgl.DisableColorBlend();
-        _oreBatch.Draw(_gpu.OreStrip);
-        GlFlush.Run(); // a software rasteriser starts on the blocks while the rest of the view is worked out
+        _oreRest.Draw(_gpu.OreStrip);
+        GlFlush.Run(); // the rasteriser goes on with the blocks while the rest of the view is worked out
         DrawnMeshes += _textured.Count + _plain.Count;
 
         // Opaque flat pictures (the floor's rock) go with the solid things: unblended (llvmpipe then does not
@@ -868,6 +881,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _oreBatch.Dispose();
+        _oreRest.Dispose();
         _atlasBatch.Dispose();
         foreach (var t in _targets.Values) t.Dispose();
         _targets.Clear();
