@@ -62,8 +62,9 @@ public sealed class Ore : Component, IDamage_target
             Ore_trans.LocalPosition = new Vector3(0f, (s - 1f) * 0.5f, 0f);
         }
         Show_cracks(Ore_look.Crack_stage(r));
+        // The killing hit does not shake: the death stops the shake at once anyway.
+        if (Health_now.Sign <= 0) { Die(); return; }
         grid?.Shaker?.Shake(mesh);
-        if (Health_now.Sign <= 0) Die();
     }
 
     /// <summary>Crack stage the block shows (0 whole to 3 about to break).</summary>
