@@ -104,7 +104,8 @@ public sealed class Find_Near : Component
     /// <summary>Casts one ray per origin and lists the first collider each one hits.</summary>
     public void Find_Collider()
     {
-        Near_objs.Clear();
+        // The list is written over in place: a scan that finds what the last one did stores nothing into it.
+        int listed = 0;
         _nearCount = 0;
         var physics = Scene.Physics;
         int n = Lay_trans.Length;
@@ -158,13 +159,16 @@ public sealed class Find_Near : Component
             hit = _hits[i];
             if (_hitSome[i])
             {
-                int k = Near_objs.Count;
-                Near_objs.Add(hit.Collider);
-                _near[k] = (hit.Collider, _hitTrans[i]!);
+                var c = hit.Collider;
+                int k = listed++;
+                if (k == Near_objs.Count) Near_objs.Add(c);
+                else if (!ReferenceEquals(Near_objs[k], c)) Near_objs[k] = c;
+                _near[k] = (c, _hitTrans[i]!);
                 _nearPos[k] = _hitPos[i];
             }
         }
-        _nearCount = Near_objs.Count;
+        if (Near_objs.Count > listed) Near_objs.RemoveRange(listed, Near_objs.Count - listed);
+        _nearCount = listed;
         Scans++;
     }
 }

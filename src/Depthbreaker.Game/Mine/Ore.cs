@@ -33,11 +33,7 @@ public sealed class Ore : Component, IDamage_target
         Ore_num = Num_Calculate(num);
         Health_max = Health;
         Health_now = Health;
-        if (Ore_trans is not null)
-        {
-            Ore_trans.LocalScale = new Vector3(1f, Full_height, 1f);
-            Ore_trans.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        }
+        Ore_trans?.SetLocalPositionAndScale(new Vector3(0f, 0.5f, 0f), new Vector3(1f, Full_height, 1f));
         Gold = Golds;
         if (mesh is not null)
         {
@@ -56,11 +52,7 @@ public sealed class Ore : Component, IDamage_target
         Health_now -= dmg;
         float r = Health_ratio();
         float s = Mathx.Lerp(Min_height, Full_height, r);
-        if (Ore_trans is not null)
-        {
-            Ore_trans.LocalScale = new Vector3(1f, s, 1f);
-            Ore_trans.LocalPosition = new Vector3(0f, (s - 1f) * 0.5f, 0f);
-        }
+        Ore_trans?.SetLocalPositionAndScale(new Vector3(0f, (s - 1f) * 0.5f, 0f), new Vector3(1f, s, 1f));
         Show_cracks(Ore_look.Crack_stage(r));
         // The killing hit does not shake: the death stops the shake at once anyway.
         if (Health_now.Sign <= 0) { Die(); return; }
