@@ -73,9 +73,12 @@ public sealed class Ore : Component, IDamage_target
     private float Health_ratio()
     {
         if (Health_now.Sign <= 0) return 0f;
+        double now = Health_now.ToDouble(), max = Health_max.ToDouble();
+        // The nearest double never falls as the value rises, so a smaller double is a smaller value: the usual
+        // hit needs no exact comparison.
+        if (now < max && double.IsFinite(max) && max > 0) return (float)(now / max);
         if (Health_now >= Health_max) return 1f;
         // Both are huge past the double range deep in the mine: compare their logarithms instead.
-        double now = Health_now.ToDouble(), max = Health_max.ToDouble();
         if (double.IsFinite(now) && double.IsFinite(max) && max > 0) return (float)(now / max);
         return (float)Math.Pow(10, Health_now.Log10() - Health_max.Log10());
     }
