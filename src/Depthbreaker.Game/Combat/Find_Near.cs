@@ -156,17 +156,21 @@ public sealed class Find_Near : Component
                     _hitPos[i] = ht.Position;
                 }
             }
-            hit = _hits[i];
             if (_hitSome[i])
             {
-                var c = hit.Collider;
+                var c = _hits[i].Collider;
+                var ht = _hitTrans[i]!;
                 int k = listed++;
                 if (k == Near_objs.Count) Near_objs.Add(c);
                 else if (!ReferenceEquals(Near_objs[k], c)) Near_objs[k] = c;
-                _near[k] = (c, _hitTrans[i]!);
+                ref var e = ref _near[k];
+                if (!ReferenceEquals(e.Collider, c)) e.Collider = c;
+                if (!ReferenceEquals(e.Transform, ht)) e.Transform = ht;
                 _nearPos[k] = _hitPos[i];
             }
         }
+        // The field holds the last ray's hit, as when every ray wrote its own in turn.
+        if (n > 0) hit = _hits[n - 1];
         if (Near_objs.Count > listed) Near_objs.RemoveRange(listed, Near_objs.Count - listed);
         _nearCount = listed;
         Scans++;

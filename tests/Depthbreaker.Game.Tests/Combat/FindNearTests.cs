@@ -41,6 +41,7 @@ public class FindNearTests
         Assert.Same(b["front"], f.Lay_objs(new Vector3(0, 0, 10))); // "behind" is hidden by "front"
         Assert.Equal(1, f.Scans);
         Assert.Equal(2, f.Near_objs.Count);
+        Assert.Same(b["side"], f.hit.Collider); // the last ray's hit
     }
 
     [Fact]
