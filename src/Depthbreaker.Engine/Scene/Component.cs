@@ -114,6 +114,9 @@ internal sealed class ComponentKind
 
     public bool HasUpdate, HasFixedUpdate, HasLateUpdate;
 
+    // Enabling and disabling skip the call for kinds that keep the empty one.
+    public bool HasOnEnable, HasOnDisable;
+
     public static ComponentKind Of(Type t)
     {
         lock (Gate)
@@ -124,6 +127,8 @@ internal sealed class ComponentKind
                 HasUpdate = Overrides(t, nameof(Component.Update)),
                 HasFixedUpdate = Overrides(t, nameof(Component.FixedUpdate)),
                 HasLateUpdate = Overrides(t, nameof(Component.LateUpdate)),
+                HasOnEnable = Overrides(t, nameof(Component.OnEnable)),
+                HasOnDisable = Overrides(t, nameof(Component.OnDisable)),
             };
             Cache[t] = k;
             return k;

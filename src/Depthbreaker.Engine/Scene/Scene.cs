@@ -223,20 +223,23 @@ public sealed class Scene
     internal void EnableComponent(Component c)
     {
         c.Live = true;
-        if (c.Kind.HasUpdate) _updates.Add(c);
-        if (c.Kind.HasFixedUpdate) _fixedUpdates.Add(c);
-        if (c.Kind.HasLateUpdate) _lateUpdates.Add(c);
+        var kind = c.Kind;
+        if (kind.HasUpdate) _updates.Add(c);
+        if (kind.HasFixedUpdate) _fixedUpdates.Add(c);
+        if (kind.HasLateUpdate) _lateUpdates.Add(c);
         if (!c.Started) _pendingStart.Add(c);
-        c.OnEnable();
+        if (kind.HasOnEnable) c.OnEnable();
     }
 
     internal void DisableComponent(Component c, bool stopRoutines)
     {
         c.Live = false;
-        _updates.Remove(c);
-        _fixedUpdates.Remove(c);
-        _lateUpdates.Remove(c);
-        c.OnDisable();
+        // A list holds only the kinds that have its callback.
+        var kind = c.Kind;
+        if (kind.HasUpdate) _updates.Remove(c);
+        if (kind.HasFixedUpdate) _fixedUpdates.Remove(c);
+        if (kind.HasLateUpdate) _lateUpdates.Remove(c);
+        if (kind.HasOnDisable) c.OnDisable();
         if (stopRoutines) Routines.StopAll(c);
     }
 

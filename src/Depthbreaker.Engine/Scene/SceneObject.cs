@@ -183,28 +183,26 @@ public sealed class SceneObject
     internal void RefreshActive()
     {
         var parent = Transform.Parent;
-        bool want = _activeSelf && !IsDestroyed && (parent is null ? Scene.IsRootActive(this) : parent.SceneObject._activeInHierarchy);
-        if (want == _activeInHierarchy)
-        {
-            return;
-        }
+        Apply(_activeSelf && !IsDestroyed && (parent is null ? Scene.IsRootActive(this) : parent.SceneObject._activeInHierarchy));
+    }
+
+    private void Apply(bool want)
+    {
+        if (want == _activeInHierarchy) return;
         _activeInHierarchy = want;
-        Transform.Flags = Flags;
-        if (want)
-        {
-            Scene.OnObjectActivated(this);
-        }
-        else
-        {
-            Scene.OnObjectDeactivated(this);
-        }
         var tr = Transform;
-        for (int i = 0; i < tr.ChildCount; i++)
+        tr.Flags = Flags;
+        if (want) Scene.OnObjectActivated(this);
+        else Scene.OnObjectDeactivated(this);
+        var children = tr.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            var ct = tr.GetChild(i);
+            var ct = children[i];
             // A child switched off by itself stays inactive whatever its parent does.
             if (ct.Flags == 0) continue;
-            ct.SceneObject.RefreshActive();
+            // This object is the child's parent: its flag is read afresh, as a callback above may have changed it.
+            var co = ct.SceneObject;
+            co.Apply(co._activeSelf && !co.IsDestroyed && _activeInHierarchy);
         }
     }
 

@@ -43,6 +43,9 @@ public sealed class Transform
     public Transform GetChild(int index) => _children[index];
     public IReadOnlyList<Transform> Children => _children;
 
+    // The list itself for the engine's own walks over children.
+    internal List<Transform> ChildList => _children;
+
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -59,6 +62,14 @@ public sealed class Transform
     {
         get => _localScale;
         set { _localScale = value; MarkDirty(); }
+    }
+
+    /// <summary>Sets the local position and scale together: the subtree is marked moved once.</summary>
+    public void SetLocalPositionAndScale(Vector3 position, Vector3 scale)
+    {
+        _localPosition = position;
+        _localScale = scale;
+        MarkDirty();
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied Z, then X, then Y).</summary>

@@ -104,7 +104,8 @@ public sealed class Find_Near : Component
     /// <summary>Casts one ray per origin and lists the first collider each one hits.</summary>
     public void Find_Collider()
     {
-        Near_objs.Clear();
+        // The list is written over in place: a scan that finds what the last one did stores nothing into it.
+        int listed = 0;
         _nearCount = 0;
         var physics = Scene.Physics;
         int n = Lay_trans.Length;
@@ -155,16 +156,23 @@ public sealed class Find_Near : Component
                     _hitPos[i] = ht.Position;
                 }
             }
-            hit = _hits[i];
             if (_hitSome[i])
             {
-                int k = Near_objs.Count;
-                Near_objs.Add(hit.Collider);
-                _near[k] = (hit.Collider, _hitTrans[i]!);
+                var c = _hits[i].Collider;
+                var ht = _hitTrans[i]!;
+                int k = listed++;
+                if (k == Near_objs.Count) Near_objs.Add(c);
+                else if (!ReferenceEquals(Near_objs[k], c)) Near_objs[k] = c;
+                ref var e = ref _near[k];
+                if (!ReferenceEquals(e.Collider, c)) e.Collider = c;
+                if (!ReferenceEquals(e.Transform, ht)) e.Transform = ht;
                 _nearPos[k] = _hitPos[i];
             }
         }
-        _nearCount = Near_objs.Count;
+        // The field holds the last ray's hit, as when every ray wrote its own in turn.
+        if (n > 0) hit = _hits[n - 1];
+        if (Near_objs.Count > listed) Near_objs.RemoveRange(listed, Near_objs.Count - listed);
+        _nearCount = listed;
         Scans++;
     }
 }

@@ -84,7 +84,8 @@ public sealed class Bullet_FX : Component
 
     public void Init(Vector3 Pos, int num)
     {
-        if ((uint)Skin_num < (uint)Skin_objs.Length) Skin_objs[Skin_num]?.SetActive(false);
+        // The same look again keeps its skin on (a skin is only a sprite: turning it off and on changes nothing).
+        if (num != Skin_num && (uint)Skin_num < (uint)Skin_objs.Length) Skin_objs[Skin_num]?.SetActive(false);
         if ((uint)num < (uint)Skin_objs.Length) Skin_objs[num]?.SetActive(true);
         Skin_num = num;
         Transform.Position = Pos;

@@ -33,11 +33,7 @@ public sealed class Ore : Component, IDamage_target
         Ore_num = Num_Calculate(num);
         Health_max = Health;
         Health_now = Health;
-        if (Ore_trans is not null)
-        {
-            Ore_trans.LocalScale = new Vector3(1f, Full_height, 1f);
-            Ore_trans.LocalPosition = new Vector3(0f, 0.5f, 0f);
-        }
+        Ore_trans?.SetLocalPositionAndScale(new Vector3(0f, 0.5f, 0f), new Vector3(1f, Full_height, 1f));
         Gold = Golds;
         if (mesh is not null)
         {
@@ -56,14 +52,11 @@ public sealed class Ore : Component, IDamage_target
         Health_now -= dmg;
         float r = Health_ratio();
         float s = Mathx.Lerp(Min_height, Full_height, r);
-        if (Ore_trans is not null)
-        {
-            Ore_trans.LocalScale = new Vector3(1f, s, 1f);
-            Ore_trans.LocalPosition = new Vector3(0f, (s - 1f) * 0.5f, 0f);
-        }
+        Ore_trans?.SetLocalPositionAndScale(new Vector3(0f, (s - 1f) * 0.5f, 0f), new Vector3(1f, s, 1f));
         Show_cracks(Ore_look.Crack_stage(r));
+        // The killing hit does not shake: the death stops the shake at once anyway.
+        if (Health_now.Sign <= 0) { Die(); return; }
         grid?.Shaker?.Shake(mesh);
-        if (Health_now.Sign <= 0) Die();
     }
 
     /// <summary>Crack stage the block shows (0 whole to 3 about to break).</summary>
@@ -80,9 +73,12 @@ public sealed class Ore : Component, IDamage_target
     private float Health_ratio()
     {
         if (Health_now.Sign <= 0) return 0f;
+        double now = Health_now.ToDouble(), max = Health_max.ToDouble();
+        // The nearest double never falls as the value rises, so a smaller double is a smaller value: the usual
+        // hit needs no exact comparison.
+        if (now < max && double.IsFinite(max) && max > 0) return (float)(now / max);
         if (Health_now >= Health_max) return 1f;
         // Both are huge past the double range deep in the mine: compare their logarithms instead.
-        double now = Health_now.ToDouble(), max = Health_max.ToDouble();
         if (double.IsFinite(now) && double.IsFinite(max) && max > 0) return (float)(now / max);
         return (float)Math.Pow(10, Health_now.Log10() - Health_max.Log10());
     }

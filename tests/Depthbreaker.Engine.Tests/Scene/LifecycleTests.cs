@@ -385,6 +385,10 @@ public class LifecycleTests
         b.Transform.LocalPosition = new Vector3(300, 0, 0);
         Assert.Equal(new Vector3(201, 1, 0), leaf.Transform.Position);
         Assert.Equal(new Vector3(300, 0, 1), other.Transform.Position);
+
+        mid.Transform.SetLocalPositionAndScale(new Vector3(0, 0, 2), new Vector3(2, 2, 2)); // both in one move, after a read
+        Assert.Equal(new Vector3(300, 0, 4), other.Transform.Position);
+        Assert.Equal(new Vector3(2, 2, 2), other.Transform.LossyScale);
     }
 
     // Under a parent at the origin, unturned and unscaled, world and local placement must come out bit for bit as

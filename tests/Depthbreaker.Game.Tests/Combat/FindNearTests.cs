@@ -41,6 +41,7 @@ public class FindNearTests
         Assert.Same(b["front"], f.Lay_objs(new Vector3(0, 0, 10))); // "behind" is hidden by "front"
         Assert.Equal(1, f.Scans);
         Assert.Equal(2, f.Near_objs.Count);
+        Assert.Same(b["side"], f.hit.Collider); // the last ray's hit
     }
 
     [Fact]
@@ -71,6 +72,11 @@ public class FindNearTests
         b["other"].Transform.Position = new Vector3(5, 0, 50);
         Assert.Same(b["near"], f.Lay_objs(new Vector3(2, 0, 6))); // not "other" measured where "far" stands
         Assert.Equal(1, f.Scans);
+
+        // The next scan lists what it sees, over the changed list: "near" is out of reach now.
+        s.Step(0.02f);
+        Assert.Same(b["far"], f.Lay_objs(Vector3.Zero));
+        Assert.Equal(new Collider[] { b["far"] }, f.Near_objs);
     }
 
     // Places kept from a scan hold only while no target was added or moved: a listed target that died and was

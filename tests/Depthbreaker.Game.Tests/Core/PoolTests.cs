@@ -36,6 +36,11 @@ public class PoolTests
         Test_world.In(w, () => fx.Init(new Vector3(1, 2, 3), 7));
         Assert.True(fx.Skin_objs[7]!.ActiveSelf);
         Assert.False(fx.Skin_objs[4]!.ActiveSelf);
+        // The same look again, handed out off as the ring does: still that one skin alone, shown.
+        Test_world.In(w, () => fxObj.SetActive(false));
+        Test_world.In(w, () => fx.Init(new Vector3(1, 2, 3), 7));
+        Assert.Equal(new[] { 7 }, Enumerable.Range(0, fx.Skin_objs.Length).Where(k => fx.Skin_objs[k]!.ActiveSelf));
+        Assert.True(fx.Skin_objs[7]!.ActiveInHierarchy);
         Assert.Equal(new Vector3(1, 2, 3), fxObj.Transform.Position);
 
         float time = fxObj.GetComponent<Destroy>()!.Destroy_Time;

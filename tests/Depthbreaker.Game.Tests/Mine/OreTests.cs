@@ -52,6 +52,21 @@ public class OreTests
         Assert.Equal(dead ? new BigValue(30) : BigValue.Zero, w.Gamemanager.Gold);
     }
 
+    [Theory]
+    // health and damage as digits × 10^exponent: remaining height
+    [InlineData(4, 30, 1, 30, 1.5875f)]                     // past the exact doubles
+    [InlineData(2, 400, 1, 400, 1.175f)]                    // past the double range
+    [InlineData(100000000000000001, 0, 1, 0, 2f)]           // left and full health round to the same double
+    public void Heights_follow_the_health_left_at_any_size(long health, int he, long damage, int de, float height)
+    {
+        var w = Test_world.Create();
+        var ore = w.Mine_manager.Spawned_Grid[1].Ores[0];
+        Test_world.In(w, () => ore.Init(0, BigValue.FromDigits(health, he), 10));
+        Test_world.In(w, () => ore.Damaged(BigValue.FromDigits(damage, de)));
+        Assert.False(ore.is_Die);
+        Assert.Equal(height, ore.Ore_trans!.LocalScale.Y, 4);
+    }
+
     [Fact]
     public void A_block_dies_once_and_its_grid_reports_once_per_placement()
     {
