@@ -245,7 +245,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         Span<ulong> limbs = n <= StackLimbs ? stackalloc ulong[n] : new ulong[n];
         n = Load(limbs);
         var v = new BigInteger(MemoryMarshal.AsBytes(limbs[..n]), isUnsigned: true, isBigEndian: false);
-        return Sign < 0 ? -v : v;
+        return IsNegative ? -v : v;
     }
 
     /// <summary>The digits, when they fit in 64 bits (<see cref="long.MinValue"/> excluded).</summary>
@@ -272,6 +272,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     public bool IsZero => _high is null && _small == Int128.Zero;
 
     public int Sign => _high is null ? SignOf(_small) : _high.Length == 0 ? (ReferenceEquals(_high, InlineNegative) ? -1 : 1) : Math.Sign(_wide);
+
+    private bool IsNegative => _high is null ? _small < Int128.Zero : _high.Length == 0 ? ReferenceEquals(_high, InlineNegative) : _tail < 0;
 
     // Digit count of inline digits: 39 to 49.
     private int InlineDigitCount()
@@ -406,19 +408,23 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return MulSlow(a, b);
     }
 
-    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BigValue MulSlow(BigValue a, BigValue b)
+    {
+        // A product of operands of bx and by bits is at least 2^(bx + by − 2): past the struct from 162 on.
+        return a.IsNarrow && b.IsNarrow && a.NarrowBitLength + b.NarrowBitLength < 162 ? MulNarrow(in a, in b) : MulLimbs(in a, in b);
+    }
+
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue MulLimbs(in BigValue a, in BigValue b)
     {
         if (a.IsZero || b.IsZero)
         {
             return Zero;
         }
         long exponent = (long)a._exponent + b._exponent;
-        bool negative = (a.Sign < 0) != (b.Sign < 0);
-        if (a.IsNarrow && b.IsNarrow && TryMulNarrow(in a, in b, negative, exponent, out BigValue narrow))
-        {
-            return narrow;
-        }
+        bool negative = a.IsNegative != b.IsNegative;
         int na = a.LimbCount, nb = b.LimbCount;
         if (na + nb > StackLimbs)
         {
@@ -437,17 +443,22 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return FromMagnitude(product, negative, exponent);
     }
 
-    // a × b for non-zero digits below 2^160 when the product stays below 2^160; false leaves it to the limb path.
-    private static bool TryMulNarrow(in BigValue a, in BigValue b, bool negative, long exponent, out BigValue product)
+    // a × b for digits below 2^160; on registers while the product stays below 2^160.
+    private static BigValue MulNarrow(in BigValue a, in BigValue b)
     {
-        product = default;
+        if (a.IsZero || b.IsZero)
+        {
+            return Zero;
+        }
+        long exponent = (long)a._exponent + b._exponent;
+        bool negative = a.IsNegativeNarrow != b.IsNegativeNarrow;
         UInt128 xl = a.LowMagnitude, yl = b.LowMagnitude;
         ulong xh = a.NarrowLimb, yh = b.NarrowLimb;
         if (xh == 0 && yh == 0)
         {
             if (!TryMulNarrow128(xl, yl, out xl, out xh))
             {
-                return false;
+                return MulLimbs(in a, in b);
             }
         }
         else
@@ -461,12 +472,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             }
             if (yh != 0 || (ulong)(yl >> 64) != 0 || !TryMulNarrow(ref xl, ref xh, (ulong)yl))
             {
-                return false;
+                return MulLimbs(in a, in b);
             }
         }
         int e = CheckExponent(exponent, out bool underflow);
-        product = underflow ? Zero : MakeNarrow(xl, xh, negative, e);
-        return true;
+        return underflow ? Zero : MakeNarrow(xl, xh, negative, e);
     }
 
     /// <summary>
@@ -549,6 +559,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return Make(negative ? -bq : bq, (long)a._exponent - b._exponent - s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BigValue AddSlow(BigValue a, BigValue b)
     {
         if (a.IsZero)
@@ -559,10 +570,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return a;
         }
-        if (a.IsNarrow && b.IsNarrow && TryAddNarrow(in a, in b, out BigValue narrow))
-        {
-            return narrow;
-        }
+        return a.IsNarrow && b.IsNarrow ? AddNarrow(in a, in b) : AddLimbs(a, b);
+    }
+
+    // AddSlow past the values held in the struct.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue AddLimbs(BigValue a, BigValue b)
+    {
         int pa = a.Precision;
         int pb = b.Precision;
         long top = Math.Max(pa + (long)a._exponent, pb + (long)b._exponent);
@@ -600,16 +614,15 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // a + b for non-zero digits below 2^160 whose exponents lie at most 48 apart, when the result stays below
     // 2^160; false leaves the sum to the limb path. Such operands span at most 97 places, inside every sum's
     // digit budget, so nothing is cut.
-    private static bool TryAddNarrow(in BigValue a, in BigValue b, out BigValue sum)
+    private static BigValue AddNarrow(in BigValue a, in BigValue b)
     {
-        sum = default;
         bool aHigher = a._exponent >= b._exponent;
         ref readonly BigValue x = ref aHigher ? ref a : ref b;
         ref readonly BigValue y = ref aHigher ? ref b : ref a;
         long gap = (long)x._exponent - y._exponent;
         if (gap > 48)
         {
-            return false;
+            return AddLimbs(a, b);
         }
         UInt128 xl = x.LowMagnitude, yl = y.LowMagnitude;
         ulong xh = x.NarrowLimb, yh = y.NarrowLimb;
@@ -617,25 +630,24 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             if (!TryMulNarrow(ref xl, ref xh, PowU[Math.Min(g, 19)]))
             {
-                return false;
+                return AddLimbs(a, b);
             }
         }
-        bool negX = x.Sign < 0, negY = y.Sign < 0;
+        bool negX = x.IsNegativeNarrow, negY = y.IsNegativeNarrow;
         if (negX == negY)
         {
             UInt128 l = xl + yl;
             ulong h = xh + yh + (l < xl ? 1UL : 0UL);
             if (h > uint.MaxValue)
             {
-                return false;
+                return AddLimbs(a, b);
             }
-            sum = MakeNarrow(l, h, negX, y._exponent);
-            return true;
+            return MakeNarrow(l, h, negX, y._exponent);
         }
         int c = CompareNarrowMagnitudes(xl, xh, yl, yh);
         if (c == 0)
         {
-            return true;
+            return Zero;
         }
         if (c < 0)
         {
@@ -646,8 +658,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // x > y: no borrow out of the top.
         UInt128 dl = xl - yl;
         ulong dh = xh - yh - (xl < yl ? 1UL : 0UL);
-        sum = MakeNarrow(dl, dh, negX, y._exponent);
-        return true;
+        return MakeNarrow(dl, dh, negX, y._exponent);
     }
 
     // a × 10^diff + b at b's exponent, on stack limbs (need of them, at most StackLimbs: room for the scaled
@@ -661,7 +672,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = MulPow10(x, a.Load(x), diff);
         int ny = b.Load(y);
-        bool negA = a.Sign < 0, negB = b.Sign < 0;
+        bool negA = a.IsNegative, negB = b.IsNegative;
         if (negA == negB)
         {
             // The sum reads x up to the longer operand and may carry one limb further.
@@ -791,11 +802,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     private static int CompareWide(BigValue a, BigValue b)
+        => a.IsNarrow && b.IsNarrow ? CompareNarrow(in a, in b) : CompareLimbs(in a, in b);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CompareLimbs(in BigValue a, in BigValue b)
     {
-        if (a.IsNarrow && b.IsNarrow)
-        {
-            return CompareNarrow(in a, in b);
-        }
         int sa = a.Sign;
         int sb = b.Sign;
         if (sa != sb)
@@ -816,8 +827,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // pass from the top limb down; wider ones from an estimate of both leading parts first, and the
         // exact product only when the two are too close for it. x: the operand at the higher exponent.
         bool aHigher = a._exponent >= b._exponent;
-        ref BigValue x = ref aHigher ? ref a : ref b;
-        ref BigValue y = ref aHigher ? ref b : ref a;
+        ref readonly BigValue x = ref aHigher ? ref a : ref b;
+        ref readonly BigValue y = ref aHigher ? ref b : ref a;
         long gap = (long)x._exponent - y._exponent;
         ulong sx = 0, sy = 0;
         ReadOnlySpan<ulong> hx = HighLimbs(in x, ref sx), hy = HighLimbs(in y, ref sy);
@@ -830,8 +841,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // Both digits below 2^160, on registers: no digit count, no limb buffer.
     private static int CompareNarrow(in BigValue a, in BigValue b)
     {
-        int sa = a.Sign;
-        int sb = b.Sign;
+        int sa = a.NarrowSign;
+        int sb = b.NarrowSign;
         if (sa != sb)
         {
             return sa < sb ? -1 : 1;
@@ -851,6 +862,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     // Bits 128 to 159 of a magnitude below 2^160 (0 on the fast path).
     private ulong NarrowLimb => _high is null ? 0 : InlineLimb;
+
+    // Sign of a value below 2^160.
+    private int NarrowSign => _high is null ? SignOf(_small) : (ReferenceEquals(_high, InlineNegative) ? -1 : 1);
+
+    private bool IsNegativeNarrow => _high is null ? _small < Int128.Zero : ReferenceEquals(_high, InlineNegative);
 
     // Sign of x × 10^gap − y for magnitudes below 2^160, x non-zero, gap ≥ 1. Once the scaled x reaches
     // 2^160 it is past y.
@@ -908,24 +924,54 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     {
         ulong x0 = (ulong)x, x1 = (ulong)(x >> 64), y0 = (ulong)y, y1 = (ulong)(y >> 64);
         ulong h00 = Math.BigMul(x0, y0, out ulong p0);
-        UInt128 m01 = Math.BigMul(x0, y1), m10 = Math.BigMul(x1, y0), m11 = Math.BigMul(x1, y1);
-        // Sums of four 64-bit parts at most: no 128-bit overflow.
-        UInt128 t1 = (UInt128)h00 + (ulong)m01 + (ulong)m10;
-        UInt128 t2 = (t1 >> 64) + (ulong)(m01 >> 64) + (ulong)(m10 >> 64) + (ulong)m11;
-        ulong p3 = (ulong)(t2 >> 64) + (ulong)(m11 >> 64);
-        low = new UInt128((ulong)t1, p0);
-        high = (ulong)t2;
-        return p3 == 0 && high <= uint.MaxValue;
+        ulong h01 = Math.BigMul(x0, y1, out ulong l01);
+        ulong h10 = Math.BigMul(x1, y0, out ulong l10);
+        ulong h11 = Math.BigMul(x1, y1, out ulong l11);
+        // Limb 1: h00 + l01 + l10, its carries c1 ≤ 2.
+        ulong p1 = h00 + l01;
+        ulong c1 = p1 < l01 ? 1UL : 0UL;
+        p1 += l10;
+        c1 += p1 < l10 ? 1UL : 0UL;
+        // Limb 2: h01 + h10 + l11 + c1, its carries into limb 3.
+        ulong p2 = h01 + h10;
+        ulong c2 = p2 < h10 ? 1UL : 0UL;
+        p2 += l11;
+        c2 += p2 < l11 ? 1UL : 0UL;
+        p2 += c1;
+        c2 += p2 < c1 ? 1UL : 0UL;
+        low = new UInt128(p1, p0);
+        high = p2;
+        return h11 == 0 && c2 == 0 && p2 <= uint.MaxValue;
+    }
+
+    // Bit length of digits below 2^160.
+    private int NarrowBitLength
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_high is not null)
+            {
+                uint h = InlineLimb;
+                return h != 0 ? 160 - BitOperations.LeadingZeroCount(h) : 128;
+            }
+            UInt128 m = Magnitude(_small);
+            ulong l1 = (ulong)(m >> 64);
+            return l1 != 0 ? 128 - BitOperations.LeadingZeroCount(l1) : 64 - BitOperations.LeadingZeroCount((ulong)m);
+        }
     }
 
     // The value of a magnitude below 2^160 (not zero): fast or inline.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BigValue MakeNarrow(UInt128 low, ulong high, bool negative, int exponent)
     {
-        if (high == 0 && low <= (UInt128)Int128.MaxValue)
+        ulong l0 = (ulong)low, l1 = (ulong)(low >> 64);
+        if (high == 0 && l1 <= long.MaxValue)
         {
-            Int128 d = (Int128)low;
-            return new BigValue(negative ? -d : d, exponent);
+            // Two's complement on the halves: the 128-bit negation is a call.
+            return negative
+                ? new BigValue(new Int128(0 - l1 - (l0 != 0 ? 1UL : 0UL), 0 - l0), exponent)
+                : new BigValue(new Int128(l1, l0), exponent);
         }
         return new BigValue(low, (uint)high, negative, exponent);
     }
