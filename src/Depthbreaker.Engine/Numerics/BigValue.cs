@@ -77,7 +77,8 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     private int _exponent => (int)_tail;
 
-    // Digit count with the sign, of digits from 2^160 on.
+    // The high half of _tail: for digits from 2^160 on their digit count with the sign (moved as it is
+    // with inline digits, whose bits 128 to 159 it holds).
     private int _wide => (int)(_tail >> 32);
 
     // Bits 128 to 159 of an inline magnitude.
