@@ -840,6 +840,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     // Both digits below 2^160, on registers: no digit count, no limb buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int CompareNarrow(in BigValue a, in BigValue b)
     {
         int sa = a.NarrowSign;
