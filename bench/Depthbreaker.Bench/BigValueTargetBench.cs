@@ -10,14 +10,15 @@ namespace Depthbreaker.Bench;
 // are equal but for the last digit, the worst case of an exact compare. Compare_Leading: the same shape, but
 // the values differ in their leading digit (a balance against a price of the same size). Compare_Price: an
 // n-digit balance at exponent -3 against a 17-digit price of the same size, so the exponents lie n - 20 apart.
+// Multiply_To: (n − 16) digits × 17 digits, a product of n digits.
 // At 20 digits every operation stays within 38 digits, the figure the wider ones are held to.
 [MemoryDiagnoser]
 public class BigValueTargetBench
 {
-    [Params(20, 38, 40, 100, 200, 300)]
+    [Params(20, 38, 40, 48, 100, 200, 300)]
     public int Digits { get; set; }
 
-    private BigValue _a, _b, _c, _d, _factor, _e, _f, _g, _h;
+    private BigValue _a, _b, _c, _d, _factor, _e, _f, _g, _h, _short;
     private MantissaValue _ma, _mb, _mc, _md, _mfactor, _me, _mf, _mg, _mh;
 
     [GlobalSetup]
@@ -26,6 +27,7 @@ public class BigValueTargetBench
         _a = BigValue.FromDigits(Cycle(Digits, 1), 0);
         _b = BigValue.FromDigits(Cycle(Digits - 1, 9), 0);
         _factor = BigValue.FromDouble(Math.Pow(1.35, 37));
+        _short = BigValue.FromDigits(Cycle(Digits - 16, 1), 0);
         // Same leading position, exponents one apart: _c has one digit more than _d.
         _c = BigValue.FromDigits(Cycle(Digits, 3), -1);
         _d = BigValue.FromDigits(Cycle(Digits - 1, 3) + 1, 0);
@@ -64,6 +66,9 @@ public class BigValueTargetBench
 
     [Benchmark]
     public BigValue Multiply() => _a * _factor;
+
+    [Benchmark]
+    public BigValue Multiply_To() => _short * _factor;
 
     [Benchmark]
     public bool Compare() => _c < _d;

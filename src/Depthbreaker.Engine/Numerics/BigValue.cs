@@ -14,9 +14,11 @@ namespace Depthbreaker.Engine.Numerics;
 /// normalised: 100000 stays 100000 × 10^0, and <c>ToPrecision(5)</c> of it is 10000 × 10^1.</para>
 /// <para>While the digits fit in a signed 128-bit integer (up to ±(2^127 − 1), about 1.7 × 10^38, so every
 /// value of up to 38 digits) they live in the struct and nothing is allocated. Larger digits keep the low
-/// 128 bits of their magnitude in the struct and the 64-bit limbs above them in an array that is never
-/// written again, so copies share it; their digit count and sign sit beside the exponent. The struct is
-/// 32 bytes. Zero is always 0 × 10^0.</para>
+/// 128 bits of their magnitude in the struct. Below 2^160 (every value of up to 48 digits) the 32 bits
+/// above them sit beside the exponent and a shared marker gives the sign, so these allocate nothing
+/// either. From 2^160 on the 64-bit limbs above the low 128 bits live in an array that is never written
+/// again, so copies share it; their digit count and sign sit beside the exponent. The struct is 32 bytes.
+/// Zero is always 0 × 10^0.</para>
 /// <para>Sums are exact while the result spans at most <see cref="MaxSumDigits"/> digits (or the
 /// precision of the more precise operand, if larger). Beyond that, operand digits more than that many
 /// places below the result's leading digit are cut toward zero before adding, so adding a tiny value to
@@ -36,12 +38,20 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // Digits while they fit in [-Int128.MaxValue, Int128.MaxValue]; for wider digits the low 128 bits of
     // their magnitude.
     private readonly Int128 _small;
-    // Wider digits: the limbs of the magnitude above the low 128 bits, least significant first, top limb
-    // non-zero (empty below 2^128). Null on the fast path.
+    // Null on the fast path. Below 2^160 one of the two empty markers, which gives the sign. From 2^160 on
+    // the limbs of the magnitude above the low 128 bits, least significant first, top limb non-zero, at
+    // least one of them.
     private readonly ulong[]? _high;
-    // The exponent in the low 32 bits; for wider digits their digit count, negated for a negative value,
-    // in the high 32 bits (0 on the fast path). One field, so a copy of the struct moves three.
+    // The exponent in the low 32 bits. In the high 32 bits: 0 on the fast path; below 2^160 the magnitude's
+    // bits 128 to 159; from 2^160 on the digit count, negated for a negative value. One field, so a copy
+    // of the struct moves three.
     private readonly long _tail;
+
+    // The markers of digits in [2^127, 2^160): distinct arrays (not the shared empty one), never written.
+#pragma warning disable CA1825 // the two markers are told apart by reference
+    private static readonly ulong[] InlinePositive = new ulong[0];
+    private static readonly ulong[] InlineNegative = new ulong[0];
+#pragma warning restore CA1825
 
     private BigValue(Int128 small, int exponent)
     {
@@ -57,9 +67,25 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         _tail = (uint)exponent | ((long)wide << 32);
     }
 
+    // Digits in [2^127, 2^160): the low 128 bits of the magnitude and the 32 above them.
+    private BigValue(UInt128 low, uint limb2, bool negative, int exponent)
+    {
+        _small = unchecked((Int128)low);
+        _high = negative ? InlineNegative : InlinePositive;
+        _tail = (uint)exponent | ((long)limb2 << 32);
+    }
+
     private int _exponent => (int)_tail;
 
+    // The high half of _tail: for digits from 2^160 on their digit count with the sign (moved as it is
+    // with inline digits, whose bits 128 to 159 it holds).
     private int _wide => (int)(_tail >> 32);
+
+    // Bits 128 to 159 of an inline magnitude.
+    private uint InlineLimb => (uint)((ulong)_tail >> 32);
+
+    // The digits are below 2^160: fast or inline.
+    private bool IsNarrow => _high is null || _high.Length == 0;
 
     public BigValue(int value) : this((Int128)value, 0) { }
 
@@ -216,11 +242,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
 
     private BigInteger WideDigits()
     {
-        int n = 2 + _high!.Length;
+        int n = LimbCount;
         Span<ulong> limbs = n <= StackLimbs ? stackalloc ulong[n] : new ulong[n];
         n = Load(limbs);
         var v = new BigInteger(MemoryMarshal.AsBytes(limbs[..n]), isUnsigned: true, isBigEndian: false);
-        return _wide < 0 ? -v : v;
+        return IsNegative ? -v : v;
     }
 
     /// <summary>The digits, when they fit in 64 bits (<see cref="long.MinValue"/> excluded).</summary>
@@ -238,12 +264,24 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     // The digits outgrew the 128-bit field.
     internal bool IsWide => _high is not null;
 
+    // The digits reached 2^160 and live in an array.
+    internal bool HasLimbArray => _high is { Length: > 0 };
+
     /// <summary>Count of decimal digits of the digits (zero has one).</summary>
-    public int Precision => _high is null ? CountDigits(_small) : Math.Abs(_wide);
+    public int Precision => _high is null ? CountDigits(_small) : _high.Length == 0 ? InlineDigitCount() : Math.Abs(_wide);
 
     public bool IsZero => _high is null && _small == Int128.Zero;
 
-    public int Sign => _high is null ? SignOf(_small) : Math.Sign(_wide);
+    public int Sign => _high is null ? SignOf(_small) : _high.Length == 0 ? (ReferenceEquals(_high, InlineNegative) ? -1 : 1) : Math.Sign(_wide);
+
+    private bool IsNegative => _high is null ? _small < Int128.Zero : _high.Length == 0 ? ReferenceEquals(_high, InlineNegative) : _tail < 0;
+
+    // Digit count of inline digits: 39 to 49.
+    private int InlineDigitCount()
+    {
+        Span<ulong> limbs = [(ulong)LowBits, (ulong)(LowBits >> 64), InlineLimb];
+        return CountDigits(limbs[2] != 0 ? limbs : limbs[..2]);
+    }
 
     // Wide digits: the low 128 bits of the magnitude.
     private UInt128 LowBits => unchecked((UInt128)_small);
@@ -252,7 +290,25 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     private UInt128 LowMagnitude => _high is null ? Magnitude(_small) : LowBits;
 
     // Limbs Load writes at most.
-    private int LimbCount => _high is null ? 2 : 2 + _high.Length;
+    private int LimbCount => _high is null ? 2 : 2 + Math.Max(_high.Length, 1);
+
+    // The limbs of the magnitude above the low 128 bits, top limb non-zero (none below 2^128); an inline
+    // limb is copied into scratch, which the span then reads.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ReadOnlySpan<ulong> HighLimbs(in BigValue v, ref ulong scratch)
+    {
+        ulong[]? high = v._high;
+        if (high is null)
+        {
+            return default;
+        }
+        if (high.Length != 0)
+        {
+            return high;
+        }
+        scratch = v.InlineLimb;
+        return scratch != 0 ? new ReadOnlySpan<ulong>(ref scratch) : default;
+    }
 
     /// <summary>Decimal position just above the leading digit: the integer digit count for values of 1 or more.</summary>
     private long Top => Precision + (long)_exponent;
@@ -327,6 +383,10 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return new BigValue(-a._small, a._exponent);
         }
+        if (a._high.Length == 0)
+        {
+            return new BigValue(a.LowBits, a.InlineLimb, ReferenceEquals(a._high, InlinePositive), a._exponent);
+        }
         return new BigValue(a.LowBits, a._high, a._exponent, -a._wide);
     }
 
@@ -349,15 +409,23 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return MulSlow(a, b);
     }
 
-    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BigValue MulSlow(BigValue a, BigValue b)
+    {
+        // A product of operands of bx and by bits is at least 2^(bx + by − 2): past the struct from 162 on.
+        return a.IsNarrow && b.IsNarrow && a.NarrowBitLength + b.NarrowBitLength < 162 ? MulNarrow(in a, in b) : MulLimbs(in a, in b);
+    }
+
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue MulLimbs(in BigValue a, in BigValue b)
     {
         if (a.IsZero || b.IsZero)
         {
             return Zero;
         }
         long exponent = (long)a._exponent + b._exponent;
-        bool negative = (a.Sign < 0) != (b.Sign < 0);
+        bool negative = a.IsNegative != b.IsNegative;
         int na = a.LimbCount, nb = b.LimbCount;
         if (na + nb > StackLimbs)
         {
@@ -374,6 +442,42 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         Span<ulong> product = na + nb <= LimbBuffer.Size ? ((Span<ulong>)bp)[..(na + nb)] : stackalloc ulong[na + nb];
         MulMagnitudes(x[..na], y[..nb], product);
         return FromMagnitude(product, negative, exponent);
+    }
+
+    // a × b for digits below 2^160; on registers while the product stays below 2^160.
+    private static BigValue MulNarrow(in BigValue a, in BigValue b)
+    {
+        if (a.IsZero || b.IsZero)
+        {
+            return Zero;
+        }
+        long exponent = (long)a._exponent + b._exponent;
+        bool negative = a.IsNegativeNarrow != b.IsNegativeNarrow;
+        UInt128 xl = a.LowMagnitude, yl = b.LowMagnitude;
+        ulong xh = a.NarrowLimb, yh = b.NarrowLimb;
+        if (xh == 0 && yh == 0)
+        {
+            if (!TryMulNarrow128(xl, yl, out xl, out xh))
+            {
+                return MulLimbs(in a, in b);
+            }
+        }
+        else
+        {
+            // One operand holds bits from 2^128 on (both would be 2^256 or more): it takes the other, which
+            // must fit in 64 bits.
+            if (xh == 0)
+            {
+                (xl, yl) = (yl, xl);
+                (xh, yh) = (yh, xh);
+            }
+            if (yh != 0 || (ulong)(yl >> 64) != 0 || !TryMulNarrow(ref xl, ref xh, (ulong)yl))
+            {
+                return MulLimbs(in a, in b);
+            }
+        }
+        int e = CheckExponent(exponent, out bool underflow);
+        return underflow ? Zero : MakeNarrow(xl, xh, negative, e);
     }
 
     /// <summary>
@@ -456,6 +560,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return Make(negative ? -bq : bq, (long)a._exponent - b._exponent - s);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static BigValue AddSlow(BigValue a, BigValue b)
     {
         if (a.IsZero)
@@ -466,6 +571,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         {
             return a;
         }
+        return a.IsNarrow && b.IsNarrow ? AddNarrow(in a, in b) : AddLimbs(a, b);
+    }
+
+    // AddSlow past the values held in the struct.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static BigValue AddLimbs(BigValue a, BigValue b)
+    {
         int pa = a.Precision;
         int pb = b.Precision;
         long top = Math.Max(pa + (long)a._exponent, pb + (long)b._exponent);
@@ -500,6 +612,56 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         return need <= StackLimbs ? AddScaled(in x, diff, in y, need) : AddHuge(x, diff, y);
     }
 
+    // a + b for non-zero digits below 2^160 whose exponents lie at most 48 apart, when the result stays below
+    // 2^160; false leaves the sum to the limb path. Such operands span at most 97 places, inside every sum's
+    // digit budget, so nothing is cut.
+    private static BigValue AddNarrow(in BigValue a, in BigValue b)
+    {
+        bool aHigher = a._exponent >= b._exponent;
+        ref readonly BigValue x = ref aHigher ? ref a : ref b;
+        ref readonly BigValue y = ref aHigher ? ref b : ref a;
+        long gap = (long)x._exponent - y._exponent;
+        if (gap > 48)
+        {
+            return AddLimbs(a, b);
+        }
+        UInt128 xl = x.LowMagnitude, yl = y.LowMagnitude;
+        ulong xh = x.NarrowLimb, yh = y.NarrowLimb;
+        for (int g = (int)gap; g > 0; g -= 19)
+        {
+            if (!TryMulNarrow(ref xl, ref xh, PowU[Math.Min(g, 19)]))
+            {
+                return AddLimbs(a, b);
+            }
+        }
+        bool negX = x.IsNegativeNarrow, negY = y.IsNegativeNarrow;
+        if (negX == negY)
+        {
+            UInt128 l = xl + yl;
+            ulong h = xh + yh + (l < xl ? 1UL : 0UL);
+            if (h > uint.MaxValue)
+            {
+                return AddLimbs(a, b);
+            }
+            return MakeNarrow(l, h, negX, y._exponent);
+        }
+        int c = CompareNarrowMagnitudes(xl, xh, yl, yh);
+        if (c == 0)
+        {
+            return Zero;
+        }
+        if (c < 0)
+        {
+            (xl, yl) = (yl, xl);
+            (xh, yh) = (yh, xh);
+            negX = negY;
+        }
+        // x > y: no borrow out of the top.
+        UInt128 dl = xl - yl;
+        ulong dh = xh - yh - (xl < yl ? 1UL : 0UL);
+        return MakeNarrow(dl, dh, negX, y._exponent);
+    }
+
     // a × 10^diff + b at b's exponent, on stack limbs (need of them, at most StackLimbs: room for the scaled
     // a or b, and a carry) that are written before they are read, so none is cleared first.
     [SkipLocalsInit]
@@ -511,7 +673,7 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         Span<ulong> y = need <= LimbBuffer.Size ? by : stackalloc ulong[need];
         int nx = MulPow10(x, a.Load(x), diff);
         int ny = b.Load(y);
-        bool negA = a.Sign < 0, negB = b.Sign < 0;
+        bool negA = a.IsNegative, negB = b.IsNegative;
         if (negA == negB)
         {
             // The sum reads x up to the longer operand and may carry one limb further.
@@ -641,6 +803,10 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
     }
 
     private static int CompareWide(BigValue a, BigValue b)
+        => a.IsNarrow && b.IsNarrow ? CompareNarrow(in a, in b) : CompareLimbs(in a, in b);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int CompareLimbs(in BigValue a, in BigValue b)
     {
         int sa = a.Sign;
         int sb = b.Sign;
@@ -662,19 +828,161 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         // pass from the top limb down; wider ones from an estimate of both leading parts first, and the
         // exact product only when the two are too close for it. x: the operand at the higher exponent.
         bool aHigher = a._exponent >= b._exponent;
-        ref BigValue x = ref aHigher ? ref a : ref b;
-        ref BigValue y = ref aHigher ? ref b : ref a;
+        ref readonly BigValue x = ref aHigher ? ref a : ref b;
+        ref readonly BigValue y = ref aHigher ? ref b : ref a;
         long gap = (long)x._exponent - y._exponent;
+        ulong sx = 0, sy = 0;
+        ReadOnlySpan<ulong> hx = HighLimbs(in x, ref sx), hy = HighLimbs(in y, ref sy);
         int order = gap <= 18
-            ? CompareMulTopDown(x.LowMagnitude, x._high, PowU[gap], y.LowMagnitude, y._high)
+            ? CompareMulTopDown(x.LowMagnitude, hx, PowU[gap], y.LowMagnitude, hy)
             : CompareWideGap(in x, (int)gap, in y);
         return aHigher ? sa * order : -sa * order;
+    }
+
+    // Both digits below 2^160, on registers: no digit count, no limb buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareNarrow(in BigValue a, in BigValue b)
+    {
+        int sa = a.NarrowSign;
+        int sb = b.NarrowSign;
+        if (sa != sb)
+        {
+            return sa < sb ? -1 : 1;
+        }
+        if (sa == 0)
+        {
+            return 0;
+        }
+        UInt128 la = a.LowMagnitude, lb = b.LowMagnitude;
+        ulong ha = a.NarrowLimb, hb = b.NarrowLimb;
+        int ea = a._exponent, eb = b._exponent;
+        int order = ea == eb ? CompareNarrowMagnitudes(la, ha, lb, hb)
+            : ea > eb ? CompareScaledNarrow(la, ha, (long)ea - eb, lb, hb)
+            : -CompareScaledNarrow(lb, hb, (long)eb - ea, la, ha);
+        return sa * order;
+    }
+
+    // Bits 128 to 159 of a magnitude below 2^160 (0 on the fast path).
+    private ulong NarrowLimb => _high is null ? 0 : InlineLimb;
+
+    // Sign of a value below 2^160.
+    private int NarrowSign => _high is null ? SignOf(_small) : (ReferenceEquals(_high, InlineNegative) ? -1 : 1);
+
+    private bool IsNegativeNarrow => _high is null ? _small < Int128.Zero : ReferenceEquals(_high, InlineNegative);
+
+    // Sign of x × 10^gap − y for magnitudes below 2^160, x non-zero, gap ≥ 1. Once the scaled x reaches
+    // 2^160 it is past y.
+    private static int CompareScaledNarrow(UInt128 xl, ulong xh, long gap, UInt128 yl, ulong yh)
+    {
+        // 10^49 > 2^162.
+        if (gap >= 49)
+        {
+            return 1;
+        }
+        for (int g = (int)gap; g > 0; g -= 19)
+        {
+            if (!TryMulNarrow(ref xl, ref xh, PowU[Math.Min(g, 19)]))
+            {
+                return 1;
+            }
+        }
+        return CompareNarrowMagnitudes(xl, xh, yl, yh);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int CompareNarrowMagnitudes(UInt128 xl, ulong xh, UInt128 yl, ulong yh)
+    {
+        if (xh != yh)
+        {
+            return xh > yh ? 1 : -1;
+        }
+        return xl > yl ? 1 : (xl < yl ? -1 : 0);
+    }
+
+    // x × m in place for a magnitude below 2^160; false (x unusable) when the product reaches 2^160.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryMulNarrow(ref UInt128 low, ref ulong high, ulong m)
+    {
+        ulong c0 = Math.BigMul((ulong)low, m, out ulong p0);
+        ulong c1 = Math.BigMul((ulong)(low >> 64), m, out ulong p1);
+        p1 += c0;
+        c1 += p1 < c0 ? 1UL : 0UL;
+        // high < 2^32, so high × m + c1 < 2^96 + 2^64.
+        ulong top = Math.BigMul(high, m, out ulong p2);
+        p2 += c1;
+        top += p2 < c1 ? 1UL : 0UL;
+        if (top != 0 || p2 > uint.MaxValue)
+        {
+            return false;
+        }
+        low = new UInt128(p1, p0);
+        high = p2;
+        return true;
+    }
+
+    // x × y for magnitudes below 2^128, as the low 128 bits and bits 128 to 159; false when it reaches 2^160.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryMulNarrow128(UInt128 x, UInt128 y, out UInt128 low, out ulong high)
+    {
+        ulong x0 = (ulong)x, x1 = (ulong)(x >> 64), y0 = (ulong)y, y1 = (ulong)(y >> 64);
+        ulong h00 = Math.BigMul(x0, y0, out ulong p0);
+        ulong h01 = Math.BigMul(x0, y1, out ulong l01);
+        ulong h10 = Math.BigMul(x1, y0, out ulong l10);
+        ulong h11 = Math.BigMul(x1, y1, out ulong l11);
+        // Limb 1: h00 + l01 + l10, its carries c1 ≤ 2.
+        ulong p1 = h00 + l01;
+        ulong c1 = p1 < l01 ? 1UL : 0UL;
+        p1 += l10;
+        c1 += p1 < l10 ? 1UL : 0UL;
+        // Limb 2: h01 + h10 + l11 + c1, its carries into limb 3.
+        ulong p2 = h01 + h10;
+        ulong c2 = p2 < h10 ? 1UL : 0UL;
+        p2 += l11;
+        c2 += p2 < l11 ? 1UL : 0UL;
+        p2 += c1;
+        c2 += p2 < c1 ? 1UL : 0UL;
+        low = new UInt128(p1, p0);
+        high = p2;
+        return h11 == 0 && c2 == 0 && p2 <= uint.MaxValue;
+    }
+
+    // Bit length of digits below 2^160.
+    private int NarrowBitLength
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get
+        {
+            if (_high is not null)
+            {
+                uint h = InlineLimb;
+                return h != 0 ? 160 - BitOperations.LeadingZeroCount(h) : 128;
+            }
+            UInt128 m = Magnitude(_small);
+            ulong l1 = (ulong)(m >> 64);
+            return l1 != 0 ? 128 - BitOperations.LeadingZeroCount(l1) : 64 - BitOperations.LeadingZeroCount((ulong)m);
+        }
+    }
+
+    // The value of a magnitude below 2^160 (not zero): fast or inline.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static BigValue MakeNarrow(UInt128 low, ulong high, bool negative, int exponent)
+    {
+        ulong l0 = (ulong)low, l1 = (ulong)(low >> 64);
+        if (high == 0 && l1 <= long.MaxValue)
+        {
+            // Two's complement on the halves: the 128-bit negation is a call.
+            return negative
+                ? new BigValue(new Int128(0 - l1 - (l0 != 0 ? 1UL : 0UL), 0 - l0), exponent)
+                : new BigValue(new Int128(l1, l0), exponent);
+        }
+        return new BigValue(low, (uint)high, negative, exponent);
     }
 
     // Sign of |a| × 10^diff − |b| for diff > 18.
     private static int CompareWideGap(in BigValue a, int diff, in BigValue b)
     {
-        int estimate = CompareEstimate(a.LowMagnitude, a._high, diff, b.LowMagnitude, b._high);
+        ulong sa = 0, sb = 0;
+        int estimate = CompareEstimate(a.LowMagnitude, HighLimbs(in a, ref sa), diff, b.LowMagnitude, HighLimbs(in b, ref sb));
         return estimate != 0 ? estimate : CompareMagnitudeScaled(in a, diff, in b);
     }
 
@@ -1813,6 +2121,11 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
         }
         dest[0] = (ulong)LowBits;
         dest[1] = (ulong)(LowBits >> 64);
+        if (_high.Length == 0)
+        {
+            dest[2] = InlineLimb;
+            return dest[2] != 0 ? 3 : 2;
+        }
         ulong[] high = _high;
         Span<ulong> rest = dest.Slice(2, high.Length);
         for (int i = 0; i < rest.Length; i++)
@@ -1853,10 +2166,13 @@ public readonly struct BigValue : IEquatable<BigValue>, IComparable<BigValue>, I
             Int128 d = (Int128)low;
             return new BigValue(negative ? -d : d, e);
         }
+        if (n == 2 || (n == 3 && magnitude[2] <= uint.MaxValue))
+        {
+            return new BigValue(low, n == 3 ? (uint)magnitude[2] : 0u, negative, e);
+        }
         magnitude = magnitude[..n];
         int p = CountDigits(magnitude);
-        ulong[] high = n > 2 ? magnitude[2..].ToArray() : [];
-        return new BigValue(low, high, e, negative ? -p : p);
+        return new BigValue(low, magnitude[2..].ToArray(), e, negative ? -p : p);
     }
 
     // Digit count of a magnitude of at least two limbs with a non-zero top limb.

@@ -24,9 +24,13 @@ public class BigValueWideTests
         }
         Assert.Equal((digits, exponent), (actual.Digits, actual.Exponent));
         Assert.Equal(BigInteger.Abs(digits) > Max128, actual.IsWide);
+        Assert.Equal(BigInteger.Abs(digits) >= Pow2(160), actual.HasLimbArray);
     }
 
-    // Digits on both sides of 2^63, 10^18, 10^19, 2^64, 10^34 (a 17 × 17-digit product), 2^127, 10^38 and 10^39.
+    private static BigInteger Pow2(int k) => BigInteger.Pow(2, k);
+
+    // Digits on both sides of 2^63, 10^18, 10^19, 2^64, 10^34 (a 17 × 17-digit product), 2^127, 10^38, 10^39,
+    // 2^128, 2^160 (the last digits held in the struct), 10^48, 10^49 and 2^192.
     private static readonly BigInteger[] Edges =
     [
         1, 7, 99999,
@@ -37,6 +41,11 @@ public class BigValueWideTests
         Max128 - 1, Max128, Max128 + 1, Max128 + 2,
         Pow10(38) - 1, Pow10(38), Pow10(39) - 1, Pow10(39),
         BigInteger.Pow(2, 128) + 12345,
+        Pow2(128) - 1, Pow2(128), Pow2(159) + 1,
+        Pow10(48) - 1, Pow10(48),
+        Pow2(160) - 1, Pow2(160), Pow2(160) + 1,
+        Pow10(49) - 1, Pow10(49),
+        Pow2(192) - 1, Pow2(192),
     ];
 
     private static IEnumerable<BigValue> EdgeValues()
@@ -255,6 +264,100 @@ public class BigValueWideTests
                 }
             }
         }
+    }
+
+    // Digits of 90 to 200 bits, so the pairs fall below, across and above 2^128 and 2^160, at exponent gaps
+    // up to 60 places (past the 48 that sums and the 49 that compares work on registers), any signs.
+    [Fact]
+    public void Order_sums_and_products_across_the_struct_held_digits_match_exact_integers()
+    {
+        var random = new Random(160);
+        for (int i = 0; i < 20000; i++)
+        {
+            BigInteger da = RandomBits(random, 90 + random.Next(111)) * (random.Next(2) == 0 ? 1 : -1);
+            BigInteger db = i % 3 switch
+            {
+                0 => RandomBits(random, 90 + random.Next(111)) * (random.Next(2) == 0 ? 1 : -1),
+                1 => RandomBits(random, 1 + random.Next(64)) * (random.Next(2) == 0 ? 1 : -1), // a price or a factor
+                _ => -da + random.Next(-3, 4),                                                   // near cancelling
+            };
+            int ea = random.Next(-30, 31);
+            int eb = i % 4 == 0 ? ea : ea + random.Next(-60, 61);
+            if (i % 3 == 2 && i % 2 == 0)
+            {
+                // The same value at two exponents, or a hair away from it.
+                eb = ea - random.Next(0, 50);
+                db = -da * Pow10(ea - eb) + random.Next(-1, 2);
+            }
+            BigValue a = V(da, ea), b = V(db, eb);
+            AssertForm(da, ea, a);
+            AssertForm(db, eb, b);
+            (BigInteger sum, int e) = Align(a, b, out BigInteger xa, out BigInteger xb);
+            Assert.Equal(xa.CompareTo(xb), Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(xb.CompareTo(xa), Math.Sign(BigValue.Compare(b, a)));
+            Assert.Equal(xa.CompareTo(-xb), Math.Sign(BigValue.Compare(a, -b)));
+            AssertForm(sum, e, a + b);
+            AssertForm(xa - xb, e, a - b);
+            AssertForm(xb - xa, e, b - a);
+            AssertForm(da * db, ea + eb, a * b);
+            AssertForm(-da * db, ea + eb, -a * b);
+        }
+        // The widest gaps worked on registers: 10^48 lies below 2^160, 10^49 above.
+        (BigValue a, BigValue b, int order)[] gaps =
+        [
+            (V(1, 48), V(Pow2(160) - 1), -1), (V(1, 48), V(Pow10(48)), 0), (V(1, 48), V(Pow10(48) + 1), -1),
+            (V(1, 48), V(Pow10(48) - 1), 1), (V(1, 49), V(Pow2(160) - 1), 1), (V(-1, 48), V(-Pow2(160) + 1), 1),
+            (V(7, 20), V(7 * Pow10(48) + 1, -28), -1), (V(Pow2(130), 19), V(Pow2(130) * Pow10(19)), 0),
+        ];
+        foreach ((BigValue a, BigValue b, int order) in gaps)
+        {
+            Assert.Equal(order, Math.Sign(BigValue.Compare(a, b)));
+            Assert.Equal(-order, Math.Sign(BigValue.Compare(b, a)));
+        }
+    }
+
+    // Digits of exactly n bits (n ≥ 1).
+    private static BigInteger RandomBits(Random random, int n)
+    {
+        var bytes = new byte[(n + 7) / 8 + 1];
+        random.NextBytes(bytes);
+        bytes[^1] = 0;
+        BigInteger v = new BigInteger(bytes) % Pow2(n - 1);
+        // Runs of ones and zeros now and then, where carries and borrows cross limbs.
+        if (random.Next(8) == 0)
+        {
+            v = random.Next(2) == 0 ? Pow2(n - 1) - 1 : 0;
+        }
+        return Pow2(n - 1) + v;
+    }
+
+    [Fact]
+    public void Values_below_2_pow_160_move_through_the_game_shapes_without_a_limb_array()
+    {
+        // A balance at exponent -3 past 10^35 gold takes boosted gains, pays prices and compares with them.
+        BigValue gain = BigValue.FromDigits(45, 9);
+        BigValue balance = V(Pow10(41) + 7, -3);
+        BigInteger exact = Pow10(41) + 7;
+        for (int i = 0; i < 1000; i++)
+        {
+            balance += gain;
+            exact += 45 * Pow10(12);
+        }
+        AssertForm(exact, -3, balance);
+        BigValue price = BigValue.FromDigits(731, 30);
+        Assert.True(balance >= price);
+        Assert.False(balance < price);
+        AssertForm(exact - 731 * Pow10(33), -3, balance - price);
+        // A 17-digit factor times a 30-digit value: 47 digits, still without an array.
+        BigValue factor = BigValue.FromDouble(Math.Pow(1.35, 37));
+        BigValue power = V(Pow10(29) + 3);
+        AssertForm(factor.Digits * (Pow10(29) + 3), factor.Exponent, factor * power);
+        // Negation, exponent moves and cuts keep the form.
+        AssertForm(-exact, -3, -balance);
+        AssertForm(exact, 4, balance.ScaleByPowerOfTen(7));
+        AssertForm(exact / Pow10(2), -1, balance.ToPrecision(exact.ToString(CultureInfo.InvariantCulture).Length - 2));
+        Assert.Equal(balance.GetHashCode(), V(exact * 100, -5).GetHashCode());
+        Assert.Equal(exact.ToString(CultureInfo.InvariantCulture).Length, balance.Precision);
     }
 
     [Fact]
