@@ -165,7 +165,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (!_oldestValid || _oldestNext == _oldestCount)
         {
-            if (_lazy) FindOldest(new Group_ages(_group, _groupAge, _life));
+            if (_lazy) Find_oldest_lazy();
             else FindOldest(new Own_ages(_particles));
         }
         if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
@@ -175,15 +175,18 @@ public sealed partial class ParticleSystem : Component
     // 1 - 2^-20: room for the rounding of the two products and of the division.
     private const float Cut_margin = 1f - 1f / (1 << 20);
 
-    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them.
+    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them, and whether the scan
+    // may pass the slot over (it holds none of the oldest).
     private interface IAges
     {
+        bool Passed(int i);
         float Age(int i);
         float Lifetime(int i);
     }
 
     private readonly struct Own_ages(Particle[] parts) : IAges
     {
+        public bool Passed(int i) => false;
         public float Age(int i) => parts[i].Age;
         public float Lifetime(int i) => parts[i].Lifetime;
     }
@@ -198,6 +201,7 @@ public sealed partial class ParticleSystem : Component
         float cut = 0f;
         for (int i = 0; i < n; i++)
         {
+            if (ages.Passed(i)) continue;
             float age = ages.Age(i), life = ages.Lifetime(i);
             if (cut > 1e-30f && age <= cut * life) continue;
             float share = age / life;

@@ -81,6 +81,7 @@ public class LookOnlyParticlesTests
                 extra?.Invoke(f, r);
                 if (emits.Length > 0) r.Fx.Emit(emits[0].p, 2);
                 r.Scene.Step(dt);
+                Assert.True(r.Fx.Group_counts_exact(), $"group counts off at frame {f}");
             }
             for (int i = 1; i < rigs.Length; i++)
                 if (readAt[i](f)) Same(rigs[0], rigs[i], f);
@@ -132,6 +133,53 @@ public class LookOnlyParticlesTests
                 if (r == lazy && f == 900) r.Fx.Looks_only = true;
             });
         Assert.True(lazy.Fx.Looks_only);
+    }
+
+    // A pool kept full: each burst replaces what the eager scan of every slot picks, though the lazy one
+    // looks only at the groups that can hold the oldest. One lifetime for all makes every share of a group
+    // tie (the lowest slot goes first); a wide spread lets young short-lived particles outrun old long-lived
+    // ones. Bursts above the scan's batch, resizes (slots cut off), clears, look-only turned off and on (the
+    // pool regrouped by equal ages) and the object turned off all keep the picks the same.
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.02f, 1.2f)]
+    public void A_full_pool_replaces_the_slots_the_eager_scan_picks(float lifeMin, float lifeMax)
+    {
+        var seldom = new GameRandom(9);
+        var rigs = new[] { new Rig(eager: true, 120), new Rig(eager: false, 120), new Rig(eager: false, 120) };
+        var readAt = new Func<int, bool>[] { _ => true, f => f % 3 == 0, _ => seldom.Chance(0.03f) };
+        var script = new GameRandom(21);
+        for (int f = 0; f < 2500; f++)
+        {
+            float dt = f % 61 == 0 ? 0f : f % 200 < 30 ? 0.0005f : 0.005f + 0.03f * script.NextFloat();
+            int bursts = script.Range(1, 5);
+            var counts = new int[bursts];
+            for (int b = 0; b < bursts; b++) counts[b] = script.Chance(0.1f) ? script.Range(33, 150) : script.Range(1, 20);
+            var at = new Vector3(script.Range(-2f, 2f), 0f, 0f);
+            bool off = f % 400 >= 380;
+            foreach (var r in rigs)
+            {
+                using var _ = r.Scene.MakeCurrent();
+                r.Fx.LifetimeMin = lifeMin;
+                r.Fx.LifetimeMax = lifeMax;
+                r.Fx.SceneObject.SetActive(!off);
+                if (f % 700 == 699) r.Fx.Clear();
+                if (f % 500 == 250) r.Fx.Capacity = r.Fx.Capacity == 120 ? 70 : 120;
+                if (r != rigs[0] && f % 450 == 300) r.Fx.Looks_only = false;
+                if (r != rigs[0] && f % 450 == 310) r.Fx.Looks_only = true;
+                foreach (int count in counts) r.Fx.Emit(new EmitParams { Position = at, ApplyShapeToPosition = true }, count);
+                r.Scene.Step(dt);
+                Assert.True(r.Fx.Group_counts_exact(), $"group counts off at frame {f}");
+            }
+            for (int i = 1; i < rigs.Length; i++)
+                if (readAt[i](f)) Same(rigs[0], rigs[i], f);
+        }
+        uint next = rigs[0].Draws.NextUInt();
+        for (int i = 1; i < rigs.Length; i++)
+        {
+            Same(rigs[0], rigs[i], 2500);
+            Assert.Equal(next, rigs[i].Draws.NextUInt());
+        }
     }
 
     // Hours unread hold no more than the pool (the ring of shared ages stays within a few pool sizes), and
