@@ -4,10 +4,12 @@ using System.Runtime.Intrinsics;
 
 namespace Depthbreaker.Engine.Rendering;
 
-// The store of a look-only system. Nothing in the game reads these particles but the host that draws them,
-// so an emission keeps only what the eager one would know at once, and the motion waits for a read:
-// - each particle keeps its burst's settings and its raw draws from the randomness of looks, taken in the
-//   same order as an eager emission takes them; its lifetime is worked out at once, the rest when read;
+// The store of a system not read since its last update. Nothing in the game reads particles but the host
+// that draws them (the game only emits), so an emission keeps only what the eager one would know at once,
+// and the motion waits for a read:
+// - each particle keeps its burst's settings and its raw draws, taken at the emission from the stream the
+//   system draws from (the game's or the looks') in the same order as an eager emission takes them, so the
+//   game's stream stays where it was; its lifetime is worked out at once, the rest when read;
 // - particles emitted between the same two updates share one age (a group), and every update adds the
 //   frame time to each live group's age: a particle lives while its group's age is below its lifetime,
 //   so expiry and the choice of the oldest to replace need no stepping; each group counts its slots and
@@ -335,7 +337,7 @@ public sealed partial class ParticleSystem
 
     private void Emit_lazy(in EmitParams p, int count)
     {
-        var rnd = Scene.Effects_random;
+        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
         // The ring of bursts must still hold every burst a slot not yet made reads.
         long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
         if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();
