@@ -4,13 +4,17 @@ using System.Runtime.Intrinsics;
 
 namespace Depthbreaker.Engine.Rendering;
 
-// The store of a look-only system. Nothing in the game reads these particles but the host that draws them,
-// so an emission keeps only what the eager one would know at once, and the motion waits for a read:
-// - each particle keeps its burst's settings and its raw draws from the randomness of looks, taken in the
-//   same order as an eager emission takes them; its lifetime is worked out at once, the rest when read;
+// The store of a system not read since its last update. Nothing in the game reads particles but the host
+// that draws them (the game only emits), so an emission keeps only what the eager one would know at once,
+// and the motion waits for a read:
+// - each particle keeps its burst's settings and its raw draws, taken at the emission from the stream the
+//   system draws from (the game's or the looks') in the same order as an eager emission takes them, so the
+//   game's stream stays where it was; its lifetime is worked out at once, the rest when read;
 // - particles emitted between the same two updates share one age (a group), and every update adds the
 //   frame time to each live group's age: a particle lives while its group's age is below its lifetime,
-//   so expiry and the choice of the oldest to replace need no stepping;
+//   so expiry and the choice of the oldest to replace need no stepping; each group counts its slots and
+//   knows its shortest and longest lifetime, so the scan for the oldest looks only at the slots of the
+//   groups that can hold them;
 // - each update's frame time, gravity step and drag go into a ring, and a read steps every live particle
 //   through the updates it has not seen yet, with the same float operations in the same order as an
 //   eager update: what is read is bit for bit what eager stepping would have left.
@@ -38,6 +42,8 @@ public sealed partial class ParticleSystem
     // Groups by serial: live ones are [_groupLive, _groupNext), held at serial & (ring length - 1).
     private float[] _groupAge = Array.Empty<float>();
     private float[] _groupLongest = Array.Empty<float>();
+    private float[] _groupShortest = Array.Empty<float>();
+    private int[] _groupSlots = Array.Empty<int>(); // slots in the group; never more than it holds
     private long[] _groupBirth = Array.Empty<long>();
     private long[] _groupFirstBurst = Array.Empty<long>();
     private long[] _groupMap = Array.Empty<long>();
@@ -71,11 +77,43 @@ public sealed partial class ParticleSystem
         public bool Shape, Has_size;
     }
 
-    private readonly struct Group_ages(long[] group, float[] ages, float[] life) : IAges
+    // Ages by group; slots of groups from `below` on are passed over.
+    private readonly struct Group_ages(long[] group, float[] ages, float[] life, long below) : IAges
     {
         private readonly int _mask = ages.Length - 1;
+        public bool Passed(int i) => group[i] >= below;
         public float Age(int i) => ages[(int)(group[i] & _mask)];
         public float Lifetime(int i) => life[i];
+    }
+
+    // The scan of the oldest over the slots of the groups that can hold one of them. The oldest groups
+    // (birth order) that hold a batch give a share at least a batch of particles reach: a group whose age
+    // over its shortest lifetime lies below it holds none of the batch, and neither does any later group
+    // up to the next one that could (division rounds the same way for every lifetime, so a group's shares
+    // lie between its age over its longest and over its shortest lifetime).
+    private void Find_oldest_lazy()
+    {
+        int mask = _groupAge.Length - 1;
+        long below = _groupNext;
+        if (_count > Oldest_batch)
+        {
+            float floor = float.MaxValue;
+            int seen = 0;
+            for (long g = _groupLive; g < _groupNext && seen < Oldest_batch; g++)
+            {
+                int c = _groupSlots[g & mask];
+                if (c <= 0) continue;
+                floor = MathF.Min(floor, _groupAge[g & mask] / _groupLongest[g & mask]);
+                seen += c;
+            }
+            if (seen >= Oldest_batch)
+            {
+                below = _groupLive;
+                for (long g = _groupLive; g < _groupNext; g++)
+                    if (_groupAge[g & mask] / _groupShortest[g & mask] >= floor) below = g + 1;
+            }
+        }
+        FindOldest(new Group_ages(_group, _groupAge, _life, below));
     }
 
     private void Start_lazy()
@@ -97,10 +135,14 @@ public sealed partial class ParticleSystem
                 g = _groupNext++;
                 _groupAge[g & mask] = q.Age;
                 _groupLongest[g & mask] = 0f;
+                _groupShortest[g & mask] = float.MaxValue;
+                _groupSlots[g & mask] = 0;
                 _groupBirth[g & mask] = _updates - 1; // not the group of what is emitted next
                 _groupFirstBurst[g & mask] = _burstNext;
             }
             if (q.Lifetime > _groupLongest[g & mask]) _groupLongest[g & mask] = q.Lifetime;
+            if (q.Lifetime < _groupShortest[g & mask]) _groupShortest[g & mask] = q.Lifetime;
+            _groupSlots[g & mask]++;
             _group[i] = g;
             _life[i] = q.Lifetime;
             _madeAt[i] = _updates;
@@ -114,6 +156,7 @@ public sealed partial class ParticleSystem
     private void Resize_lazy(int capacity)
     {
         int keep = Math.Min(_count, capacity);
+        for (int i = keep; i < _count; i++) Leave(i);
         Array.Resize(ref _group, capacity);
         Array.Resize(ref _life, capacity);
         Array.Resize(ref _madeAt, capacity);
@@ -129,6 +172,8 @@ public sealed partial class ParticleSystem
     {
         var age = new float[length];
         var longest = new float[length];
+        var shortest = new float[length];
+        var slots = new int[length];
         var birth = new long[length];
         var firstBurst = new long[length];
         int oldMask = _groupAge.Length - 1, mask = length - 1;
@@ -136,11 +181,15 @@ public sealed partial class ParticleSystem
         {
             age[g & mask] = _groupAge[g & oldMask];
             longest[g & mask] = _groupLongest[g & oldMask];
+            shortest[g & mask] = _groupShortest[g & oldMask];
+            slots[g & mask] = _groupSlots[g & oldMask];
             birth[g & mask] = _groupBirth[g & oldMask];
             firstBurst[g & mask] = _groupFirstBurst[g & oldMask];
         }
         _groupAge = age;
         _groupLongest = longest;
+        _groupShortest = shortest;
+        _groupSlots = slots;
         _groupBirth = birth;
         _groupFirstBurst = firstBurst;
         _groupMap = new long[length];
@@ -156,6 +205,26 @@ public sealed partial class ParticleSystem
 
     /// <summary>Length of the ring of shared ages (for tests: it stays within the pool's size).</summary>
     internal int Held_groups => _groupAge.Length;
+
+    /// <summary>Whether every live group's count is the number of slots in it (for tests).</summary>
+    internal bool Group_counts_exact()
+    {
+        if (!_lazy) return true;
+        int mask = _groupAge.Length - 1;
+        var held = new int[_groupAge.Length];
+        for (int i = 0; i < _count; i++)
+            if (_group[i] >= _groupLive && _group[i] < _groupNext) held[_group[i] & mask]++;
+        for (long g = _groupLive; g < _groupNext; g++)
+            if (held[g & mask] != _groupSlots[g & mask]) return false;
+        return true;
+    }
+
+    // The slot's particle leaves its group's count.
+    private void Leave(int i)
+    {
+        long g = _group[i];
+        if (g >= _groupLive) _groupSlots[(int)(g & (_groupAge.Length - 1))]--;
+    }
 
     private bool Alive(int i)
     {
@@ -192,6 +261,8 @@ public sealed partial class ParticleSystem
         long g = _groupNext++;
         _groupAge[g & mask] = 0f;
         _groupLongest[g & mask] = 0f;
+        _groupShortest[g & mask] = float.MaxValue;
+        _groupSlots[g & mask] = 0;
         _groupBirth[g & mask] = _updates;
         _groupFirstBurst[g & mask] = _burstNext;
         return g;
@@ -214,6 +285,8 @@ public sealed partial class ParticleSystem
             int to = (int)(next & mask);
             _groupAge[to] = _groupAge[from];
             _groupLongest[to] = _groupLongest[from];
+            _groupShortest[to] = _groupShortest[from];
+            _groupSlots[to] = _groupSlots[from];
             _groupBirth[to] = _groupBirth[from];
             _groupFirstBurst[to] = _groupFirstBurst[from];
             map[from] = next++;
@@ -231,7 +304,7 @@ public sealed partial class ParticleSystem
         int n = _count, w = 0;
         for (int i = 0; i < n; i++)
         {
-            if (!Alive(i)) continue;
+            if (!Alive(i)) { Leave(i); continue; }
             if (w != i)
             {
                 // A slot not yet made moves its draws; a made one, its particle.
@@ -252,17 +325,19 @@ public sealed partial class ParticleSystem
         _count = w;
     }
 
-    private int Free_slot()
+    private int Free_slot(out bool replaced)
     {
+        replaced = false;
         if (_count < _particles.Length) return _count++;
         Compact();
         if (_count < _particles.Length) return _count++;
+        replaced = true;
         return OldestSlot();
     }
 
     private void Emit_lazy(in EmitParams p, int count)
     {
-        var rnd = Scene.Effects_random;
+        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
         // The ring of bursts must still hold every burst a slot not yet made reads.
         long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
         if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();
@@ -279,7 +354,8 @@ public sealed partial class ParticleSystem
         int gi = (int)(g & (_groupAge.Length - 1));
         for (int i = 0; i < count; i++)
         {
-            int slot = Free_slot();
+            int slot = Free_slot(out bool replaced);
+            if (replaced) Leave(slot);
             // The draws of an eager emission, in its order: direction, shape offset, speed, size, lifetime,
             // rotation, spin.
             var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
@@ -305,6 +381,8 @@ public sealed partial class ParticleSystem
             if (slot < _unmadeFrom) _unmadeFrom = slot;
             _burstOf[slot] = bi;
             if (life > _groupLongest[gi]) _groupLongest[gi] = life;
+            if (life < _groupShortest[gi]) _groupShortest[gi] = life;
+            _groupSlots[gi]++;
         }
         EmittedTotal += count;
         _fresh = false;
@@ -414,7 +492,11 @@ public sealed partial class ParticleSystem
         {
             long group = groups[i];
             float age = ages[group & mask], life = lives[i];
-            if (compact && !(group >= live && age < life)) continue;
+            if (compact && !(group >= live && age < life))
+            {
+                if (group >= live) _groupSlots[group & mask]--;
+                continue;
+            }
             if (Packed) Step_runs(steps, ref parts[i], ref parts[w], age, made[i], now);
             else
             {

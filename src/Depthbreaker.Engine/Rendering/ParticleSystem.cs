@@ -28,9 +28,10 @@ public struct EmitParams
 
 /// <summary>
 /// A fixed pool of particles simulated headless (the host only draws them). Emitting into a full pool
-/// replaces the oldest particles, so a burst never allocates. A look-only system that was not read since its
-/// last update keeps its particles as they were emitted and steps them when they are read; one read every
-/// frame is stepped every update (see ParticleSystem.Lazy.cs).
+/// replaces the oldest particles, so a burst never allocates. A system that was not read since its last
+/// update keeps its particles as they were emitted (their draws taken at once from the stream they use)
+/// and steps them when they are read; one read every frame is stepped every update (see
+/// ParticleSystem.Lazy.cs).
 /// </summary>
 public sealed partial class ParticleSystem : Component
 {
@@ -99,14 +100,15 @@ public sealed partial class ParticleSystem : Component
         get => _looksOnly;
         set
         {
-            if (value == _looksOnly) return;
+            // The draws already taken stay what they are: only later emissions draw from the other stream.
             _looksOnly = value;
-            if (value) Start_lazy();
-            else if (_lazy) { Catch_up(); _lazy = false; }
         }
     }
 
     private bool _looksOnly;
+
+    /// <summary>Stepped in every update even when nothing read it since the last one (for tests: the reference).</summary>
+    internal bool Steps_every_update { get; set; }
 
     /// <summary>Emits <paramref name="count"/> particles at the system's position.</summary>
     public void Emit(int count)
@@ -165,7 +167,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (!_oldestValid || _oldestNext == _oldestCount)
         {
-            if (_lazy) FindOldest(new Group_ages(_group, _groupAge, _life));
+            if (_lazy) Find_oldest_lazy();
             else FindOldest(new Own_ages(_particles));
         }
         if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
@@ -175,15 +177,18 @@ public sealed partial class ParticleSystem : Component
     // 1 - 2^-20: room for the rounding of the two products and of the division.
     private const float Cut_margin = 1f - 1f / (1 << 20);
 
-    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them.
+    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them, and whether the scan
+    // may pass the slot over (it holds none of the oldest).
     private interface IAges
     {
+        bool Passed(int i);
         float Age(int i);
         float Lifetime(int i);
     }
 
     private readonly struct Own_ages(Particle[] parts) : IAges
     {
+        public bool Passed(int i) => false;
         public float Age(int i) => parts[i].Age;
         public float Lifetime(int i) => parts[i].Lifetime;
     }
@@ -198,6 +203,7 @@ public sealed partial class ParticleSystem : Component
         float cut = 0f;
         for (int i = 0; i < n; i++)
         {
+            if (ages.Passed(i)) continue;
             float age = ages.Age(i), life = ages.Lifetime(i);
             if (cut > 1e-30f && age <= cut * life) continue;
             float share = age / life;
@@ -231,15 +237,12 @@ public sealed partial class ParticleSystem : Component
     protected internal override void Update()
     {
         _oldestValid = false;
-        if (_looksOnly)
-        {
-            // Read since the last update: stepped now as every system is; else it waits for a read.
-            bool read = _read;
-            _read = false;
-            if (_lazy && !read) { Update_lazy(); return; }
-            if (_lazy) { Catch_up(); _lazy = false; }
-            else if (!read) { Start_lazy(); Update_lazy(); return; }
-        }
+        // Read since the last update: stepped now as every system is; else it waits for a read.
+        bool read = _read || Steps_every_update;
+        _read = false;
+        if (_lazy && !read) { Update_lazy(); return; }
+        if (_lazy) { Catch_up(); _lazy = false; }
+        else if (!read) { Start_lazy(); Update_lazy(); return; }
         float dt = Clock.DeltaTime;
         if (dt <= 0f || _count == 0) return;
         var gdt = Scene.Physics.Gravity * GravityScale * dt;

@@ -4,8 +4,9 @@ using Depthbreaker.Engine.Rendering;
 
 namespace Depthbreaker.Engine.Tests.Rendering;
 
-// A look-only system steps its particles only when they are read. Whenever it is read, it must hold exactly
-// what a system stepped eagerly every frame holds, however seldom it is read and whatever the frame times.
+// A system not read since its last update steps its particles only when they are read (look-only or not).
+// Whenever it is read, it must hold exactly what a system stepped eagerly every frame holds, however seldom
+// it is read and whatever the frame times, and it takes its draws when it emits.
 public class LookOnlyParticlesTests
 {
     private const int Seed = 4;
@@ -17,14 +18,16 @@ public class LookOnlyParticlesTests
         public readonly Scene Scene;
         public readonly ParticleSystem Fx;
 
-        public Rig(bool eager, int capacity)
+        public Rig(bool eager, int capacity, bool looksOnly = true)
         {
             Scene = new Scene(Seed);
-            // The lazy one draws from one stream whether it is look-only or not (it is turned off and on below).
-            Scene.Random = eager ? new GameRandom(unchecked(Seed * 31 + 7)) : Scene.Effects_random;
+            // A look-only lazy one draws from one stream whether it is look-only or not (it is turned off and on
+            // below); one that is not draws from the game's, seeded as the reference's.
+            Scene.Random = eager || !looksOnly ? new GameRandom(unchecked(Seed * 31 + 7)) : Scene.Effects_random;
             Fx = Scene.CreateObject("fx").AddComponent<ParticleSystem>(p =>
             {
-                p.Capacity = capacity; p.Looks_only = !eager; p.LifetimeMin = 0.05f; p.LifetimeMax = 0.6f;
+                p.Steps_every_update = eager;
+                p.Capacity = capacity; p.Looks_only = !eager && looksOnly; p.LifetimeMin = 0.05f; p.LifetimeMax = 0.6f;
                 p.GravityScale = 1.4f; p.Drag = 0.7f; p.SpeedMin = 1f; p.SpeedMax = 6f; p.UpBias = 1.1f;
             });
             Scene.Load();
@@ -81,6 +84,7 @@ public class LookOnlyParticlesTests
                 extra?.Invoke(f, r);
                 if (emits.Length > 0) r.Fx.Emit(emits[0].p, 2);
                 r.Scene.Step(dt);
+                Assert.True(r.Fx.Group_counts_exact(), $"group counts off at frame {f}");
             }
             for (int i = 1; i < rigs.Length; i++)
                 if (readAt[i](f)) Same(rigs[0], rigs[i], f);
@@ -101,7 +105,7 @@ public class LookOnlyParticlesTests
     public void Read_seldom_or_every_frame_the_particles_are_those_of_eager_stepping(int capacity)
     {
         var scattered = new GameRandom(3);
-        Play(new[] { new Rig(eager: true, capacity), new Rig(eager: false, capacity), new Rig(eager: false, capacity) },
+        Play(new[] { new Rig(eager: true, capacity), new Rig(eager: false, capacity), new Rig(eager: false, capacity, looksOnly: false) },
             new Func<int, bool>[]
             {
                 _ => true,
@@ -132,6 +136,59 @@ public class LookOnlyParticlesTests
                 if (r == lazy && f == 900) r.Fx.Looks_only = true;
             });
         Assert.True(lazy.Fx.Looks_only);
+    }
+
+    // A pool kept full: each burst replaces what the eager scan of every slot picks, though the lazy one
+    // looks only at the groups that can hold the oldest. One lifetime for all makes every share of a group
+    // tie (the lowest slot goes first); a wide spread lets young short-lived particles outrun old long-lived
+    // ones. Bursts above the scan's batch, resizes (slots cut off), clears, look-only turned off and on (the
+    // pool regrouped by equal ages) and the object turned off all keep the picks the same. The last system
+    // is not look-only: it draws from the game's stream at each emission, as the eager one does.
+    [Theory]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.02f, 1.2f)]
+    public void A_full_pool_replaces_the_slots_the_eager_scan_picks(float lifeMin, float lifeMax)
+    {
+        var seldom = new GameRandom(9);
+        var rigs = new[] { new Rig(eager: true, 120), new Rig(eager: false, 120), new Rig(eager: false, 120, looksOnly: false) };
+        var readAt = new Func<int, bool>[] { _ => true, f => f % 3 == 0, _ => seldom.Chance(0.03f) };
+        var script = new GameRandom(21);
+        for (int f = 0; f < 2500; f++)
+        {
+            float dt = f % 61 == 0 ? 0f : f % 200 < 30 ? 0.0005f : 0.005f + 0.03f * script.NextFloat();
+            int bursts = script.Range(1, 5);
+            var counts = new int[bursts];
+            for (int b = 0; b < bursts; b++) counts[b] = script.Chance(0.1f) ? script.Range(33, 150) : script.Range(1, 20);
+            var at = new Vector3(script.Range(-2f, 2f), 0f, 0f);
+            bool off = f % 400 >= 380;
+            var taken = new uint[rigs.Length];
+            for (int k = 0; k < rigs.Length; k++)
+            {
+                var r = rigs[k];
+                using var _ = r.Scene.MakeCurrent();
+                r.Fx.LifetimeMin = lifeMin;
+                r.Fx.LifetimeMax = lifeMax;
+                r.Fx.SceneObject.SetActive(!off);
+                if (f % 700 == 699) r.Fx.Clear();
+                if (f % 500 == 250) r.Fx.Capacity = r.Fx.Capacity == 120 ? 70 : 120;
+                if (r == rigs[1] && f % 450 == 300) r.Fx.Looks_only = false;
+                if (r == rigs[1] && f % 450 == 310) r.Fx.Looks_only = true;
+                foreach (int count in counts) r.Fx.Emit(new EmitParams { Position = at, ApplyShapeToPosition = true }, count);
+                // The game's next draw after the emissions: each took its draws at once.
+                taken[k] = r.Draws.NextUInt();
+                r.Scene.Step(dt);
+                Assert.True(r.Fx.Group_counts_exact(), $"group counts off at frame {f}");
+            }
+            Assert.All(taken, t => Assert.Equal(taken[0], t));
+            for (int i = 1; i < rigs.Length; i++)
+                if (readAt[i](f)) Same(rigs[0], rigs[i], f);
+        }
+        uint next = rigs[0].Draws.NextUInt();
+        for (int i = 1; i < rigs.Length; i++)
+        {
+            Same(rigs[0], rigs[i], 2500);
+            Assert.Equal(next, rigs[i].Draws.NextUInt());
+        }
     }
 
     // Hours unread hold no more than the pool (the ring of shared ages stays within a few pool sizes), and
