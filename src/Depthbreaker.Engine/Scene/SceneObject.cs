@@ -91,7 +91,6 @@ public sealed class SceneObject
         _foundType = null;
         if (c is Physics.Collider) ColliderComponents++;
         else if (c is Physics.Rigidbody) BodyComponents++;
-        else if (c is UI.RectTransform r) Rect ??= r;
     }
 
     // Components are only ever added, so the answer of the last lookup holds until the next one is.
@@ -100,10 +99,6 @@ public sealed class SceneObject
 
     /// <summary>Collider and rigidbody components on this object: physics walks skip objects that have none.</summary>
     internal int ColliderComponents, BodyComponents;
-
-    /// <summary>The object's first rect transform, as <c>GetComponent&lt;RectTransform&gt;()</c> finds it: the interface's
-    /// walks read it here, and leave the last-lookup answer to the game's own lookups.</summary>
-    internal UI.RectTransform? Rect { get; private set; }
 
     public T? GetComponent<T>() where T : class
     {

@@ -158,7 +158,7 @@ public sealed class CanvasGroup : UIBehaviour
     {
         for (var t = o.Transform; t is not null; t = t.Parent)
         {
-            var rt = t.SceneObject.Rect;
+            var rt = t.SceneObject.GetComponent<RectTransform>();
             var g = rt?.GroupComponent;
             if (g is null || !g.IsActiveAndEnabled) continue;
             if (!g.Interactable) return false;

@@ -408,8 +408,8 @@ public sealed class Slider : Selectable, IDragHandler, IInitializePotentialDragH
     }
 
     private RectTransform Area
-        => HandleRect?.Transform.Parent?.SceneObject.Rect
-        ?? FillRect?.Transform.Parent?.SceneObject.Rect
+        => HandleRect?.Transform.Parent?.SceneObject.GetComponent<RectTransform>()
+        ?? FillRect?.Transform.Parent?.SceneObject.GetComponent<RectTransform>()
         ?? RectTransform;
 
     private void UpdateFromPointer(PointerEventData e)

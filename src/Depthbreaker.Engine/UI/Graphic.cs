@@ -13,7 +13,7 @@ public abstract class UIBehaviour : Component
     /// <summary>Asks for a layout pass of this element's canvas.</summary>
     protected void SetLayoutDirty()
     {
-        if (_rect is not null || SceneObject.Rect is not null) RectTransform.MarkLayoutDirty();
+        if (_rect is not null || SceneObject.GetComponent<RectTransform>() is not null) RectTransform.MarkLayoutDirty();
     }
 
     protected internal override void OnEnable() => SetLayoutDirty();

@@ -81,7 +81,7 @@ public sealed class LayoutRebuilder
         var r = e;
         while (true)
         {
-            var parent = r.Transform.Parent?.SceneObject.Rect;
+            var parent = r.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
             if (parent is null) return r;
             var g = parent.LayoutGroupComponent;
             if (g is null || !g.IsActiveAndEnabled) return r;
@@ -93,7 +93,7 @@ public sealed class LayoutRebuilder
     {
         for (var t = r.Transform.Parent; t is not null; t = t.Parent)
         {
-            var rt = t.SceneObject.Rect;
+            var rt = t.SceneObject.GetComponent<RectTransform>();
             if (rt is not null && roots.Contains(rt)) return true;
         }
         return false;
@@ -101,7 +101,7 @@ public sealed class LayoutRebuilder
 
     internal void RebuildSubtree(RectTransform root, Canvas canvas)
     {
-        var parent = root.Transform.Parent?.SceneObject.Rect;
+        var parent = root.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         if (parent is null || ReferenceEquals(root, canvas.RectTransform)) { RebuildCanvas(canvas); return; }
         var parentRect = parent.LocalRect;
         for (int axis = 0; axis < 2; axis++)

@@ -133,7 +133,7 @@ public sealed class RectTransform : Component
 
     private Vector2 ParentRectSize()
     {
-        var p = Transform.Parent?.SceneObject.Rect;
+        var p = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         return p is null ? Vector2.Zero : p.Rect.Size;
     }
 
@@ -302,7 +302,7 @@ public sealed class RectTransform : Component
             return;
         }
         // Outside any canvas: place against the parent chain as it stands.
-        var parent = Transform.Parent?.SceneObject.Rect;
+        var parent = Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         if (parent is null) ComputeRect(new Rect(0, 0, 0, 0));
         else ComputeRect(parent.Rect);
     }
@@ -318,7 +318,7 @@ public sealed class RectTransform : Component
         Canvas? found = null;
         for (var t = Transform; t is not null; t = t.Parent)
         {
-            var rt = t.SceneObject.Rect;
+            var rt = t.SceneObject.GetComponent<RectTransform>();
             var c = rt is null ? t.SceneObject.GetComponent<Canvas>() : rt.CanvasComponent;
             if (c is not null) found = c;
         }
@@ -362,12 +362,12 @@ public sealed class RectTransform : Component
     internal ILayoutElement[] LayoutElements { get { RefreshCache(); return _layoutElements; } }
 
     /// <summary>Child rect transform at <paramref name="index"/> of the object's children, or null for a plain object.</summary>
-    internal RectTransform? ChildRect(int index) => Transform.GetChild(index).SceneObject.Rect;
+    internal RectTransform? ChildRect(int index) => Transform.GetChild(index).SceneObject.GetComponent<RectTransform>();
 
     /// <summary>Creates a child element (a new object with a rect transform) under this one.</summary>
     public RectTransform CreateChild(string name, bool active = true)
         => Scene.CreateObject(name, SceneObject, active).AddComponent<RectTransform>();
 
     /// <summary>The element's rect transform, added when missing.</summary>
-    public static RectTransform Of(SceneObject o) => o.Rect ?? o.AddComponent<RectTransform>();
+    public static RectTransform Of(SceneObject o) => o.GetComponent<RectTransform>() ?? o.AddComponent<RectTransform>();
 }

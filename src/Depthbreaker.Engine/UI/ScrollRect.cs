@@ -63,7 +63,7 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
             if (ReferenceEquals(t, v)) { inside = true; break; }
             t.BuildLocalMatrix(out var local);
             m *= local;
-            t = t.Transform.Parent?.SceneObject.Rect;
+            t = t.Transform.Parent?.SceneObject.GetComponent<RectTransform>();
         }
         if (!inside)
         {

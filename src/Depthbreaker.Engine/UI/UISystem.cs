@@ -132,13 +132,13 @@ public sealed class UISystem
     private void OnHierarchyChanged(SceneObject o, Transform? previousParent)
     {
         if (_canvases.Count == 0) return;
-        var rt = o.Rect;
+        var rt = o.GetComponent<RectTransform>();
         if (rt is null) return;
         // The element's own subtree, and through the walk up any layout group that places it.
         rt.MarkLayoutDirty();
         if (previousParent is not null && !ReferenceEquals(previousParent, o.Transform.Parent))
         {
-            var prt = previousParent.SceneObject.Rect;
+            var prt = previousParent.SceneObject.GetComponent<RectTransform>();
             var group = prt?.LayoutGroupComponent;
             if (group is not null && group.IsActiveAndEnabled) prt!.MarkLayoutDirty();
         }
@@ -205,7 +205,7 @@ public sealed class UISystem
         {
             var child = t.GetChild(i).SceneObject;
             if (!child.ActiveInHierarchy) continue;
-            var c = child.Rect;
+            var c = child.GetComponent<RectTransform>();
             if (c is null) continue;
             c.BuildLocalMatrix(out var local);
             c.WorldMatrix = local * rt.WorldMatrix;

@@ -315,12 +315,6 @@ public class LifecycleTests
         Assert.Null(o.GetComponent<Recorder>());
         o.AddComponent<Recorder>(r => Assert.Null(r.GetComponent<Recorder>())); // not listed yet while set up
         Assert.NotNull(o.GetComponent<Recorder>());
-        // The rect the interface reads directly is the one a lookup finds, from the moment it is listed.
-        Assert.Null(o.Rect);
-        var rect = o.AddComponent<Depthbreaker.Engine.UI.RectTransform>(r => Assert.Null(r.SceneObject.Rect));
-        Assert.Same(rect, o.Rect);
-        Assert.Same(o.GetComponent<Depthbreaker.Engine.UI.RectTransform>(), o.Rect);
-        Assert.Same(first, o.GetComponent<Waiter>());
     }
 
     private sealed class Manager : Component
