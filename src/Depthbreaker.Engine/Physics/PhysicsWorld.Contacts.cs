@@ -2,8 +2,8 @@ namespace Depthbreaker.Engine.Physics;
 
 // Trigger contacts. Each fixed step, every collider of a moving body is tested against what it overlaps; a pair
 // counts when at least one side is a trigger and their layers are not set to ignore each other. New pairs get
-// OnTriggerEnter, pairs that stopped touching (or lost a side to a disable) get OnTriggerExit. Pairs are gathered first and dispatched afterwards, so callbacks may freely
-// move, enable or disable objects.
+// OnTriggerEnter, pairs that stopped touching (or lost a side to a disable) get OnTriggerExit. Pairs are
+// gathered first and dispatched afterwards, so callbacks may freely move, enable or disable objects.
 public sealed partial class PhysicsWorld
 {
     private struct Contact

@@ -337,7 +337,7 @@ public sealed partial class ParticleSystem
 
     private void Emit_lazy(in EmitParams p, int count)
     {
-        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
+        var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
         // The ring of bursts must still hold every burst a slot not yet made reads.
         long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
         if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();

@@ -93,19 +93,9 @@ public sealed partial class ParticleSystem : Component
 
     /// <summary>
     /// Draws from the scene's randomness of looks instead of the game's, so adding or dropping this effect
-    /// never changes the game's own rolls.
+    /// never changes the game's own rolls. Switching it changes only later emissions: draws already taken stay.
     /// </summary>
-    public bool Looks_only
-    {
-        get => _looksOnly;
-        set
-        {
-            // The draws already taken stay what they are: only later emissions draw from the other stream.
-            _looksOnly = value;
-        }
-    }
-
-    private bool _looksOnly;
+    public bool Looks_only { get; set; }
 
     /// <summary>Stepped in every update even when nothing read it since the last one (for tests: the reference).</summary>
     internal bool Steps_every_update { get; set; }
@@ -121,7 +111,7 @@ public sealed partial class ParticleSystem : Component
     {
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
         if (_lazy) { Emit_lazy(p, count); return; }
-        var rnd = _looksOnly ? Scene.Effects_random : Scene.Random;
+        var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
         for (int i = 0; i < count; i++)
         {
             int slot;
