@@ -23,6 +23,8 @@ public sealed class Ore : Component, IDamage_target
     public MeshRenderer? mesh;
     public Ore_Grid? grid;
     public Particle_Polling? dustParticle;
+    /// <summary>Place in the shaker's list while the block shakes, else -1.</summary>
+    internal int Shake_slot = -1;
 
     /// <summary>Ore kind of tier <paramref name="num"/>: the tier itself below 94, then cycling through 90 to 93.</summary>
     public static int Num_Calculate(int num) => num < Kinds ? num : 90 + (num - Kinds) % 4;
@@ -39,7 +41,7 @@ public sealed class Ore : Component, IDamage_target
         {
             mesh.BaseMapST = new Vector4(Tile, 1f, Ore_num * Tile, 0f);
             Show_cracks(0);
-            grid?.Shaker?.Stop(mesh);
+            grid?.Shaker?.Stop(this);
         }
         SceneObject.SetActive(true);
         is_Die = false;
@@ -56,7 +58,7 @@ public sealed class Ore : Component, IDamage_target
         Show_cracks(Ore_look.Crack_stage(r));
         // The killing hit does not shake: the death stops the shake at once anyway.
         if (Health_now.Sign <= 0) { Die(); return; }
-        grid?.Shaker?.Shake(mesh);
+        grid?.Shaker?.Shake(this);
     }
 
     /// <summary>Crack stage the block shows (0 whole to 3 about to break).</summary>
@@ -94,7 +96,7 @@ public sealed class Ore : Component, IDamage_target
         dustParticle?.Spawn(pos + new Vector3(0f, 1f, 0f), 2);
         Burst(pos + new Vector3(0f, 0.8f, 0f));
         is_Die = true;
-        grid?.Shaker?.Stop(mesh);
+        grid?.Shaker?.Stop(this);
         grid?.Ore_Destroyed();
         SceneObject.SetActive(false);
     }

@@ -16,6 +16,7 @@ public sealed class Ore_shake : Component
     public const float Amplitude = 0.09f;
     private const float Frequency = 55f;
 
+    private readonly Ore?[] _ores = new Ore?[Capacity];
     private readonly MeshRenderer?[] _meshes = new MeshRenderer?[Capacity];
     private readonly float[] _age = new float[Capacity];
     private readonly float[] _sign = new float[Capacity];
@@ -23,24 +24,35 @@ public sealed class Ore_shake : Component
 
     public int Count => _count;
 
-    /// <summary>Starts (or restarts) the shake of a block's renderer.</summary>
-    public void Shake(MeshRenderer? mesh)
+    /// <summary>Starts (or restarts) the shake of a block's drawn body.</summary>
+    public void Shake(Ore ore)
     {
+        var mesh = ore.mesh;
         if (mesh is null) return;
-        for (int i = 0; i < _count; i++)
-            if (ReferenceEquals(_meshes[i], mesh)) { _age[i] = 0f; return; }
+        // Each block knows its place in the list: no search per hit.
+        int at = Slot_of(ore);
+        if (at >= 0) { _age[at] = 0f; return; }
         if (_count == Capacity) return;
+        _ores[_count] = ore;
         _meshes[_count] = mesh;
         _age[_count] = 0f;
         _sign[_count] = (_count & 1) == 0 ? 1f : -1f;
+        ore.Shake_slot = _count;
         _count++;
     }
 
     /// <summary>Ends a block's shake at once (it died or was placed again).</summary>
-    public void Stop(MeshRenderer? mesh)
+    public void Stop(Ore ore)
     {
-        for (int i = 0; i < _count; i++)
-            if (ReferenceEquals(_meshes[i], mesh)) { Remove(i); return; }
+        int at = Slot_of(ore);
+        if (at >= 0) Remove(at);
+    }
+
+    // The block's place in this list, or -1 (a place in another list counts as none).
+    private int Slot_of(Ore ore)
+    {
+        int at = ore.Shake_slot;
+        return (uint)at < (uint)_count && ReferenceEquals(_ores[at], ore) ? at : -1;
     }
 
     protected override void Update()
@@ -61,8 +73,13 @@ public sealed class Ore_shake : Component
     {
         var m = _meshes[i];
         if (m is not null) m.Offset = Vector3.Zero;
+        var gone = _ores[i]!;
         _count--;
-        _meshes[i] = _meshes[_count]; _age[i] = _age[_count]; _sign[i] = _sign[_count];
+        var moved = _ores[_count]!;
+        _ores[i] = moved; _meshes[i] = _meshes[_count]; _age[i] = _age[_count]; _sign[i] = _sign[_count];
+        moved.Shake_slot = i;
+        gone.Shake_slot = -1;
+        _ores[_count] = null;
         _meshes[_count] = null;
     }
 }

@@ -126,6 +126,28 @@ public class MineLookTests : IDisposable
     }
 
     [Fact]
+    public void Shakes_of_blocks_that_die_or_are_placed_again_end_and_the_others_go_on()
+    {
+        var w = Test_world.Create();
+        var grid = w.Mine_manager.Spawned_Grid[0];
+        var shaker = grid.Shaker!;
+        Ore a = grid.Ores[0], b = grid.Ores[1], c = grid.Ores[2];
+        Test_world.In(w, () => { a.Damaged(1); b.Damaged(1); c.Damaged(1); });
+        for (int i = 0; i < 6; i++) w.Step(Test_world.Frame);
+        Test_world.In(w, () => a.Damaged(a.Health_max)); // the first one dies: the last one takes its place
+        Assert.Equal((2, Vector3.Zero), (shaker.Count, a.mesh!.Offset));
+        Test_world.In(w, () => c.Damaged(1)); // hit again: restarted, not listed twice
+        Assert.Equal(2, shaker.Count);
+        Test_world.In(w, () => b.Init(0, 200, 10));
+        Assert.Equal((1, Vector3.Zero), (shaker.Count, b.mesh!.Offset));
+        // Past the first hits' shake time the restarted one still swings, then it settles too.
+        for (int i = 0; i < 6; i++) w.Step(Test_world.Frame);
+        Assert.NotEqual(Vector3.Zero, c.mesh!.Offset);
+        for (int i = 0; i < 6; i++) w.Step(Test_world.Frame);
+        Assert.Equal((0, Vector3.Zero), (shaker.Count, c.mesh.Offset));
+    }
+
+    [Fact]
     public void A_broken_block_bursts_into_chips_of_its_mineral_and_rock()
     {
         var w = Test_world.Create();
