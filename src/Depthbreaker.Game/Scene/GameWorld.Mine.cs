@@ -67,6 +67,8 @@ public sealed partial class GameWorld
                 r.BaseMap = "floor/tile";
                 r.BaseMapST = st;
                 r.Color = Floor_colour;
+                // The rock pictures below lie over the middle of the top, all along it.
+                r.Covered_top = new Vector4(-Floor_patch_columns * patch * 0.5f / Floor_tile_size.X, -0.5f, Floor_patch_columns * patch * 0.5f / Floor_tile_size.X, 0.5f);
             }));
             // Rock texture laid on the slab in square patches along the driving line (hosts that draw
             // sprite pictures but not tiled mesh textures still show the rock).
