@@ -1,5 +1,4 @@
 using System.Numerics;
-using Depthbreaker.Engine;
 using Depthbreaker.Engine.Rendering;
 using Depthbreaker.Game.Building;
 
@@ -16,7 +15,7 @@ public class CoveredTopTests
     {
         var w = GameWorld.Create(new GameOptions { BuildInterface = false });
         w.Step(0f);
-        var slabs = All(w.Scene).SelectMany(o => o.Components.OfType<MeshRenderer>()).Where(m => m.Covered_top != Vector4.Zero).ToList();
+        var slabs = PictureKeyTests.All(w.Scene).SelectMany(o => o.Components.OfType<MeshRenderer>()).Where(m => m.Covered_top != Vector4.Zero).ToList();
         Assert.NotEmpty(slabs);
         foreach (var m in slabs)
         {
@@ -39,18 +38,6 @@ public class CoveredTopTests
                     var q = top + ax * (size.X * u) + az * (size.Z * v);
                     Assert.True(pictures.Any(p => Covers(p, q)), $"{m.SceneObject.Name} at ({u:F3}, {v:F3}) is not under a picture");
                 }
-        }
-    }
-
-    private static IEnumerable<SceneObject> All(Scene scene)
-    {
-        var stack = new Stack<Transform>();
-        foreach (var r in scene.Roots) stack.Push(r.Transform);
-        while (stack.Count > 0)
-        {
-            var t = stack.Pop();
-            yield return t.SceneObject;
-            for (int i = 0; i < t.ChildCount; i++) stack.Push(t.GetChild(i));
         }
     }
 
