@@ -21,7 +21,8 @@ public class PictureKeyTests
     // A base map is an atlas sprite or the ore strip (any key starting with "ore" that is not a sprite).
     private static bool Is_texture(string key) => Is_sprite(key) || key.StartsWith("ore", StringComparison.Ordinal);
 
-    private static IEnumerable<SceneObject> All(Scene scene)
+    /// <summary>Every object of a scene, inactive ones too.</summary>
+    internal static IEnumerable<SceneObject> All(Scene scene)
     {
         var stack = new Stack<Transform>();
         foreach (var r in scene.Roots) stack.Push(r.Transform);

@@ -37,6 +37,7 @@ public sealed class SceneRenderer : IDisposable
         public MeshKind Mesh;
         public string? Model;
         public Vector3 Size, Offset, Position, Scale;
+        public Vector4 Covered;
         public Quaternion Rotation;
         public float[] Pos = Array.Empty<float>(), Uv = Array.Empty<float>();
         public byte[] Col = Array.Empty<byte>();
@@ -559,7 +560,7 @@ public sealed class SceneRenderer : IDisposable
         var t = m.Transform;
         int version = t.Version, revision = m.Revision;
         if (cache.Meshes.TryGetValue(m, out var c)) c.Seen = _frameNo;
-        if (c is not null && c.Revision == revision && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size)
+        if (c is not null && c.Revision == revision && c.Mesh == m.Mesh && ReferenceEquals(c.Model, m.Model) && c.Size == m.Size && c.Covered == m.Covered_top)
         {
             if (c.Version == version)
             {
@@ -596,7 +597,7 @@ public sealed class SceneRenderer : IDisposable
         }
         batch.CopyOut(start, n, c.Pos, c.Uv, c.Col);
         c.Count = n; c.Version = version; c.Revision = revision;
-        c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset;
+        c.Mesh = m.Mesh; c.Model = m.Model; c.Size = m.Size; c.Offset = m.Offset; c.Covered = m.Covered_top;
         c.Position = t.Position; c.Rotation = t.Rotation; c.Scale = t.LossyScale;
     }
 
@@ -630,14 +631,15 @@ public sealed class SceneRenderer : IDisposable
         var c = origin + Vector3.Transform(m.Offset * scale, rot);
         switch (m.Mesh)
         {
-            case MeshKind.Cube: _lookAt = origin; Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount); break;
+            case MeshKind.Cube: _lookAt = origin; Box(c, rot, sz, mat.Color, mat.BaseMapST, textured, mat.FillAmount, textured ? default : m.Covered_top); break;
             case MeshKind.Sphere: Shape(SphereMesh, c, rot, sz, mat.Color); break;
             case MeshKind.Cylinder: Shape(CylinderMesh, c, rot, sz * new Vector3(1, 2, 1), mat.Color); break;
             default: Quad(c, rot, sz, mat, textured); break;
         }
     }
 
-    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured, float fill = 1f)
+    // covered: a box (x0, z0, x1, z1, unit cube) of the top that opaque pictures over it cover, left out.
+    private void Box(Vector3 c, Quaternion rot, Vector3 size, Vector4 colour, Vector4 st, bool textured, float fill = 1f, Vector4 covered = default)
     {
         var ax = Vector3.Transform(Vector3.UnitX, rot);
         var ay = Vector3.Transform(Vector3.UnitY, rot);
@@ -672,14 +674,33 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y;
-        Begin(36);
-        Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
+        Begin(54);
+        if (covered.Z > covered.X && covered.W > covered.Y)
+        {
+            // Around the covered box: the bands before and after it along z, then beside it along x.
+            var top = c + hy;
+            float x0 = Math.Clamp(covered.X, -0.5f, 0.5f), x1 = Math.Clamp(covered.Z, -0.5f, 0.5f);
+            float z0 = Math.Clamp(covered.Y, -0.5f, 0.5f), z1 = Math.Clamp(covered.W, -0.5f, 0.5f);
+            TopPart(top, hx, hz, ay, colour, -0.5f, 0.5f, -0.5f, z0, u0, v0);
+            TopPart(top, hx, hz, ay, colour, -0.5f, 0.5f, z1, 0.5f, u0, v0);
+            TopPart(top, hx, hz, ay, colour, -0.5f, x0, z0, z1, u0, v0);
+            TopPart(top, hx, hz, ay, colour, x1, 0.5f, z0, z1, u0, v0);
+        }
+        else Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
         Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
         Face(c + hx, -hz, hy, ax, colour, u0, u1, v0, v1);   // right
         Face(c - hx, hz, hy, -ax, colour, u0, u1, v0, v1);   // left
         Face(c + hz, hx, hy, az, colour, u0, u1, v0, v1);    // far
         Face(c - hz, -hx, hy, -az, colour, u0, u1, v0, v1);  // near
         End();
+    }
+
+    // Part [xa, xb] × [za, zb] (unit cube) of a plain top face centred at top with half-axes hx, hz.
+    private void TopPart(Vector3 top, Vector3 hx, Vector3 hz, Vector3 normal, Vector4 colour, float xa, float xb, float za, float zb, float u, float v)
+    {
+        if (xb <= xa || zb <= za) return;
+        var centre = top + hx * (xa + xb) + hz * (za + zb);
+        Face(centre, hx * (xb - xa), -hz * (zb - za), normal, colour, u, u, v, v);
     }
 
     private const float Top_light = 1.12f, Side_occlusion = 0.5f;

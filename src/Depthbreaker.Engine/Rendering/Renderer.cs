@@ -82,6 +82,12 @@ public sealed class MeshRenderer : Renderer
     public Vector3 Size { get; set; } = Vector3.One;
 
     public Vector3 Offset { get; set; }
+
+    /// <summary>
+    /// A box (x0, z0, x1, z1, in the unscaled cube's units from −0.5 to 0.5) of a cube's top face that opaque
+    /// pictures drawn over it always cover, so a host may leave that part out; all zero when there is none.
+    /// </summary>
+    public Vector4 Covered_top { get; set; }
 }
 
 /// <summary>A flat sprite facing the camera's forward axis.</summary>

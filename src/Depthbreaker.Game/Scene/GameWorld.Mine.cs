@@ -32,6 +32,7 @@ public sealed partial class GameWorld
     private const float Floor_texture_repeat = 2.5f; // world units per repeat of the rock texture
     private static readonly Vector4 Floor_colour = new(0.29f, 0.235f, 0.19f, 1f);
     private const int Floor_patch_rows = 3, Floor_patch_columns = 11;
+    private const float Covered_margin = 0.05f;
     private static readonly Vector4 Floor_patch_tint = new(1f, 1f, 1f, 1f);
 
     private readonly List<Ore_Grid> _grids = new();
@@ -67,6 +68,10 @@ public sealed partial class GameWorld
                 r.BaseMap = "floor/tile";
                 r.BaseMapST = st;
                 r.Color = Floor_colour;
+                // The rock pictures below lie over the middle of the top, all along it (less a margin: they
+                // stand a little above it, seen at a slant).
+                float half_x = (Floor_patch_columns * patch * 0.5f - Covered_margin) / Floor_tile_size.X, half_z = 0.5f - Covered_margin / Floor_tile_size.Z;
+                r.Covered_top = new Vector4(-half_x, -half_z, half_x, half_z);
             }));
             // Rock texture laid on the slab in square patches along the driving line (hosts that draw
             // sprite pictures but not tiled mesh textures still show the rock).
