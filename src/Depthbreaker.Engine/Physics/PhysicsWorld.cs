@@ -214,9 +214,8 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < t.ChildCount; i++)
         {
-            var child = t.GetChild(i);
             // Colliders are registered only while their object is active: inactive subtrees hold none.
-            if ((child.Flags & 2) != 0) RefreshBodies(child);
+            if ((t.ChildFlags[i] & 2) != 0) RefreshBodies(t.GetChild(i));
         }
     }
 
