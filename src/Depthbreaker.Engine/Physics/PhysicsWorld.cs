@@ -214,8 +214,9 @@ public sealed partial class PhysicsWorld
         }
         for (int i = 0; i < t.ChildCount; i++)
         {
+            var child = t.GetChild(i);
             // Colliders are registered only while their object is active: inactive subtrees hold none.
-            if ((t.ChildFlags[i] & 2) != 0) RefreshBodies(t.GetChild(i));
+            if ((child.Flags & 2) != 0) RefreshBodies(child);
         }
     }
 

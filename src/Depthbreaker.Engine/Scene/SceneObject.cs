@@ -197,10 +197,9 @@ public sealed class SceneObject
         var children = tr.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            // A child switched off by itself stays inactive whatever its parent does. Its flags are read afresh, as
-            // a callback of an earlier child may have changed them.
-            if (tr.ChildFlags[i] == 0) continue;
             var ct = children[i];
+            // A child switched off by itself stays inactive whatever its parent does.
+            if (ct.Flags == 0) continue;
             // This object is the child's parent: its flag is read afresh, as a callback above may have changed it.
             var co = ct.SceneObject;
             co.Apply(co._activeSelf && !co.IsDestroyed && _activeInHierarchy);

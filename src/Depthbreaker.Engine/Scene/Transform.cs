@@ -24,56 +24,11 @@ public sealed class Transform
     internal Transform(SceneObject owner)
     {
         SceneObject = owner;
-        _flags = owner.Flags;
+        Flags = owner.Flags;
     }
-
-    private byte _flags;
 
     /// <summary>The owner's active flags (bit 0 active itself, bit 1 active in the hierarchy), kept by the owner.</summary>
-    internal byte Flags
-    {
-        get => _flags;
-        set
-        {
-            _flags = value;
-            if (_parent is not null) _parent._childFlags[_siblingIndex] = value;
-        }
-    }
-
-    // The children's flags side by side, by their place: walks over children read them here and reach only
-    // the children that are switched on.
-    private byte[] _childFlags = Array.Empty<byte>();
-    private int _siblingIndex; // place among the parent's children
-
-    /// <summary>The flags of each child, in child order.</summary>
-    internal ReadOnlySpan<byte> ChildFlags => new(_childFlags, 0, _children.Count);
-
-    private void AddChild(Transform child)
-    {
-        int i = _children.Count;
-        _children.Add(child);
-        if (i == _childFlags.Length) Array.Resize(ref _childFlags, Math.Max(4, i * 2));
-        child._siblingIndex = i;
-        _childFlags[i] = child._flags;
-    }
-
-    private void RemoveChild(Transform child)
-    {
-        int i = child._siblingIndex;
-        _children.RemoveAt(i);
-        Renumber(i, _children.Count - 1);
-    }
-
-    // Places and flags of the children from place a to place b, after they moved in the list.
-    private void Renumber(int a, int b)
-    {
-        for (int i = a; i <= b; i++)
-        {
-            var c = _children[i];
-            c._siblingIndex = i;
-            _childFlags[i] = c._flags;
-        }
-    }
+    internal byte Flags;
 
     public SceneObject SceneObject { get; }
 
@@ -229,10 +184,10 @@ public sealed class Transform
         if (worldPositionStays) { pos = Position; rot = Rotation; }
 
         var previous = _parent;
-        previous?.RemoveChild(this);
+        previous?._children.Remove(this);
         if (!_worldDirty && previous is not null) previous._cleanChildren--;
         _parent = parent;
-        parent?.AddChild(this);
+        parent?._children.Add(this);
         if (!_worldDirty && parent is not null) parent._cleanChildren++;
         SceneObject.Scene.Physics.HierarchyMoved();
         SceneObject.OnParentChanged();
@@ -245,18 +200,15 @@ public sealed class Transform
     public void SetSiblingIndex(int index)
     {
         if (_parent is null) return;
-        var p = _parent;
-        var list = p._children;
-        int old = _siblingIndex;
+        var list = _parent._children;
+        int old = list.IndexOf(this);
         list.RemoveAt(old);
         int at = Math.Clamp(index, 0, list.Count);
         list.Insert(at, this);
-        if (at == old) return;
-        p.Renumber(Math.Min(old, at), Math.Max(old, at));
-        SceneObject.Scene.RaiseHierarchyChanged(SceneObject, p);
+        if (at != old) SceneObject.Scene.RaiseHierarchyChanged(SceneObject, _parent);
     }
 
-    public int GetSiblingIndex() => _parent is null ? 0 : _siblingIndex;
+    public int GetSiblingIndex() => _parent?._children.IndexOf(this) ?? 0;
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
     public void SetAsFirstSibling() => SetSiblingIndex(0);
