@@ -38,7 +38,6 @@ public sealed partial class PhysicsWorld
 
     private float _cellSize = 2f, _invCell = 0.5f;
     private int[] _heads = null!;
-    private int _headMask;
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
     private int _entryHigh, _freeEntry, _entryLive, _churn;
     private readonly List<Collider> _loose = new(16);
@@ -71,20 +70,30 @@ public sealed partial class PhysicsWorld
 
     private void InitGrid()
     {
-        _heads = new int[1024];
-        Array.Fill(_heads, -1);
-        _headMask = _heads.Length - 1;
+        SizeHeads(1024);
         _entries = new GridEntry[1024];
         _entryHigh = 0;
         _freeEntry = -1;
         _entryLive = 0;
     }
 
-    // Blocks of 4 x 4 x 4 cells hash to 64 consecutive chain heads, so neighbouring cells share cache lines.
-    private static int Hash(int x, int y, int z)
+    // Blocks of 4 x 4 x 4 cells go to 64 consecutive chain heads, so neighbouring cells share cache lines. A block
+    // takes the high bits of a multiplicative hash of its coordinates: the low bits of the products alone repeat
+    // along rows of blocks, and a field a few blocks wide met itself in the same chains.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private int Head(int x, int y, int z)
     {
-        int block = unchecked(((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791));
-        return (block << 6) | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
+        uint block = unchecked((uint)(((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791)) * 0x9E3779B1u);
+        return (int)(block >> _blockShift) << 6 | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
+    }
+
+    private int _blockShift; // 32 less the bits of a block's place among the heads
+
+    private void SizeHeads(int size)
+    {
+        _heads = new int[size];
+        Array.Fill(_heads, -1);
+        _blockShift = 32 - (System.Numerics.BitOperations.Log2((uint)size) - 6);
     }
 
     // A collider is filed in the cells its bounds reach into: a bound lying exactly on a cell edge does not
@@ -237,7 +246,7 @@ public sealed partial class PhysicsWorld
     private void SetEntryBounds(int slot, int x, int y, int z, Vector3 min, Vector3 max)
     {
         var entries = _entries;
-        for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+        for (int e = _heads[Head(x, y, z)]; e >= 0; e = entries[e].Next)
         {
             ref var en = ref entries[e];
             if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
@@ -290,7 +299,7 @@ public sealed partial class PhysicsWorld
             if (_entryHigh == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
             e = _entryHigh++;
         }
-        int h = Hash(x, y, z) & _headMask;
+        int h = Head(x, y, z);
         ref var en = ref _entries[e];
         en.Slot = slot; en.X = x; en.Y = y; en.Z = z;
         en.First = first;
@@ -304,7 +313,7 @@ public sealed partial class PhysicsWorld
 
     private void RemoveEntry(int slot, int x, int y, int z)
     {
-        int h = Hash(x, y, z) & _headMask;
+        int h = Head(x, y, z);
         int prev = -1;
         for (int e = _heads[h]; e >= 0; prev = e, e = _entries[e].Next)
         {
@@ -322,9 +331,7 @@ public sealed partial class PhysicsWorld
 
     private void Rehash(int size)
     {
-        _heads = new int[size];
-        Array.Fill(_heads, -1);
-        _headMask = size - 1;
+        SizeHeads(size);
         _freeEntry = -1;
         for (int e = _entryHigh - 1; e >= 0; e--)
         {
@@ -335,7 +342,7 @@ public sealed partial class PhysicsWorld
                 _freeEntry = e;
                 continue;
             }
-            int h = Hash(en.X, en.Y, en.Z) & _headMask;
+            int h = Head(en.X, en.Y, en.Z);
             en.Next = _heads[h];
             _heads[h] = e;
         }
@@ -408,7 +415,6 @@ public sealed partial class PhysicsWorld
         }
         var entries = _entries;
         var heads = _heads;
-        int mask = _headMask;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
@@ -416,7 +422,7 @@ public sealed partial class PhysicsWorld
                     // A collider is reported from the lowest cell it shares with the query: along each axis that is
                     // its own lowest cell or the query's.
                     int edge = (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0);
-                    for (int e = heads[Hash(x, y, z) & mask]; e >= 0; e = entries[e].Next)
+                    for (int e = heads[Head(x, y, z)]; e >= 0; e = entries[e].Next)
                     {
                         ref var en = ref entries[e];
                         if (en.X != x || en.Y != y || en.Z != z || ((en.First | edge) != 7)) continue;

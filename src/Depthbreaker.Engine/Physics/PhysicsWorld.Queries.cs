@@ -282,7 +282,7 @@ public sealed partial class PhysicsWorld
     private void VisitCell(int x, int y, int z)
     {
         var entries = _entries;
-        for (int e = _heads[Hash(x, y, z) & _headMask]; e >= 0; e = entries[e].Next)
+        for (int e = _heads[Head(x, y, z)]; e >= 0; e = entries[e].Next)
         {
             ref var en = ref entries[e];
             if (en.X != x || en.Y != y || en.Z != z) continue;

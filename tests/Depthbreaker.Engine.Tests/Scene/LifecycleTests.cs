@@ -72,6 +72,60 @@ public class LifecycleTests
         Assert.Equal(new[] { ":disable", ":enable" }, r.Log);
     }
 
+    // Children reordered among their siblings, moved away and back, or switched while their parent is off are
+    // still reached by the parent's switches: each ends active exactly when it and its parent are.
+    [Fact]
+    public void Reordered_and_moved_children_follow_their_parents_switches()
+    {
+        var scene = new Scene();
+        var parent = scene.CreateObject("p");
+        var other = scene.CreateObject("q");
+        var kids = new List<SceneObject>();
+        for (int i = 0; i < 6; i++) kids.Add(scene.CreateObject("k" + i, parent, active: i % 2 == 0));
+        foreach (var k in kids) k.AddComponent<Recorder>(r => r.Id = k.Name);
+        scene.Load();
+
+        void Check(string step)
+        {
+            foreach (var k in kids)
+            {
+                bool want = k.ActiveSelf && k.Transform.Parent!.SceneObject.ActiveInHierarchy;
+                Assert.True(want == k.ActiveInHierarchy, step + ": " + k.Name);
+                var log = k.GetComponent<Recorder>()!.Log;
+                int enables = log.Count(e => e.EndsWith(":enable")), disables = log.Count(e => e.EndsWith(":disable"));
+                Assert.True(enables - disables == (want ? 1 : 0), step + ": callbacks of " + k.Name);
+            }
+            for (int i = 0; i < parent.Transform.ChildCount; i++) Assert.Equal(i, parent.Transform.GetChild(i).GetSiblingIndex());
+        }
+
+        void Toggle(string step)
+        {
+            parent.SetActive(false);
+            Check(step + ", parent off");
+            parent.SetActive(true);
+            Check(step + ", parent on");
+        }
+
+        Toggle("built");
+        kids[1].Transform.SetAsFirstSibling(); // an inactive child moves in front of active ones
+        Toggle("first sibling");
+        kids[0].Transform.SetSiblingIndex(4);
+        Toggle("moved back");
+        kids[2].Transform.SetParent(other.Transform);
+        kids[2].Transform.SetParent(parent.Transform); // back, at the end
+        Toggle("away and back");
+        parent.SetActive(false);
+        kids[3].SetActive(true);
+        kids[4].SetActive(false);
+        kids[5].Transform.SetAsFirstSibling();
+        parent.SetActive(true);
+        Check("switched while the parent was off");
+        Toggle("after");
+        kids[0].Destroy();
+        kids.RemoveAt(0);
+        Toggle("one destroyed");
+    }
+
     [Fact]
     public void Inactive_object_wakes_on_first_activation()
     {
