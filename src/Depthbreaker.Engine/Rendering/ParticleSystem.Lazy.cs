@@ -378,39 +378,19 @@ public sealed partial class ParticleSystem
         long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
         if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();
         int bi = (int)(_burstNext++ & (_bursts.Length - 1));
-        _bursts[bi] = new Burst
-        {
-            Position = p.Position, Shape = p.ApplyShapeToPosition, Color = p.Color ?? StartColor,
-            Has_size = p.Size.HasValue, Size = p.Size.GetValueOrDefault(), Up_bias = UpBias, Shape_radius = ShapeRadius,
-            Speed_min = SpeedMin, Speed_max = SpeedMax, Size_min = SizeMin, Size_max = SizeMax,
-        };
+        _bursts[bi] = Burst_of(p);
         ref readonly var b = ref _bursts[bi];
         float lifeMin = LifetimeMin, lifeMax = LifetimeMax;
+        int draws = Draws_of(b);
         long g = Current_group();
         int gi = (int)(g & (_groupAge.Length - 1));
         for (int i = 0; i < count; i++)
         {
             int slot = Free_slot(out bool replaced);
             if (replaced) Leave(slot);
-            // The draws of an eager emission, in its order: direction, shape offset, speed, size, lifetime,
-            // rotation, spin.
-            var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
-            int n = 0;
-            d[n++] = rnd.NextUInt();
-            d[n++] = rnd.NextUInt();
-            if (b.Shape)
-            {
-                d[n++] = rnd.NextUInt();
-                d[n++] = rnd.NextUInt();
-                d[n++] = rnd.NextUInt();
-            }
-            d[n++] = rnd.NextUInt();
-            if (!b.Has_size) d[n++] = rnd.NextUInt();
-            uint lifeDraw = rnd.NextUInt();
-            d[n++] = lifeDraw;
-            d[n++] = rnd.NextUInt();
-            d[n] = rnd.NextUInt();
-            float life = Math.Max(0.01f, Range(lifeMin, lifeMax, lifeDraw));
+            var d = _draws.AsSpan(slot * Draws_per_particle, draws);
+            rnd.Fill(d);
+            float life = Math.Max(0.01f, Range(lifeMin, lifeMax, d[^3]));
             _group[slot] = g;
             _life[slot] = life;
             _madeAt[slot] = Unmade;
@@ -424,15 +404,28 @@ public sealed partial class ParticleSystem
         _fresh = false;
     }
 
+    private Burst Burst_of(in EmitParams p) => new()
+    {
+        Position = p.Position, Shape = p.ApplyShapeToPosition, Color = p.Color ?? StartColor,
+        Has_size = p.Size.HasValue, Size = p.Size.GetValueOrDefault(), Up_bias = UpBias, Shape_radius = ShapeRadius,
+        Speed_min = SpeedMin, Speed_max = SpeedMax, Size_min = SizeMin, Size_max = SizeMax,
+    };
+
+    // The draws one particle of a burst takes, in this order: direction (2), shape offset (3, if asked), speed,
+    // size (if not given), lifetime, rotation, spin.
+    private static int Draws_of(in Burst b) => Draws_per_particle - (b.Shape ? 0 : 3) - (b.Has_size ? 1 : 0);
+
     // GameRandom's conversions of one raw draw: a float in [0, 1) and a range.
     private static float Unit(uint draw) => (draw >> 8) * (1f / (1 << 24));
     private static float Range(float min, float max, uint draw) => min + (max - min) * Unit(draw);
 
     // The particle an eager emission would have made from the same draws.
-    private void Make(int slot, ref Particle q)
+    private void Make(int slot, ref Particle q) =>
+        Make(_bursts[_burstOf[slot]], _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle), _life[slot], ref q);
+
+    // A particle of burst b from its draws (see Draws_of) and its lifetime.
+    private static void Make(in Burst b, ReadOnlySpan<uint> d, float life, ref Particle q)
     {
-        ref readonly var b = ref _bursts[_burstOf[slot]];
-        var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
         int n = 2;
         var dir = Direction(Range(-1f, 1f, d[0]), Range(0f, MathF.Tau, d[1]));
         dir.Y += b.Up_bias;
@@ -447,9 +440,9 @@ public sealed partial class ParticleSystem
         q.Velocity = dir * Range(b.Speed_min, b.Speed_max, d[n++]);
         q.Color = b.Color;
         q.Size = b.Has_size ? b.Size : Range(b.Size_min, b.Size_max, d[n++]);
-        n++; // lifetime, known since the emission
+        n++; // the lifetime, given
         q.Age = 0f;
-        q.Lifetime = _life[slot];
+        q.Lifetime = life;
         q.Rotation = Range(0f, MathF.Tau, d[n++]);
         q.Spin = Range(-6f, 6f, d[n]);
     }

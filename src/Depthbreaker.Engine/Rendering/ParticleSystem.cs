@@ -112,25 +112,17 @@ public sealed partial class ParticleSystem : Component
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
         if (_lazy) { Emit_lazy(p, count); return; }
         var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
+        var b = Burst_of(p);
+        Span<uint> d = stackalloc uint[Draws_per_particle];
+        d = d[..Draws_of(b)];
+        float lifeMin = LifetimeMin, lifeMax = LifetimeMax;
         for (int i = 0; i < count; i++)
         {
             int slot;
             if (_count < _particles.Length) slot = _count++;
             else slot = OldestSlot();
-            var dir = RandomDirection(rnd);
-            dir.Y += UpBias;
-            if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
-            var pos = p.Position;
-            if (p.ApplyShapeToPosition) pos += RandomDirection(rnd) * (ShapeRadius * rnd.NextFloat());
-            ref var q = ref _particles[slot];
-            q.Position = pos;
-            q.Velocity = dir * rnd.Range(SpeedMin, SpeedMax);
-            q.Color = p.Color ?? StartColor;
-            q.Size = p.Size ?? rnd.Range(SizeMin, SizeMax);
-            q.Age = 0f;
-            q.Lifetime = Math.Max(0.01f, rnd.Range(LifetimeMin, LifetimeMax));
-            q.Rotation = rnd.Range(0f, MathF.Tau);
-            q.Spin = rnd.Range(-6f, 6f);
+            rnd.Fill(d);
+            Make(b, d, Math.Max(0.01f, Range(lifeMin, lifeMax, d[^3])), ref _particles[slot]);
         }
         EmittedTotal += count;
     }
@@ -208,8 +200,6 @@ public sealed partial class ParticleSystem : Component
         _oldestCount = kept;
         _oldestValid = true;
     }
-
-    private static Vector3 RandomDirection(GameRandom r) => Direction(r.Range(-1f, 1f), r.Range(0f, MathF.Tau));
 
     private static Vector3 Direction(float z, float a)
     {
