@@ -32,6 +32,21 @@ public sealed class GameRandom
         return result;
     }
 
+    /// <summary>The next <c>to.Length</c> draws, as as many <see cref="NextUInt"/> calls give them, in order.</summary>
+    public void Fill(Span<uint> to)
+    {
+        uint s0 = _s0, s1 = _s1, s2 = _s2, s3 = _s3;
+        for (int i = 0; i < to.Length; i++)
+        {
+            to[i] = RotL(s1 * 5, 7) * 9;
+            uint t = s1 << 9;
+            s2 ^= s0; s3 ^= s1; s1 ^= s2; s0 ^= s3;
+            s2 ^= t;
+            s3 = RotL(s3, 11);
+        }
+        _s0 = s0; _s1 = s1; _s2 = s2; _s3 = s3;
+    }
+
     private static uint RotL(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>Uniform in [0, 1).</summary>

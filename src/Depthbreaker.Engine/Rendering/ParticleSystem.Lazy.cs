@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 
 namespace Depthbreaker.Engine.Rendering;
@@ -77,43 +78,77 @@ public sealed partial class ParticleSystem
         public bool Shape, Has_size;
     }
 
-    // Ages by group; slots of groups from `below` on are passed over.
-    private readonly struct Group_ages(long[] group, float[] ages, float[] life, long below) : IAges
-    {
-        private readonly int _mask = ages.Length - 1;
-        public bool Passed(int i) => group[i] >= below;
-        public float Age(int i) => ages[(int)(group[i] & _mask)];
-        public float Lifetime(int i) => life[i];
-    }
+    // Per ring place, while the oldest are sought: the group's age, or -1 for a group passed over.
+    private float[] _scanAge = Array.Empty<float>();
 
     // The scan of the oldest over the slots of the groups that can hold one of them. The oldest groups
-    // (birth order) that hold a batch give a share at least a batch of particles reach: a group whose age
-    // over its shortest lifetime lies below it holds none of the batch, and neither does any later group
-    // up to the next one that could (division rounds the same way for every lifetime, so a group's shares
-    // lie between its age over its longest and over its shortest lifetime).
+    // (birth order) that hold a batch give a share at least a batch of particles reach (the floor): a group
+    // whose age over its shortest lifetime lies below it holds none of the batch, and neither does any later
+    // group up to the next one that could (division rounds the same way for every lifetime, so a group's
+    // shares lie between its age over its longest and over its shortest lifetime). Every slot is in a live
+    // group here: the pool was compacted in this update before it needed a particle replaced.
     private void Find_oldest_lazy()
     {
         int mask = _groupAge.Length - 1;
         long below = _groupNext;
+        float floor = 0f;
         if (_count > Oldest_batch)
         {
-            float floor = float.MaxValue;
+            float least = float.MaxValue;
             int seen = 0;
             for (long g = _groupLive; g < _groupNext && seen < Oldest_batch; g++)
             {
                 int c = _groupSlots[g & mask];
                 if (c <= 0) continue;
-                floor = MathF.Min(floor, _groupAge[g & mask] / _groupLongest[g & mask]);
+                least = MathF.Min(least, _groupAge[g & mask] / _groupLongest[g & mask]);
                 seen += c;
             }
             if (seen >= Oldest_batch)
             {
+                floor = least;
                 below = _groupLive;
                 for (long g = _groupLive; g < _groupNext; g++)
                     if (_groupAge[g & mask] / _groupShortest[g & mask] >= floor) below = g + 1;
             }
         }
-        FindOldest(new Group_ages(_group, _groupAge, _life, below));
+        var ages = _scanAge;
+        for (long g = _groupLive; g < _groupNext; g++) ages[g & mask] = g < below ? _groupAge[g & mask] : -1f;
+        var group = _group;
+        var lives = _life;
+        int n = _count, kept = 0, i = 0;
+        // No particle below the floor can be one of the batch: it is passed over as one below the batch's
+        // last share is (see FindOldest), from the start.
+        float cut = floor * Cut_margin;
+        if (Vector256.IsHardwareAccelerated)
+        {
+            // Eight slots at a time keep only those the test below may keep (the cut only rises, so one it
+            // passes over here it would pass over too), in slot order.
+            ref float life0 = ref MemoryMarshal.GetArrayDataReference(lives);
+            for (; i + 8 <= n; i += 8)
+            {
+                var a = Vector256.Create(
+                    ages[(int)(group[i] & mask)], ages[(int)(group[i + 1] & mask)], ages[(int)(group[i + 2] & mask)], ages[(int)(group[i + 3] & mask)],
+                    ages[(int)(group[i + 4] & mask)], ages[(int)(group[i + 5] & mask)], ages[(int)(group[i + 6] & mask)], ages[(int)(group[i + 7] & mask)]);
+                var keep = Vector256.GreaterThanOrEqual(a, Vector256<float>.Zero);
+                if (cut > 1e-30f) keep &= Vector256.GreaterThan(a, Vector256.LoadUnsafe(ref life0, (nuint)i) * Vector256.Create(cut));
+                uint bits = keep.ExtractMostSignificantBits();
+                while (bits != 0)
+                {
+                    int k = i + BitOperations.TrailingZeroCount(bits);
+                    bits &= bits - 1;
+                    float age = ages[(int)(group[k] & mask)], life = lives[k];
+                    if (cut > 1e-30f && age <= cut * life) continue;
+                    Offer(k, age / life, ref kept, ref cut);
+                }
+            }
+        }
+        for (; i < n; i++)
+        {
+            float age = ages[(int)(group[i] & mask)], life = lives[i];
+            if (age < 0f || cut > 1e-30f && age <= cut * life) continue;
+            Offer(i, age / life, ref kept, ref cut);
+        }
+        Oldest_found(kept);
     }
 
     private void Start_lazy()
@@ -193,6 +228,7 @@ public sealed partial class ParticleSystem
         _groupBirth = birth;
         _groupFirstBurst = firstBurst;
         _groupMap = new long[length];
+        _scanAge = new float[length];
     }
 
     private void Clear_lazy()
@@ -342,39 +378,19 @@ public sealed partial class ParticleSystem
         long oldest = _groupLive < _groupNext ? _groupFirstBurst[_groupLive & (_groupAge.Length - 1)] : _burstNext;
         if (_burstNext - Math.Max(oldest, _burstsMadeTo) >= _bursts.Length) Catch_up();
         int bi = (int)(_burstNext++ & (_bursts.Length - 1));
-        _bursts[bi] = new Burst
-        {
-            Position = p.Position, Shape = p.ApplyShapeToPosition, Color = p.Color ?? StartColor,
-            Has_size = p.Size.HasValue, Size = p.Size.GetValueOrDefault(), Up_bias = UpBias, Shape_radius = ShapeRadius,
-            Speed_min = SpeedMin, Speed_max = SpeedMax, Size_min = SizeMin, Size_max = SizeMax,
-        };
+        _bursts[bi] = Burst_of(p);
         ref readonly var b = ref _bursts[bi];
         float lifeMin = LifetimeMin, lifeMax = LifetimeMax;
+        int draws = Draws_of(b);
         long g = Current_group();
         int gi = (int)(g & (_groupAge.Length - 1));
         for (int i = 0; i < count; i++)
         {
             int slot = Free_slot(out bool replaced);
             if (replaced) Leave(slot);
-            // The draws of an eager emission, in its order: direction, shape offset, speed, size, lifetime,
-            // rotation, spin.
-            var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
-            int n = 0;
-            d[n++] = rnd.NextUInt();
-            d[n++] = rnd.NextUInt();
-            if (b.Shape)
-            {
-                d[n++] = rnd.NextUInt();
-                d[n++] = rnd.NextUInt();
-                d[n++] = rnd.NextUInt();
-            }
-            d[n++] = rnd.NextUInt();
-            if (!b.Has_size) d[n++] = rnd.NextUInt();
-            uint lifeDraw = rnd.NextUInt();
-            d[n++] = lifeDraw;
-            d[n++] = rnd.NextUInt();
-            d[n] = rnd.NextUInt();
-            float life = Math.Max(0.01f, Range(lifeMin, lifeMax, lifeDraw));
+            var d = _draws.AsSpan(slot * Draws_per_particle, draws);
+            rnd.Fill(d);
+            float life = Math.Max(0.01f, Range(lifeMin, lifeMax, d[^3]));
             _group[slot] = g;
             _life[slot] = life;
             _madeAt[slot] = Unmade;
@@ -388,15 +404,28 @@ public sealed partial class ParticleSystem
         _fresh = false;
     }
 
+    private Burst Burst_of(in EmitParams p) => new()
+    {
+        Position = p.Position, Shape = p.ApplyShapeToPosition, Color = p.Color ?? StartColor,
+        Has_size = p.Size.HasValue, Size = p.Size.GetValueOrDefault(), Up_bias = UpBias, Shape_radius = ShapeRadius,
+        Speed_min = SpeedMin, Speed_max = SpeedMax, Size_min = SizeMin, Size_max = SizeMax,
+    };
+
+    // The draws one particle of a burst takes, in this order: direction (2), shape offset (3, if asked), speed,
+    // size (if not given), lifetime, rotation, spin.
+    private static int Draws_of(in Burst b) => Draws_per_particle - (b.Shape ? 0 : 3) - (b.Has_size ? 1 : 0);
+
     // GameRandom's conversions of one raw draw: a float in [0, 1) and a range.
     private static float Unit(uint draw) => (draw >> 8) * (1f / (1 << 24));
     private static float Range(float min, float max, uint draw) => min + (max - min) * Unit(draw);
 
     // The particle an eager emission would have made from the same draws.
-    private void Make(int slot, ref Particle q)
+    private void Make(int slot, ref Particle q) =>
+        Make(_bursts[_burstOf[slot]], _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle), _life[slot], ref q);
+
+    // A particle of burst b from its draws (see Draws_of) and its lifetime.
+    private static void Make(in Burst b, ReadOnlySpan<uint> d, float life, ref Particle q)
     {
-        ref readonly var b = ref _bursts[_burstOf[slot]];
-        var d = _draws.AsSpan(slot * Draws_per_particle, Draws_per_particle);
         int n = 2;
         var dir = Direction(Range(-1f, 1f, d[0]), Range(0f, MathF.Tau, d[1]));
         dir.Y += b.Up_bias;
@@ -411,9 +440,9 @@ public sealed partial class ParticleSystem
         q.Velocity = dir * Range(b.Speed_min, b.Speed_max, d[n++]);
         q.Color = b.Color;
         q.Size = b.Has_size ? b.Size : Range(b.Size_min, b.Size_max, d[n++]);
-        n++; // lifetime, known since the emission
+        n++; // the lifetime, given
         q.Age = 0f;
-        q.Lifetime = _life[slot];
+        q.Lifetime = life;
         q.Rotation = Range(0f, MathF.Tau, d[n++]);
         q.Spin = Range(-6f, 6f, d[n]);
     }

@@ -112,25 +112,17 @@ public sealed partial class ParticleSystem : Component
         if (count <= 0 || !SceneObject.ActiveInHierarchy) return;
         if (_lazy) { Emit_lazy(p, count); return; }
         var rnd = Looks_only ? Scene.Effects_random : Scene.Random;
+        var b = Burst_of(p);
+        Span<uint> d = stackalloc uint[Draws_per_particle];
+        d = d[..Draws_of(b)];
+        float lifeMin = LifetimeMin, lifeMax = LifetimeMax;
         for (int i = 0; i < count; i++)
         {
             int slot;
             if (_count < _particles.Length) slot = _count++;
             else slot = OldestSlot();
-            var dir = RandomDirection(rnd);
-            dir.Y += UpBias;
-            if (dir.LengthSquared() > 1e-6f) dir = Vector3.Normalize(dir);
-            var pos = p.Position;
-            if (p.ApplyShapeToPosition) pos += RandomDirection(rnd) * (ShapeRadius * rnd.NextFloat());
-            ref var q = ref _particles[slot];
-            q.Position = pos;
-            q.Velocity = dir * rnd.Range(SpeedMin, SpeedMax);
-            q.Color = p.Color ?? StartColor;
-            q.Size = p.Size ?? rnd.Range(SizeMin, SizeMax);
-            q.Age = 0f;
-            q.Lifetime = Math.Max(0.01f, rnd.Range(LifetimeMin, LifetimeMax));
-            q.Rotation = rnd.Range(0f, MathF.Tau);
-            q.Spin = rnd.Range(-6f, 6f);
+            rnd.Fill(d);
+            Make(b, d, Math.Max(0.01f, Range(lifeMin, lifeMax, d[^3])), ref _particles[slot]);
         }
         EmittedTotal += count;
     }
@@ -158,7 +150,7 @@ public sealed partial class ParticleSystem : Component
         if (!_oldestValid || _oldestNext == _oldestCount)
         {
             if (_lazy) Find_oldest_lazy();
-            else FindOldest(new Own_ages(_particles));
+            else FindOldest();
         }
         if (_oldestNext == _oldestCount || _oldestShare[_oldestNext] <= 0f) return 0;
         return _oldest[_oldestNext++];
@@ -167,54 +159,47 @@ public sealed partial class ParticleSystem : Component
     // 1 - 2^-20: room for the rounding of the two products and of the division.
     private const float Cut_margin = 1f - 1f / (1 << 20);
 
-    // Age and lifetime of the particle in a slot, as the scan of the oldest reads them, and whether the scan
-    // may pass the slot over (it holds none of the oldest).
-    private interface IAges
+    private void FindOldest()
     {
-        bool Passed(int i);
-        float Age(int i);
-        float Lifetime(int i);
-    }
-
-    private readonly struct Own_ages(Particle[] parts) : IAges
-    {
-        public bool Passed(int i) => false;
-        public float Age(int i) => parts[i].Age;
-        public float Lifetime(int i) => parts[i].Lifetime;
-    }
-
-    private void FindOldest<TAges>(TAges ages) where TAges : struct, IAges
-    {
-        var slots = _oldest;
-        var shares = _oldestShare;
+        var parts = _particles;
         int n = _count, kept = 0;
         // Once the batch is full, a particle whose age lies a little below the last kept share times its
         // lifetime cannot beat that share however the division rounds: it is passed over with a product.
         float cut = 0f;
         for (int i = 0; i < n; i++)
         {
-            if (ages.Passed(i)) continue;
-            float age = ages.Age(i), life = ages.Lifetime(i);
+            float age = parts[i].Age, life = parts[i].Lifetime;
             if (cut > 1e-30f && age <= cut * life) continue;
-            float share = age / life;
-            // Slots come in rising order, so an equal share never goes before one already kept.
-            if (kept == Oldest_batch && !(share > shares[kept - 1])) continue;
-            int j = kept < Oldest_batch ? kept++ : kept - 1;
-            for (; j > 0 && share > shares[j - 1]; j--)
-            {
-                shares[j] = shares[j - 1];
-                slots[j] = slots[j - 1];
-            }
-            shares[j] = share;
-            slots[j] = i;
-            if (kept == Oldest_batch) cut = shares[kept - 1] * Cut_margin;
+            Offer(i, age / life, ref kept, ref cut);
         }
+        Oldest_found(kept);
+    }
+
+    // Offers slot i at its share to the batch of the `kept` oldest, which it joins after every equal share
+    // (slots come in rising order); once the batch is full, `cut` follows its last share.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Offer(int i, float share, ref int kept, ref float cut)
+    {
+        var slots = _oldest;
+        var shares = _oldestShare;
+        if (kept == Oldest_batch && !(share > shares[kept - 1])) return;
+        int j = kept < Oldest_batch ? kept++ : kept - 1;
+        for (; j > 0 && share > shares[j - 1]; j--)
+        {
+            shares[j] = shares[j - 1];
+            slots[j] = slots[j - 1];
+        }
+        shares[j] = share;
+        slots[j] = i;
+        if (kept == Oldest_batch) cut = shares[kept - 1] * Cut_margin;
+    }
+
+    private void Oldest_found(int kept)
+    {
         _oldestNext = 0;
         _oldestCount = kept;
         _oldestValid = true;
     }
-
-    private static Vector3 RandomDirection(GameRandom r) => Direction(r.Range(-1f, 1f), r.Range(0f, MathF.Tau));
 
     private static Vector3 Direction(float z, float a)
     {

@@ -44,6 +44,22 @@ public class CoreServicesTests
         Assert.NotEqual(new GameRandom(1).NextUInt(), new GameRandom(2).NextUInt());
     }
 
+    // A fill of any length, empty ones too, hands out what as many single draws would, and the draws after
+    // it go on from there.
+    [Fact]
+    public void A_fill_gives_the_single_draws_in_order()
+    {
+        var filled = new GameRandom(7);
+        var single = new GameRandom(7);
+        var buf = new uint[12];
+        for (int len = 0; len <= buf.Length; len++)
+        {
+            filled.Fill(buf.AsSpan(0, len));
+            for (int i = 0; i < len; i++) Assert.Equal(single.NextUInt(), buf[i]);
+            Assert.Equal(single.NextUInt(), filled.NextUInt());
+        }
+    }
+
     [Fact]
     public void Translate_falls_back_to_english_then_the_term()
     {

@@ -143,14 +143,19 @@ public class LookOnlyParticlesTests
     // tie (the lowest slot goes first); a wide spread lets young short-lived particles outrun old long-lived
     // ones. Bursts above the scan's batch, resizes (slots cut off), clears, look-only turned off and on (the
     // pool regrouped by equal ages) and the object turned off all keep the picks the same. The last system
-    // is not look-only: it draws from the game's stream at each emission, as the eager one does.
+    // is not look-only: it draws from the game's stream at each emission, as the eager one does. Pools of a
+    // size that is no multiple of eight, or below the scan's batch, or smaller than eight slots, are scanned
+    // partly or wholly one slot at a time.
     [Theory]
-    [InlineData(0.3f, 0.3f)]
-    [InlineData(0.02f, 1.2f)]
-    public void A_full_pool_replaces_the_slots_the_eager_scan_picks(float lifeMin, float lifeMax)
+    [InlineData(0.3f, 0.3f, 120)]
+    [InlineData(0.02f, 1.2f, 120)]
+    [InlineData(0.3f, 0.3f, 77)]
+    [InlineData(0.45f, 0.8f, 29)]
+    [InlineData(0.3f, 0.3f, 5)]
+    public void A_full_pool_replaces_the_slots_the_eager_scan_picks(float lifeMin, float lifeMax, int capacity)
     {
         var seldom = new GameRandom(9);
-        var rigs = new[] { new Rig(eager: true, 120), new Rig(eager: false, 120), new Rig(eager: false, 120, looksOnly: false) };
+        var rigs = new[] { new Rig(eager: true, capacity), new Rig(eager: false, capacity), new Rig(eager: false, capacity, looksOnly: false) };
         var readAt = new Func<int, bool>[] { _ => true, f => f % 3 == 0, _ => seldom.Chance(0.03f) };
         var script = new GameRandom(21);
         for (int f = 0; f < 2500; f++)
@@ -170,7 +175,7 @@ public class LookOnlyParticlesTests
                 r.Fx.LifetimeMax = lifeMax;
                 r.Fx.SceneObject.SetActive(!off);
                 if (f % 700 == 699) r.Fx.Clear();
-                if (f % 500 == 250) r.Fx.Capacity = r.Fx.Capacity == 120 ? 70 : 120;
+                if (f % 500 == 250) r.Fx.Capacity = r.Fx.Capacity == capacity ? capacity / 2 + 3 : capacity;
                 if (r == rigs[1] && f % 450 == 300) r.Fx.Looks_only = false;
                 if (r == rigs[1] && f % 450 == 310) r.Fx.Looks_only = true;
                 foreach (int count in counts) r.Fx.Emit(new EmitParams { Position = at, ApplyShapeToPosition = true }, count);
