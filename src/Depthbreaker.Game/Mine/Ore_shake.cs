@@ -1,6 +1,5 @@
 using System.Numerics;
 using Depthbreaker.Engine;
-using Depthbreaker.Engine.Rendering;
 
 namespace Depthbreaker.Game.Mine;
 
@@ -17,7 +16,6 @@ public sealed class Ore_shake : Component
     private const float Frequency = 55f;
 
     private readonly Ore?[] _ores = new Ore?[Capacity];
-    private readonly MeshRenderer?[] _meshes = new MeshRenderer?[Capacity];
     private readonly float[] _age = new float[Capacity];
     private readonly float[] _sign = new float[Capacity];
     private int _count;
@@ -27,14 +25,12 @@ public sealed class Ore_shake : Component
     /// <summary>Starts (or restarts) the shake of a block's drawn body.</summary>
     public void Shake(Ore ore)
     {
-        var mesh = ore.mesh;
-        if (mesh is null) return;
+        if (ore.mesh is null) return;
         // Each block knows its place in the list: no search per hit.
         int at = Slot_of(ore);
         if (at >= 0) { _age[at] = 0f; return; }
         if (_count == Capacity) return;
         _ores[_count] = ore;
-        _meshes[_count] = mesh;
         _age[_count] = 0f;
         _sign[_count] = (_count & 1) == 0 ? 1f : -1f;
         ore.Shake_slot = _count;
@@ -61,7 +57,7 @@ public sealed class Ore_shake : Component
         for (int i = _count - 1; i >= 0; i--)
         {
             _age[i] += dt;
-            var m = _meshes[i]!;
+            var m = _ores[i]!.mesh!;
             if (_age[i] >= Duration) { Remove(i); continue; }
             float t = _age[i];
             float x = _sign[i] * Amplitude * (1f - t / Duration) * MathF.Sin(t * Frequency);
@@ -71,15 +67,13 @@ public sealed class Ore_shake : Component
 
     private void Remove(int i)
     {
-        var m = _meshes[i];
-        if (m is not null) m.Offset = Vector3.Zero;
         var gone = _ores[i]!;
+        gone.mesh!.Offset = Vector3.Zero;
         _count--;
         var moved = _ores[_count]!;
-        _ores[i] = moved; _meshes[i] = _meshes[_count]; _age[i] = _age[_count]; _sign[i] = _sign[_count];
+        _ores[i] = moved; _age[i] = _age[_count]; _sign[i] = _sign[_count];
         moved.Shake_slot = i;
         gone.Shake_slot = -1;
         _ores[_count] = null;
-        _meshes[_count] = null;
     }
 }
