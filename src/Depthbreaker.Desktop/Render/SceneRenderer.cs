@@ -674,8 +674,9 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         u0 = u1 = _gpu.WhiteUv.X; v0 = v1 = _gpu.WhiteUv.Y;
-        Begin(54);
-        if (covered.Z > covered.X && covered.W > covered.Y)
+        bool cut = covered.Z > covered.X && covered.W > covered.Y;
+        Begin(cut ? 54 : 36);
+        if (cut)
         {
             // Around the covered box: the bands before and after it along z, then beside it along x.
             var top = c + hy;
