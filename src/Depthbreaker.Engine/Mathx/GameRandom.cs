@@ -35,6 +35,8 @@ public sealed class GameRandom
     /// <summary>The next <c>to.Length</c> draws, as as many <see cref="NextUInt"/> calls give them, in order.</summary>
     public void Fill(Span<uint> to)
     {
+        // NextUInt's step, repeated on locals: a shared step taking the state by reference ran the chips
+        // burst about 20 % slower.
         uint s0 = _s0, s1 = _s1, s2 = _s2, s3 = _s3;
         for (int i = 0; i < to.Length; i++)
         {
