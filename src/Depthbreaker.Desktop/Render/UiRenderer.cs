@@ -173,24 +173,55 @@ public sealed class UiRenderer
         Span<float> us = stackalloc[] { r.X / aw, (r.X + r.BorderL) / aw, (r.X + r.W - r.BorderR) / aw, (r.X + r.W) / aw };
         Span<float> vs = stackalloc[] { r.Y / ah, (r.Y + r.BorderT) / ah, (r.Y + r.H - r.BorderB) / ah, (r.Y + r.H) / ah };
         var c = Col(it.Color);
+        uint hidden = _cellsHidden;
+        // A large middle that is opaque in every texel it samples goes in a draw of its own without blending: the
+        // same pixels (an opaque texel replaces what is under it), and the rasteriser does not read them back.
+        bool solidMiddle = (hidden & Middle) == 0 && c.A == 255 && Opaque_middle(it.Texture!, r)
+                           && (xs[2] - xs[1]) * (ys[2] - ys[1]) >= Unblended_area;
+        if (solidMiddle) hidden |= Middle;
         Rl.Begin(_gpu.Atlas.Id, 54);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-            {
-                if ((_cellsHidden & (1u << (j * 3 + i))) != 0) continue; // under an opaque item drawn later
-                var p00 = it.TopLeft + dx * xs[i] + dy * ys[j];
-                var p10 = it.TopLeft + dx * xs[i + 1] + dy * ys[j];
-                var p11 = it.TopLeft + dx * xs[i + 1] + dy * ys[j + 1];
-                var p01 = it.TopLeft + dx * xs[i] + dy * ys[j + 1];
-                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
-                Rlgl.TexCoord2f(us[i], vs[j + 1]); Rlgl.Vertex2f(p01.X, p01.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
-                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j]); Rlgl.Vertex2f(p10.X, p10.Y);
-            }
+                if ((hidden & (1u << (j * 3 + i))) == 0) // else under an opaque item drawn later
+                    Cell(it.TopLeft, dx, dy, xs, ys, us, vs, i, j);
         Rl.End();
+        if (!solidMiddle) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rl.Begin(_gpu.Atlas.Id, 6);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Cell(it.TopLeft, dx, dy, xs, ys, us, vs, 1, 1);
+        Rl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const uint Middle = 1u << 4;
+
+    // Pixels of a middle worth a draw of its own (two flushes of the batch).
+    private const float Unblended_area = 16384f;
+
+    // Whether a nine-sliced sprite's middle and the texels filtering takes in around it are all opaque.
+    private bool Opaque_middle(string texture, SpriteRect r)
+    {
+        int d = _gpu.OpaqueInset(texture);
+        return d >= 0 && d < Math.Min(Math.Min(r.BorderL, r.BorderR), Math.Min(r.BorderT, r.BorderB));
+    }
+
+    private static void Cell(Vector2 tl, Vector2 dx, Vector2 dy, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys,
+        ReadOnlySpan<float> us, ReadOnlySpan<float> vs, int i, int j)
+    {
+        var p00 = tl + dx * xs[i] + dy * ys[j];
+        var p10 = tl + dx * xs[i + 1] + dy * ys[j];
+        var p11 = tl + dx * xs[i + 1] + dy * ys[j + 1];
+        var p01 = tl + dx * xs[i] + dy * ys[j + 1];
+        Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+        Rlgl.TexCoord2f(us[i], vs[j + 1]); Rlgl.Vertex2f(p01.X, p01.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+        Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j]); Rlgl.Vertex2f(p10.X, p10.Y);
     }
 
     private void DrawRaw(in UIDrawItem it)
