@@ -92,4 +92,19 @@ public class CoverFinderTests
         Assert.Equal(Vector4.Zero, Find(view, Item(UIDrawKind.Image, 100, 100, 200, 200, "panel", ImageType.Sliced)).Holes[0]);
         Assert.Equal(CoverFinder.Whole, Find(view, Item(UIDrawKind.Solid, -1, -1, 541, 961)).Hidden[0]);
     }
+
+    [Fact]
+    public void A_see_through_colour_is_drawn_around_the_opaque_panel_over_it()
+    {
+        var dim = Item(UIDrawKind.Solid, 0, 0, 540, 960, alpha: 0.6f);
+        var panel = Item(UIDrawKind.Image, 40, 150, 500, 810, "panel", ImageType.Sliced);
+        var f = Find(dim, panel);
+        Assert.Equal(new Vector4(46, 156, 494, 804), f.Holes[0]);
+        // Drawn after the panel, or clipped, it is drawn whole.
+        Assert.Equal(Vector4.Zero, Find(panel, dim).Holes[1]);
+        Assert.Equal(Vector4.Zero, Find(Item(UIDrawKind.Solid, 0, 0, 540, 960, alpha: 0.6f, clip: new Rect(0, 0, 540, 960)), panel).Holes[0]);
+        Assert.Equal(Vector4.Zero, Find(dim, Item(UIDrawKind.Image, 40, 150, 500, 810, "shadow", ImageType.Sliced)).Holes[0]);
+        // An image without a picture is drawn as a plain colour: opaque, it covers what lies under it.
+        Assert.Equal(CoverFinder.Whole, Find(Item(UIDrawKind.Image, 10, 10, 90, 90, "icon"), Item(UIDrawKind.Image, 0, 0, 100, 100)).Hidden[0]);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class CoverFinder
     /// <summary>Per item of the last list: <see cref="Whole"/>, or one bit per covered nine-slice cell (row × 3 + column).</summary>
     public ReadOnlySpan<uint> Hidden => _hidden;
 
-    /// <summary>Per raw image of the last list: a covered box (x0, y0, x1, y1) to leave out, or all zero.</summary>
+    /// <summary>Per raw image and see-through plain colour of the last list: a covered box (x0, y0, x1, y1) to leave out, or all zero.</summary>
     public ReadOnlySpan<Vector4> Holes => _holes;
 
     // Per item: Whole when an opaque item drawn later covers it, else one bit per nine-slice cell it covers.
@@ -52,6 +52,7 @@ public sealed class CoverFinder
         {
             ref readonly var it = ref items[i];
             _hidden[i] = 0;
+            _holes[i] = default;
             if (!it.Visible || it.Color.W <= 0.001f) continue;
             if (!Bounds(it, out var b)) continue;
             if (Covered(b)) { _hidden[i] = Whole; continue; }
@@ -92,9 +93,14 @@ public sealed class CoverFinder
                     // A camera's view is drawn around the largest opaque item over it.
                     _holes[i] = upright && !it.HasClip ? Largest_inside(b) : default;
                     break;
-                case UIDrawKind.Image or UIDrawKind.Text: break;
+                case UIDrawKind.Image when it.Texture is not null && _sprites.TryGetSprite(it.Texture, out _):
+                case UIDrawKind.Text:
+                    break;
                 default:
-                    if (opaque) AddCover(b); // a plain colour
+                    // A plain colour (an image without a picture is drawn as one): a see-through one, such as the
+                    // dimming behind a popup, is drawn around the largest opaque item over it.
+                    if (opaque) AddCover(b);
+                    else if (upright && !it.HasClip) _holes[i] = Largest_inside(b);
                     break;
             }
         }

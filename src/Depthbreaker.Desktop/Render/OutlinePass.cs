@@ -85,8 +85,35 @@ internal sealed unsafe class OutlinePass : IDisposable
         }
         """;
 
+    // At a thickness of one texel the three depths are three of the 2 × 2 texels one gather reads: taken half a
+    // texel up and right of the pixel, its footprint starts at the pixel's own texel and comes as (x, y + 1),
+    // (x + 1, y + 1), (x + 1, y), (x, y). The same texels and the same arithmetic as the reads one by one.
+    private const string Fragment_one_texel = """
+        #version 330
+        #extension GL_ARB_texture_gather : require
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform sampler2D depthTex;
+        uniform vec2 texel;
+        uniform float depthRange;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = texture(texture0, fragTexCoord);
+            vec4 g = textureGather(depthTex, fragTexCoord + texel * 0.5) * depthRange;
+            float z = g.w;
+            float e = max(abs(g.z - z), abs(g.x - z));
+            float k = smoothstep(0.18, 0.45, e);
+            finalColor = vec4(mix(c.rgb, c.rgb * 0.22, k * 0.85), c.a);
+        }
+        """;
+
     private readonly Shader _shader;
     private readonly int _depthLoc, _texelLoc, _thickLoc, _rangeLoc;
+    private readonly Shader _gather;
+    private readonly int _gDepthLoc, _gTexelLoc, _gRangeLoc;
+    private readonly bool _hasGather;
 
     public OutlinePass()
     {
@@ -97,6 +124,12 @@ internal sealed unsafe class OutlinePass : IDisposable
         _texelLoc = Raylib.GetShaderLocation(_shader, "texel");
         _thickLoc = Raylib.GetShaderLocation(_shader, "thickness");
         _rangeLoc = Raylib.GetShaderLocation(_shader, "depthRange");
+        _gather = Raylib.LoadShaderFromMemory(null, Fragment_one_texel);
+        _hasGather = Raylib.IsShaderValid(_gather) && _gather.Id != Rlgl.GetShaderIdDefault();
+        if (!_hasGather) return;
+        _gDepthLoc = Raylib.GetShaderLocation(_gather, "depthTex");
+        _gTexelLoc = Raylib.GetShaderLocation(_gather, "texel");
+        _gRangeLoc = Raylib.GetShaderLocation(_gather, "depthRange");
     }
 
     public bool Valid { get; }
@@ -105,9 +138,17 @@ internal sealed unsafe class OutlinePass : IDisposable
     public void Begin(ViewTarget t)
     {
         int w = t.Scene.Texture.Width, h = t.Scene.Texture.Height;
-        Raylib.BeginShaderMode(_shader);
         var texel = new Vector2(1f / w, 1f / h);
         float th = MathF.Max(1f, t.Thickness), range = t.Far - t.Near;
+        if (_hasGather && th == 1f)
+        {
+            Raylib.BeginShaderMode(_gather);
+            Raylib.SetShaderValue(_gather, _gTexelLoc, &texel, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(_gather, _gRangeLoc, &range, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueTexture(_gather, _gDepthLoc, t.Scene.Depth);
+            return;
+        }
+        Raylib.BeginShaderMode(_shader);
         Raylib.SetShaderValue(_shader, _texelLoc, &texel, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_shader, _thickLoc, &th, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_shader, _rangeLoc, &range, ShaderUniformDataType.Float);
@@ -144,5 +185,6 @@ internal sealed unsafe class OutlinePass : IDisposable
     public void Dispose()
     {
         if (Valid) Raylib.UnloadShader(_shader);
+        if (_hasGather) Raylib.UnloadShader(_gather);
     }
 }

@@ -82,7 +82,7 @@ public sealed class UiRenderer
             uint hidden = _cover.Hidden[i];
             if (hidden == CoverFinder.Whole) continue;
             _cellsHidden = hidden;
-            _hole = it.Kind == UIDrawKind.RawImage ? _cover.Holes[i] : default;
+            _hole = _cover.Holes[i];
             // A view may make the window's clear needless (it decides as it draws); anything else needs it first.
             if (it.Kind != UIDrawKind.RawImage || it.HasClip) _scene.ClearWindowNow();
             SetClip(it.HasClip, it.Clip);
@@ -112,7 +112,28 @@ public sealed class UiRenderer
     private void DrawSolid(in UIDrawItem it)
     {
         var w = _gpu.WhiteUv;
+        var h = _hole;
+        if (h.Z > h.X && h.W > h.Y)
+        {
+            // Upright, with an opaque item drawn later over the hole: the bands above and below it, then beside it.
+            // Bands meet on the same edges, so every pixel outside the hole is filled once, as by the whole quad.
+            float x0 = it.TopLeft.X, y0 = it.TopLeft.Y, x1 = it.BottomRight.X, y1 = it.BottomRight.Y;
+            float hx0 = Math.Clamp(h.X, x0, x1), hx1 = Math.Clamp(h.Z, x0, x1), hy0 = Math.Clamp(h.Y, y0, y1), hy1 = Math.Clamp(h.W, y0, y1);
+            var c = Col(it.Color);
+            SolidBand(c, x0, y0, x1, hy0);
+            SolidBand(c, x0, hy1, x1, y1);
+            SolidBand(c, x0, hy0, hx0, hy1);
+            SolidBand(c, hx1, hy0, x1, hy1);
+            return;
+        }
         Fan(_gpu.Atlas.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft }, w, w, w, w);
+    }
+
+    private void SolidBand(Color c, float x0, float y0, float x1, float y1)
+    {
+        if (x1 <= x0 || y1 <= y0) return;
+        var w = _gpu.WhiteUv;
+        Fan(_gpu.Atlas.Id, c, stackalloc[] { new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1) }, w, w, w, w);
     }
 
     private void DrawImage(in UIDrawItem it)
@@ -152,24 +173,55 @@ public sealed class UiRenderer
         Span<float> us = stackalloc[] { r.X / aw, (r.X + r.BorderL) / aw, (r.X + r.W - r.BorderR) / aw, (r.X + r.W) / aw };
         Span<float> vs = stackalloc[] { r.Y / ah, (r.Y + r.BorderT) / ah, (r.Y + r.H - r.BorderB) / ah, (r.Y + r.H) / ah };
         var c = Col(it.Color);
+        uint hidden = _cellsHidden;
+        // A large middle that is opaque in every texel it samples goes in a draw of its own without blending: the
+        // same pixels (an opaque texel replaces what is under it), and the rasteriser does not read them back.
+        bool solidMiddle = (hidden & Middle) == 0 && c.A == 255 && Opaque_middle(it.Texture!, r)
+                           && (xs[2] - xs[1]) * (ys[2] - ys[1]) >= Unblended_area;
+        if (solidMiddle) hidden |= Middle;
         Rl.Begin(_gpu.Atlas.Id, 54);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int j = 0; j < 3; j++)
             for (int i = 0; i < 3; i++)
-            {
-                if ((_cellsHidden & (1u << (j * 3 + i))) != 0) continue; // under an opaque item drawn later
-                var p00 = it.TopLeft + dx * xs[i] + dy * ys[j];
-                var p10 = it.TopLeft + dx * xs[i + 1] + dy * ys[j];
-                var p11 = it.TopLeft + dx * xs[i + 1] + dy * ys[j + 1];
-                var p01 = it.TopLeft + dx * xs[i] + dy * ys[j + 1];
-                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
-                Rlgl.TexCoord2f(us[i], vs[j + 1]); Rlgl.Vertex2f(p01.X, p01.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
-                Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
-                Rlgl.TexCoord2f(us[i + 1], vs[j]); Rlgl.Vertex2f(p10.X, p10.Y);
-            }
+                if ((hidden & (1u << (j * 3 + i))) == 0) // else under an opaque item drawn later
+                    Cell(it.TopLeft, dx, dy, xs, ys, us, vs, i, j);
         Rl.End();
+        if (!solidMiddle) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rl.Begin(_gpu.Atlas.Id, 6);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Cell(it.TopLeft, dx, dy, xs, ys, us, vs, 1, 1);
+        Rl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private const uint Middle = 1u << 4;
+
+    // Pixels of a middle worth a draw of its own (two flushes of the batch).
+    private const float Unblended_area = 16384f;
+
+    // Whether a nine-sliced sprite's middle and the texels filtering takes in around it are all opaque.
+    private bool Opaque_middle(string texture, SpriteRect r)
+    {
+        int d = _gpu.OpaqueInset(texture);
+        return d >= 0 && d < Math.Min(Math.Min(r.BorderL, r.BorderR), Math.Min(r.BorderT, r.BorderB));
+    }
+
+    private static void Cell(Vector2 tl, Vector2 dx, Vector2 dy, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys,
+        ReadOnlySpan<float> us, ReadOnlySpan<float> vs, int i, int j)
+    {
+        var p00 = tl + dx * xs[i] + dy * ys[j];
+        var p10 = tl + dx * xs[i + 1] + dy * ys[j];
+        var p11 = tl + dx * xs[i + 1] + dy * ys[j + 1];
+        var p01 = tl + dx * xs[i] + dy * ys[j + 1];
+        Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+        Rlgl.TexCoord2f(us[i], vs[j + 1]); Rlgl.Vertex2f(p01.X, p01.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+        Rlgl.TexCoord2f(us[i], vs[j]); Rlgl.Vertex2f(p00.X, p00.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j + 1]); Rlgl.Vertex2f(p11.X, p11.Y);
+        Rlgl.TexCoord2f(us[i + 1], vs[j]); Rlgl.Vertex2f(p10.X, p10.Y);
     }
 
     private void DrawRaw(in UIDrawItem it)
