@@ -8,7 +8,9 @@ namespace Depthbreaker.Engine.Physics;
 // moving bodies are not filed at all: a few of them, moving every step, cost less tested each time (through
 // the list of body colliders) than re-filed.
 // Entries carry the collider's bounds so that rejecting one touches no collider object, and the entry array is
-// re-laid chain by chain after enough churn, so a cell's entries sit together in memory.
+// re-laid chain by chain after enough churn, so a cell's entries sit together in memory. Each entry also knows
+// the one before it in its chain and the next one of its collider (kept apart from the entries, which queries
+// read), so a collider leaves or re-bounds its cells without walking their chains.
 public sealed partial class PhysicsWorld
 {
     private const int MaxCellsPerCollider = 64;
@@ -19,6 +21,7 @@ public sealed partial class PhysicsWorld
         public Vector3 Min;
         public int Mark; // query stamp: dedupes colliders listed in several cells
         public Vector3 Max;
+        public int FirstEntry; // first of the collider's grid entries, -1 when it is filed in no cell
 
         // Without short cuts: the six comparisons cost less than the branches they would take at random.
         [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -39,6 +42,9 @@ public sealed partial class PhysicsWorld
     private float _cellSize = 2f, _invCell = 0.5f;
     private int[] _heads = null!;
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
+    // By entry: [2e] the entry before it in its chain (-1 at the head), [2e + 1] the next entry of its collider.
+    private int[] _links = null!, _spareLinks = Array.Empty<int>();
+    private int[] _entryMap = Array.Empty<int>(); // compaction scratch: old entry index to new
     private int _entryHigh, _freeEntry, _entryLive, _churn;
     private readonly List<Collider> _loose = new(16);
 
@@ -72,6 +78,7 @@ public sealed partial class PhysicsWorld
     {
         SizeHeads(1024);
         _entries = new GridEntry[1024];
+        _links = new int[2 * 1024];
         _entryHigh = 0;
         _freeEntry = -1;
         _entryLive = 0;
@@ -153,6 +160,7 @@ public sealed partial class PhysicsWorld
         ref var box = ref _boxes[c.Slot];
         box.Min = c.WorldShape.Aabb.Min;
         box.Max = c.WorldShape.Aabb.Max;
+        box.FirstEntry = -1;
         if (c.InBodyList)
         {
             c.Grid = GridMode.Body;
@@ -171,10 +179,19 @@ public sealed partial class PhysicsWorld
         c.CellX1 = x1; c.CellY1 = y1; c.CellZ1 = z1;
         var min = box.Min;
         var max = box.Max;
+        int first = -1, last = -1;
         for (int x = x0; x <= x1; x++)
             for (int y = y0; y <= y1; y++)
                 for (int z = z0; z <= z1; z++)
-                    AddEntry(c.Slot, x, y, z, (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0), min, max);
+                {
+                    int e = AddEntry(c.Slot, x, y, z, (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0), min, max);
+                    // Linked in filing order, so they leave in it too (and free entries are reused as they were).
+                    if (last < 0) first = e;
+                    else _links[2 * last + 1] = e;
+                    last = e;
+                }
+        _links[2 * last + 1] = -1;
+        _boxes[c.Slot].FirstEntry = first;
         OccupiedAdd(x0, y0, z0, x1, y1, z1);
     }
 
@@ -195,10 +212,14 @@ public sealed partial class PhysicsWorld
         }
         else if (c.Grid == GridMode.Cells)
         {
-            for (int x = c.CellX0; x <= c.CellX1; x++)
-                for (int y = c.CellY0; y <= c.CellY1; y++)
-                    for (int z = c.CellZ0; z <= c.CellZ1; z++)
-                        RemoveEntry(c.Slot, x, y, z);
+            ref int first = ref _boxes[c.Slot].FirstEntry;
+            for (int e = first; e >= 0;)
+            {
+                int next = _links[2 * e + 1];
+                RemoveEntry(e);
+                e = next;
+            }
+            first = -1;
             OccupiedRemove(c.CellX0, c.CellY0, c.CellZ0, c.CellX1, c.CellY1, c.CellZ1);
         }
         c.Grid = GridMode.None;
@@ -232,10 +253,12 @@ public sealed partial class PhysicsWorld
                 // Same cells: only the bounds the entries carry change.
                 box.Min = aabb.Min;
                 box.Max = aabb.Max;
-                for (int x = x0; x <= x1; x++)
-                    for (int y = y0; y <= y1; y++)
-                        for (int z = z0; z <= z1; z++)
-                            SetEntryBounds(c.Slot, x, y, z, aabb.Min, aabb.Max);
+                var entries = _entries;
+                for (int e = box.FirstEntry; e >= 0; e = _links[2 * e + 1])
+                {
+                    entries[e].Min = aabb.Min;
+                    entries[e].Max = aabb.Max;
+                }
                 return;
             }
         }
@@ -243,27 +266,22 @@ public sealed partial class PhysicsWorld
         GridInsert(c);
     }
 
-    private void SetEntryBounds(int slot, int x, int y, int z, Vector3 min, Vector3 max)
-    {
-        var entries = _entries;
-        for (int e = _heads[Head(x, y, z)]; e >= 0; e = entries[e].Next)
-        {
-            ref var en = ref entries[e];
-            if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
-            en.Min = min;
-            en.Max = max;
-            return;
-        }
-    }
-
     /// <summary>Re-lays the entries chain by chain once enough have come and gone since the last time.</summary>
     private void CompactIfChurned()
     {
         if (_churn < 1024 || _churn < _entryLive) return;
         _churn = 0;
-        if (_spareEntries.Length < _entries.Length) _spareEntries = new GridEntry[_entries.Length];
+        if (_spareEntries.Length < _entries.Length)
+        {
+            _spareEntries = new GridEntry[_entries.Length];
+            _spareLinks = new int[_links.Length];
+            _entryMap = new int[_entries.Length];
+        }
         var src = _entries;
         var dst = _spareEntries;
+        var links = _links;
+        var relinks = _spareLinks;
+        var map = _entryMap;
         var heads = _heads;
         int w = 0;
         for (int h = 0; h < heads.Length; h++)
@@ -271,21 +289,35 @@ public sealed partial class PhysicsWorld
             int e = heads[h];
             if (e < 0) continue;
             heads[h] = w;
-            for (; e >= 0; e = src[e].Next)
+            for (int start = w; e >= 0; e = src[e].Next)
             {
+                relinks[2 * w] = w == start ? -1 : w - 1;
+                map[e] = w;
                 dst[w] = src[e];
                 dst[w].Next = w + 1;
                 w++;
             }
             dst[w - 1].Next = -1;
         }
+        // Each collider's entries, linked in their new places.
+        for (int e = 0; e < _entryHigh; e++)
+        {
+            if (src[e].Slot < 0) continue;
+            int next = links[2 * e + 1];
+            relinks[2 * map[e] + 1] = next < 0 ? -1 : map[next];
+        }
+        var boxes = _boxes;
+        for (int i = 0; i < _slotHigh; i++)
+            if (boxes[i].FirstEntry >= 0) boxes[i].FirstEntry = map[boxes[i].FirstEntry];
         _entries = dst;
         _spareEntries = src;
+        _links = relinks;
+        _spareLinks = links;
         _entryHigh = w;
         _freeEntry = -1;
     }
 
-    private void AddEntry(int slot, int x, int y, int z, int first, Vector3 min, Vector3 max)
+    private int AddEntry(int slot, int x, int y, int z, int first, Vector3 min, Vector3 max)
     {
         if (_entryLive >= _heads.Length) Rehash(_heads.Length * 2);
         int e;
@@ -296,7 +328,11 @@ public sealed partial class PhysicsWorld
         }
         else
         {
-            if (_entryHigh == _entries.Length) Array.Resize(ref _entries, _entries.Length * 2);
+            if (_entryHigh == _entries.Length)
+            {
+                Array.Resize(ref _entries, _entries.Length * 2);
+                Array.Resize(ref _links, _entries.Length * 2);
+            }
             e = _entryHigh++;
         }
         int h = Head(x, y, z);
@@ -305,28 +341,28 @@ public sealed partial class PhysicsWorld
         en.First = first;
         en.Min = min;
         en.Max = max;
-        en.Next = _heads[h];
+        int next = _heads[h];
+        en.Next = next;
+        if (next >= 0) _links[2 * next] = e;
+        _links[2 * e] = -1;
         _heads[h] = e;
         _entryLive++;
         _churn++;
+        return e;
     }
 
-    private void RemoveEntry(int slot, int x, int y, int z)
+    private void RemoveEntry(int e)
     {
-        int h = Head(x, y, z);
-        int prev = -1;
-        for (int e = _heads[h]; e >= 0; prev = e, e = _entries[e].Next)
-        {
-            ref var en = ref _entries[e];
-            if (en.Slot != slot || en.X != x || en.Y != y || en.Z != z) continue;
-            if (prev < 0) _heads[h] = en.Next;
-            else _entries[prev].Next = en.Next;
-            en.Slot = -1;
-            en.Next = _freeEntry;
-            _freeEntry = e;
-            _entryLive--;
-            return;
-        }
+        var entries = _entries;
+        ref var en = ref entries[e];
+        int prev = _links[2 * e], next = en.Next;
+        if (prev < 0) _heads[Head(en.X, en.Y, en.Z)] = next;
+        else entries[prev].Next = next;
+        if (next >= 0) _links[2 * next] = prev;
+        en.Slot = -1;
+        en.Next = _freeEntry;
+        _freeEntry = e;
+        _entryLive--;
     }
 
     private void Rehash(int size)
@@ -343,7 +379,10 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             int h = Head(en.X, en.Y, en.Z);
-            en.Next = _heads[h];
+            int next = _heads[h];
+            en.Next = next;
+            if (next >= 0) _links[2 * next] = e;
+            _links[2 * e] = -1;
             _heads[h] = e;
         }
     }

@@ -295,18 +295,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
+    // No slab distance is ever a NaN (the inverse direction is finite), so plain comparisons pick the same minima
+    // and maxima as MathF.Min and MathF.Max, without their care for NaN and signed zeros.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool RayTouches(Vector3 min, Vector3 max, float maxT)
     {
         var o = _rayOrigin;
         var inv = _rayInvDir;
         float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
-        float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
+        float tMin = Min(t1, t2), tMax = Max(t1, t2);
         t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
-        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        tMin = Max(tMin, Min(t1, t2)); tMax = Min(tMax, Max(t1, t2));
         t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
-        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
-        return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
+        tMin = Max(tMin, Min(t1, t2)); tMax = Min(tMax, Max(t1, t2));
+        return tMax >= Max(tMin, 0f) && tMin <= maxT;
     }
+
+    private static float Min(float a, float b) => a < b ? a : b;
+    private static float Max(float a, float b) => a > b ? a : b;
 
     private void RayTest(Collider c)
     {
