@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     }
 
     private float _cellSize = 2f, _invCell = 0.5f;
-    private int[] _heads = null!;
+    private int[] _heads = null!, _spareHeads = Array.Empty<int>();
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
     // By entry: [2e] the entry before it in its chain (-1 at the head), [2e + 1] the next entry of its collider.
     private int[] _links = null!, _spareLinks = Array.Empty<int>();
@@ -84,24 +84,71 @@ public sealed partial class PhysicsWorld
         _entryLive = 0;
     }
 
-    // Blocks of 4 x 4 x 4 cells go to 64 consecutive chain heads, so neighbouring cells share cache lines. A block
-    // takes the high bits of a multiplicative hash of its coordinates: the low bits of the products alone repeat
-    // along rows of blocks, and a field a few blocks wide met itself in the same chains.
+    // Cells map to chain heads in one of two ways.
+    // Wrapped: while the occupied range fits the table (with room to grow to twice its size along every axis), a
+    // cell's head is its coordinates taken modulo a box of the table's size, z fastest: no two occupied cells share
+    // a chain, neighbours along z are neighbouring heads, and a range that drifts (the mine) stays apart as it goes.
+    // Hashed: otherwise blocks of 4 x 4 x 4 cells go to 64 consecutive chain heads, so neighbouring cells share
+    // cache lines. A block takes the high bits of a multiplicative hash of its coordinates: the low bits of the
+    // products alone repeat along rows of blocks, and a field a few blocks wide met itself in the same chains.
+    // Either way a chain may hold other cells' entries (a range grown past the box until the next re-lay), so
+    // every walk checks an entry's cell.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private int Head(int x, int y, int z)
     {
+        if (_wrapped) return ((x & _maskX) << _shiftX) | ((y & _maskY) << _shiftY) | (z & _maskZ);
         uint block = unchecked((uint)(((x >> 2) * 73856093) ^ ((y >> 2) * 19349663) ^ ((z >> 2) * 83492791)) * 0x9E3779B1u);
         return (int)(block >> _blockShift) << 6 | ((x & 3) << 4) | ((y & 3) << 2) | (z & 3);
     }
 
     private int _blockShift; // 32 less the bits of a block's place among the heads
+    private bool _wrapped;
+    private int _maskX, _maskY, _maskZ, _shiftX, _shiftY;
+
+    /// <summary>Whether cells map to heads by wrapping around the occupied range (for tests).</summary>
+    internal bool Wrapped_heads => _wrapped;
 
     private void SizeHeads(int size)
     {
         _heads = new int[size];
         Array.Fill(_heads, -1);
         _blockShift = 32 - (System.Numerics.BitOperations.Log2((uint)size) - 6);
+        ChooseHeads();
     }
+
+    // Wraps when the occupied range, twice as wide along every axis, fits the table; the bits left over go one by
+    // one to the axis with the least room.
+    private void ChooseHeads()
+    {
+        _wrapped = false;
+        if (!_hasOccupied) return;
+        int total = System.Numerics.BitOperations.Log2((uint)_heads.Length);
+        int spanX = _occX1 - _occX0 + 1, spanY = _occY1 - _occY0 + 1, spanZ = _occZ1 - _occZ0 + 1;
+        int bx = BitsFor(spanX) + 1, by = BitsFor(spanY) + 1, bz = BitsFor(spanZ) + 1;
+        if (bx + by + bz > total) return;
+        for (int spare = total - bx - by - bz; spare > 0; spare--)
+        {
+            // Room along an axis: its size in the box over its span (compared as products, no division).
+            long roomX = (1L << bx) * spanY * spanZ, roomY = (1L << by) * spanX * spanZ, roomZ = (1L << bz) * spanX * spanY;
+            if (roomZ <= roomX && roomZ <= roomY) bz++;
+            else if (roomX <= roomY) bx++;
+            else by++;
+        }
+        _wrapped = true;
+        _maskX = (1 << bx) - 1;
+        _maskY = (1 << by) - 1;
+        _maskZ = (1 << bz) - 1;
+        _shiftY = bz;
+        _shiftX = bz + by;
+    }
+
+    // Bits that number a span of cells (a span beyond the cell limit never fits a table).
+    private static int BitsFor(int span) => span <= 1 ? 0 : span > 1 << 29 ? 31 : System.Numerics.BitOperations.Log2((uint)(span - 1)) + 1;
+
+    // The occupied range outgrew the wrapping box along some axis: cells far apart now share chains.
+    private bool WrapOutgrown()
+        => _wrapped && _hasOccupied
+           && (_occX1 - _occX0 > _maskX || _occY1 - _occY0 > _maskY || _occZ1 - _occZ0 > _maskZ);
 
     // A collider is filed in the cells its bounds reach into: a bound lying exactly on a cell edge does not
     // reach the next cell. Queries reach one cell further down instead (see TryQueryRange), so bounds that
@@ -266,10 +313,13 @@ public sealed partial class PhysicsWorld
         GridInsert(c);
     }
 
-    /// <summary>Re-lays the entries chain by chain once enough have come and gone since the last time.</summary>
+    /// <summary>
+    /// Re-lays the entries chain by chain once enough have come and gone since the last time, or once the occupied
+    /// range outgrew the wrapping of cells to heads; the way cells map to heads is chosen afresh each time.
+    /// </summary>
     private void CompactIfChurned()
     {
-        if (_churn < 1024 || _churn < _entryLive) return;
+        if ((_churn < 1024 || _churn < _entryLive) && !WrapOutgrown()) return;
         _churn = 0;
         if (_spareEntries.Length < _entries.Length)
         {
@@ -277,27 +327,49 @@ public sealed partial class PhysicsWorld
             _spareLinks = new int[_links.Length];
             _entryMap = new int[_entries.Length];
         }
+        if (_spareHeads.Length != _heads.Length) _spareHeads = new int[_heads.Length];
         var src = _entries;
         var dst = _spareEntries;
         var links = _links;
         var relinks = _spareLinks;
-        var map = _entryMap;
-        var heads = _heads;
+        var map = _entryMap; // first the new chains' links, then where each entry went
+        var old = _heads;
+        var heads = _spareHeads;
+        _heads = heads;
+        _spareHeads = old;
+        ChooseHeads();
+        Array.Fill(heads, -1);
+        // The new chains, built from the back so that each keeps the order its entries had in the old ones (the
+        // entries of one cell were in one chain).
+        for (int h = old.Length - 1; h >= 0; h--)
+        {
+            int e = old[h];
+            if (e < 0) continue;
+            while (src[e].Next >= 0) e = src[e].Next;
+            for (; e >= 0; e = links[2 * e])
+            {
+                ref readonly var en = ref src[e];
+                int nh = Head(en.X, en.Y, en.Z);
+                map[e] = heads[nh];
+                heads[nh] = e;
+            }
+        }
         int w = 0;
         for (int h = 0; h < heads.Length; h++)
         {
             int e = heads[h];
             if (e < 0) continue;
             heads[h] = w;
-            for (int start = w; e >= 0; e = src[e].Next)
+            for (int start = w; e >= 0;)
             {
-                relinks[2 * w] = w == start ? -1 : w - 1;
+                int next = map[e];
                 map[e] = w;
+                relinks[2 * w] = w == start ? -1 : w - 1;
                 dst[w] = src[e];
-                dst[w].Next = w + 1;
+                dst[w].Next = next >= 0 ? w + 1 : -1;
                 w++;
+                e = next;
             }
-            dst[w - 1].Next = -1;
         }
         // Each collider's entries, linked in their new places.
         for (int e = 0; e < _entryHigh; e++)

@@ -344,16 +344,20 @@ public class QueryTests
 
     // A field that drifts like the mine (blocks leave at the back and come back at the front) keeps being found as
     // the grid's occupied range follows it, also while one far collider makes that range too wide to follow, and
-    // after the field was cleared completely.
-    [Fact]
-    public void A_drifting_field_is_found_wherever_it_has_gone()
+    // after the field was cleared completely. Late on, the field's cells wrap around the chain heads (the churn
+    // re-lays them), and the far collider's second visit breaks that up again.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_drifting_field_is_found_wherever_it_has_gone(float cellSize)
     {
         var rng = new GameRandom(77);
         var blocks = new List<Collider>();
         Collider far = null!;
+        bool wrapped = false, unwrapped = false;
         var scene = Loaded(s =>
         {
-            s.Physics.CellSize = 0.5f;
+            s.Physics.CellSize = cellSize;
             for (int i = 0; i < 60; i++) blocks.Add(Box(s, "b" + i, new Vector3(rng.Range(-4f, 4f), 0f, i / 3f), new Vector3(0.6f, 0.8f, 0.3f)));
             far = Box(s, "far", new Vector3(0f, 0f, 1e6f));
             far.SceneObject.SetActive(false);
@@ -361,10 +365,10 @@ public class QueryTests
         var p = scene.Physics;
         var buf = new Collider[100];
         float front = 20f;
-        for (int step = 0; step < 600; step++)
+        for (int step = 0; step < 700; step++)
         {
-            if (step == 150) far.SceneObject.SetActive(true);
-            if (step == 220) far.SceneObject.SetActive(false);
+            if (step == 150 || step == 620) far.SceneObject.SetActive(true);
+            if (step == 220 || step == 660) far.SceneObject.SetActive(false);
             if (step == 400) foreach (var b in blocks) b.SceneObject.SetActive(false);
             // Blocks leave at the back on even steps and come back at the front on odd ones, so queries run
             // after either.
@@ -375,6 +379,9 @@ public class QueryTests
                 back.SceneObject.SetActive(true);
             }
 
+            p.ChangeStamp(LayerMask.AllLayers); // flushed, so the layout is the one queries meet
+            if (p.Wrapped_heads) wrapped = true;
+            else if (wrapped) unwrapped = true;
             var live = blocks.Where(b => b.SceneObject.ActiveInHierarchy).Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
             for (int q = 0; q < 4; q++)
             {
@@ -392,6 +399,7 @@ public class QueryTests
                 Assert.Equal(brute, buf.Take(n));
             }
         }
+        Assert.True(wrapped && unwrapped, $"wrapped {wrapped}, then not {unwrapped}");
     }
 
     [Fact]
