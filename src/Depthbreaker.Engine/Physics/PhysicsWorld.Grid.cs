@@ -526,10 +526,17 @@ public sealed partial class PhysicsWorld
         }
         var entries = _entries;
         var heads = _heads;
+        // Past the query's lowest row along an axis, a row where no collider starts reports nothing.
+        bool rows = _occCounted;
         for (int x = x0; x <= x1; x++)
+        {
+            if (rows && x != x0 && !_countX.StartsAt(x)) continue;
             for (int y = y0; y <= y1; y++)
+            {
+                if (rows && y != y0 && !_countY.StartsAt(y)) continue;
                 for (int z = z0; z <= z1; z++)
                 {
+                    if (rows && z != z0 && !_countZ.StartsAt(z)) continue;
                     // A collider is reported from the lowest cell it shares with the query: along each axis that is
                     // its own lowest cell or the query's.
                     int edge = (x == x0 ? 1 : 0) | (y == y0 ? 2 : 0) | (z == z0 ? 4 : 0);
@@ -542,6 +549,8 @@ public sealed partial class PhysicsWorld
                             AddCandidate(en.Slot);
                     }
                 }
+            }
+        }
     }
 
     private Vector3 OccupiedMin => new Vector3(_occX0, _occY0, _occZ0) * _cellSize;
