@@ -40,7 +40,7 @@ public sealed partial class PhysicsWorld
     }
 
     private float _cellSize = 2f, _invCell = 0.5f;
-    private int[] _heads = null!, _spareHeads = Array.Empty<int>();
+    private int[] _heads = null!, _spareHeads = Array.Empty<int>(), _tails = Array.Empty<int>();
     private GridEntry[] _entries = null!, _spareEntries = Array.Empty<GridEntry>();
     // By entry: [2e] the entry before it in its chain (-1 at the head), [2e + 1] the next entry of its collider.
     private int[] _links = null!, _spareLinks = Array.Empty<int>();
@@ -121,6 +121,7 @@ public sealed partial class PhysicsWorld
     private void ChooseHeads()
     {
         _wrapped = false;
+        _wrapOutgrown = false;
         if (!_hasOccupied) return;
         int total = System.Numerics.BitOperations.Log2((uint)_heads.Length);
         int spanX = _occX1 - _occX0 + 1, spanY = _occY1 - _occY0 + 1, spanZ = _occZ1 - _occZ0 + 1;
@@ -145,10 +146,14 @@ public sealed partial class PhysicsWorld
     // Bits that number a span of cells (a span beyond the cell limit never fits a table).
     private static int BitsFor(int span) => span <= 1 ? 0 : span > 1 << 29 ? 31 : System.Numerics.BitOperations.Log2((uint)(span - 1)) + 1;
 
-    // The occupied range outgrew the wrapping box along some axis: cells far apart now share chains.
-    private bool WrapOutgrown()
-        => _wrapped && _hasOccupied
-           && (_occX1 - _occX0 > _maskX || _occY1 - _occY0 > _maskY || _occZ1 - _occZ0 > _maskZ);
+    // The occupied range outgrew the wrapping box along some axis (cells far apart now share chains): set as the
+    // range grows, so a flush only reads it.
+    private bool _wrapOutgrown;
+
+    private void CheckWrap()
+    {
+        if (_wrapped && (_occX1 - _occX0 > _maskX || _occY1 - _occY0 > _maskY || _occZ1 - _occZ0 > _maskZ)) _wrapOutgrown = true;
+    }
 
     // A collider is filed in the cells its bounds reach into: a bound lying exactly on a cell edge does not
     // reach the next cell. Queries reach one cell further down instead (see TryQueryRange), so bounds that
@@ -317,9 +322,14 @@ public sealed partial class PhysicsWorld
     /// Re-lays the entries chain by chain once enough have come and gone since the last time, or once the occupied
     /// range outgrew the wrapping of cells to heads; the way cells map to heads is chosen afresh each time.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void CompactIfChurned()
     {
-        if ((_churn < 1024 || _churn < _entryLive) && !WrapOutgrown()) return;
+        if ((_churn >= 1024 && _churn >= _entryLive) || _wrapOutgrown) Relay();
+    }
+
+    private void Relay()
+    {
         _churn = 0;
         if (_spareEntries.Length < _entries.Length)
         {
@@ -327,32 +337,42 @@ public sealed partial class PhysicsWorld
             _spareLinks = new int[_links.Length];
             _entryMap = new int[_entries.Length];
         }
-        if (_spareHeads.Length != _heads.Length) _spareHeads = new int[_heads.Length];
         var src = _entries;
         var dst = _spareEntries;
         var links = _links;
         var relinks = _spareLinks;
-        var map = _entryMap; // first the new chains' links, then where each entry went
-        var old = _heads;
-        var heads = _spareHeads;
-        _heads = heads;
-        _spareHeads = old;
+        var map = _entryMap; // the new chains' links when they change, then where each entry went
+        var heads = _heads;
+        bool wrapped = _wrapped;
+        int maskX = _maskX, maskY = _maskY, maskZ = _maskZ;
         ChooseHeads();
-        Array.Fill(heads, -1);
-        // The new chains, built from the back so that each keeps the order its entries had in the old ones (the
-        // entries of one cell were in one chain).
-        for (int h = old.Length - 1; h >= 0; h--)
+        bool reheaded = _wrapped != wrapped || (wrapped && (_maskX != maskX || _maskY != maskY || _maskZ != maskZ));
+        if (reheaded)
         {
-            int e = old[h];
-            if (e < 0) continue;
-            while (src[e].Next >= 0) e = src[e].Next;
-            for (; e >= 0; e = links[2 * e])
+            // Cells map to other heads: the new chains are gathered first, each appending entries in the order they
+            // had in the old chains (the entries of one cell were in one chain).
+            if (_spareHeads.Length != heads.Length)
             {
-                ref readonly var en = ref src[e];
-                int nh = Head(en.X, en.Y, en.Z);
-                map[e] = heads[nh];
-                heads[nh] = e;
+                _spareHeads = new int[heads.Length];
+                _tails = new int[heads.Length];
             }
+            var old = heads;
+            var tails = _tails;
+            heads = _spareHeads;
+            Array.Fill(heads, -1);
+            Array.Fill(tails, -1);
+            for (int h = 0; h < old.Length; h++)
+                for (int e = old[h]; e >= 0; e = src[e].Next)
+                {
+                    ref readonly var en = ref src[e];
+                    int nh = Head(en.X, en.Y, en.Z);
+                    if (tails[nh] < 0) heads[nh] = e;
+                    else map[tails[nh]] = e;
+                    tails[nh] = e;
+                    map[e] = -1;
+                }
+            _spareHeads = old;
+            _heads = heads;
         }
         int w = 0;
         for (int h = 0; h < heads.Length; h++)
@@ -362,7 +382,7 @@ public sealed partial class PhysicsWorld
             heads[h] = w;
             for (int start = w; e >= 0;)
             {
-                int next = map[e];
+                int next = reheaded ? map[e] : src[e].Next;
                 map[e] = w;
                 relinks[2 * w] = w == start ? -1 : w - 1;
                 dst[w] = src[e];

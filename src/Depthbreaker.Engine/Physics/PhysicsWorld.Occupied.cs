@@ -111,6 +111,7 @@ public sealed partial class PhysicsWorld
                     {
                         _occX0 = _countX.Lo; _occY0 = _countY.Lo; _occZ0 = _countZ.Lo;
                         _occX1 = _countX.Hi; _occY1 = _countY.Hi; _occZ1 = _countZ.Hi;
+                        CheckWrap();
                         return;
                     }
                     _countY.Remove(y0, y1);
@@ -126,6 +127,7 @@ public sealed partial class PhysicsWorld
         if (x1 > _occX1) _occX1 = x1;
         if (y1 > _occY1) _occY1 = y1;
         if (z1 > _occZ1) _occZ1 = z1;
+        CheckWrap();
     }
 
     /// <summary>A collider filed in those cells left them.</summary>

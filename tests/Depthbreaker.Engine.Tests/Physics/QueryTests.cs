@@ -383,23 +383,68 @@ public class QueryTests
             if (p.Wrapped_heads) wrapped = true;
             else if (wrapped) unwrapped = true;
             var live = blocks.Where(b => b.SceneObject.ActiveInHierarchy).Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
-            for (int q = 0; q < 4; q++)
-            {
-                var origin = new Vector3(rng.Range(-5f, 5f), rng.Range(-0.5f, 0.5f), front - rng.Range(0f, 40f));
-                var dir = q == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f)));
-                float best = float.MaxValue;
-                foreach (var c in live)
-                    if (c.Raycast(new Ray(origin, dir), out var h, 30f) && h.Distance < best) best = h.Distance;
-                bool got = p.Raycast(origin, dir, out var hit, 30f);
-                Assert.Equal(best < float.MaxValue, got);
-                if (got) Assert.Equal(best, hit.Distance, 4);
-                float r = rng.Range(0f, 3f);
-                var brute = live.Where(c => Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).OrderBy(c => c.Serial);
-                int n = p.OverlapSphereNonAlloc(origin, r, buf);
-                Assert.Equal(brute, buf.Take(n));
-            }
+            Queries_agree(p, live, rng, new Vector3(-5f, -0.5f, front - 40f), new Vector3(5f, 0.5f, front), 4, buf);
         }
         Assert.True(wrapped && unwrapped, $"wrapped {wrapped}, then not {unwrapped}");
+    }
+
+    // A narrow field's cells wrap around the chain heads; a far collider makes the grid lay the whole field out
+    // again hashed, and its leaving (with the churn of every block moving) wraps it again: each layout finds it all.
+    [Fact]
+    public void A_field_is_found_through_every_change_of_how_its_cells_map_to_chains()
+    {
+        var rng = new GameRandom(5);
+        var blocks = new List<Collider>();
+        Collider far = null!;
+        var scene = Loaded(s =>
+        {
+            s.Physics.CellSize = 1f;
+            for (int i = 0; i < 300; i++)
+                blocks.Add(Box(s, "b" + i, new Vector3(rng.Range(0f, 4f), 1f, rng.Range(0f, 12f)), new Vector3(0.6f, 2f, 0.35f)));
+            far = Box(s, "far", new Vector3(0f, 1f, 1e5f));
+            far.SceneObject.SetActive(false);
+        });
+        var p = scene.Physics;
+        var buf = new Collider[400];
+        var layouts = new List<bool>();
+        for (int round = 0; round < 5; round++)
+        {
+            // Every block moves (off, on elsewhere): enough churn for a re-lay.
+            float shift = round * 0.37f;
+            foreach (var b in blocks)
+            {
+                b.SceneObject.SetActive(false);
+                b.Transform.LocalPosition = new Vector3(rng.Range(0f, 4f), 1f, shift + rng.Range(0f, 12f));
+                b.SceneObject.SetActive(true);
+            }
+            far.SceneObject.SetActive(round % 2 == 1);
+            p.ChangeStamp(LayerMask.AllLayers);
+            layouts.Add(p.Wrapped_heads);
+            var live = blocks.Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+            Queries_agree(p, live, rng, new Vector3(-1f, 0f, shift - 3f), new Vector3(5f, 2f, shift + 14f), 60, buf);
+        }
+        Assert.Equal(new[] { true, false, true, false, true }, layouts);
+    }
+
+    // Rays (the first of them along +z) and sphere overlaps from points in [lo, hi] find what testing every live
+    // collider finds.
+    private static void Queries_agree(PhysicsWorld p, List<Collider> live, GameRandom rng, Vector3 lo, Vector3 hi, int count, Collider[] buf)
+    {
+        for (int q = 0; q < count; q++)
+        {
+            var origin = new Vector3(rng.Range(lo.X, hi.X), rng.Range(lo.Y, hi.Y), rng.Range(lo.Z, hi.Z));
+            var dir = q == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f)));
+            float best = float.MaxValue;
+            foreach (var c in live)
+                if (c.Raycast(new Ray(origin, dir), out var h, 30f) && h.Distance < best) best = h.Distance;
+            bool got = p.Raycast(origin, dir, out var hit, 30f);
+            Assert.Equal(best < float.MaxValue, got);
+            if (got) Assert.Equal(best, hit.Distance, 4);
+            float r = rng.Range(0f, 3f);
+            var brute = live.Where(c => Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).OrderBy(c => c.Serial);
+            int n = p.OverlapSphereNonAlloc(origin, r, buf);
+            Assert.Equal(brute, buf.Take(n));
+        }
     }
 
     [Fact]
