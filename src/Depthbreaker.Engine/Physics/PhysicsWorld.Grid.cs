@@ -502,28 +502,12 @@ public sealed partial class PhysicsWorld
     /// those of the loose list and of bodies only when <paramref name="withLoose"/>, and of bodies only when some
     /// body collider is on a layer of <paramref name="layerMask"/> (the others would not pass the caller's filter).
     /// </summary>
+    // Inlined up to the cells: most contact searches (a body's bounds away from every filed collider) end there.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void GatherAabb(in Bounds q, bool withLoose = true, int layerMask = LayerMask.AllLayers)
     {
         _candidateCount = 0;
-        int stamp = NextStamp();
-        var qMin = q.Min;
-        var qMax = q.Max;
-        var boxes = _boxes;
-        if (withLoose)
-        {
-            for (int i = 0; i < _loose.Count; i++)
-            {
-                int slot = _loose[i].Slot;
-                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
-            }
-            var bodies = _bodyColliders;
-            if ((_bodyLayers & layerMask) != 0)
-                for (int i = 0; i < bodies.Count; i++)
-                {
-                    int slot = bodies[i].Slot;
-                    if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
-                }
-        }
+        if (withLoose) GatherUnfiled(q, layerMask);
         if (!_hasOccupied) return;
         bool inRange = TryQueryRange(q, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         if (inRange)
@@ -532,9 +516,39 @@ public sealed partial class PhysicsWorld
             x1 = Math.Min(x1, _occX1); y1 = Math.Min(y1, _occY1); z1 = Math.Min(z1, _occZ1);
             if (x0 > x1 || y0 > y1 || z0 > z1) return;
         }
+        GatherFiled(q, inRange, x0, y0, z0, x1, y1, z1);
+    }
+
+    private void GatherUnfiled(in Bounds q, int layerMask)
+    {
+        var qMin = q.Min;
+        var qMax = q.Max;
+        var boxes = _boxes;
+        for (int i = 0; i < _loose.Count; i++)
+        {
+            int slot = _loose[i].Slot;
+            if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+        }
+        var bodies = _bodyColliders;
+        if ((_bodyLayers & layerMask) != 0)
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                int slot = bodies[i].Slot;
+                if (boxes[slot].Touches(qMin, qMax)) AddCandidate(slot);
+            }
+    }
+
+    // The filed colliders touching q in the cells [x0..x1] × [y0..y1] × [z0..z1] (already clipped to the occupied
+    // range), or in every slot when q lies beyond the cells' range or reaches more cells than there are colliders.
+    private void GatherFiled(in Bounds q, bool inRange, int x0, int y0, int z0, int x1, int y1, int z1)
+    {
+        var qMin = q.Min;
+        var qMax = q.Max;
+        var boxes = _boxes;
         if (!inRange || CellCount(x0, y0, z0, x1, y1, z1) > _registered)
         {
             // Fewer colliders than cells to visit: test them all.
+            int stamp = NextStamp();
             for (int i = 0; i < _slotHigh; i++)
             {
                 ref var b = ref boxes[i];
