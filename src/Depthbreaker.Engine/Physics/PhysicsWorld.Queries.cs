@@ -142,15 +142,33 @@ public sealed partial class PhysicsWorld
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    // Equal bit for bit: zeros of either sign invert to opposite signs.
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // The last usable direction asked for, bit for bit, and what it gave: a fan of parallel rays (the target finder's)
+    // normalizes and inverts its direction once.
+    private bool _hasLastDirection;
+    private Vector3 _lastDirection, _lastDir, _lastInvDir;
+
     private bool BeginRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool all)
     {
         if (!IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
-        float len = direction.Length();
-        if (!float.IsFinite(len) || len < 1e-12f) return false;
+        if (!_hasLastDirection || !SameBits(direction, _lastDirection))
+        {
+            float len = direction.Length();
+            if (!float.IsFinite(len) || len < 1e-12f) return false;
+            _hasLastDirection = true;
+            _lastDirection = direction;
+            _lastDir = direction / len;
+            _lastInvDir = new Vector3(SafeInverse(_lastDir.X), SafeInverse(_lastDir.Y), SafeInverse(_lastDir.Z));
+        }
         Flush();
         _rayOrigin = origin;
-        _rayDir = direction / len;
-        _rayInvDir = new Vector3(SafeInverse(_rayDir.X), SafeInverse(_rayDir.Y), SafeInverse(_rayDir.Z));
+        _rayDir = _lastDir;
+        _rayInvDir = _lastInvDir;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayAll = all;

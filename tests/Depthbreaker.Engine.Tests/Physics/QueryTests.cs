@@ -96,6 +96,32 @@ public class QueryTests
         Assert.Equal("near", RayName(scene, Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
     }
 
+    // Rays cast one after another (parallel ones share their normalized direction) each give what the same ray
+    // gives cast first in a fresh scene, bit for bit: a direction that only compares equal (a zero of the other
+    // sign, turning the normal of a ray starting inside), or one that hits nothing, leaves nothing behind.
+    [Fact]
+    public void Each_ray_is_cast_as_if_it_were_the_first()
+    {
+        var rays = new (Vector3 Origin, Vector3 Direction)[]
+        {
+            (new(0, 0, 5), Vector3.UnitZ), (new(0, 0, 5), new(-0f, 0, 1)), (new(0, 0, 5), new(-0f, -0f, 1)),
+            (new(0, 0, 5), Vector3.UnitZ), (Vector3.Zero, new(0, 0, 2)), (Vector3.Zero, Vector3.Zero),
+            (Vector3.Zero, new(float.NaN, 0, 1)), (new(0.2f, 0, 0), Vector3.UnitZ), (new(0, 0, 30), -Vector3.UnitZ),
+        };
+        var shared = Lane().Physics;
+        foreach (var (origin, dir) in rays)
+        {
+            bool got = shared.Raycast(origin, dir, out var hit, 100f);
+            bool first = Lane().Physics.Raycast(origin, dir, out var expected, 100f);
+            Assert.Equal(first, got);
+            Assert.Equal(expected.Collider?.SceneObject.Name, hit.Collider?.SceneObject.Name);
+            Assert.Equal(Bits(expected.Distance, expected.Point, expected.Normal), Bits(hit.Distance, hit.Point, hit.Normal));
+        }
+
+        static string Bits(float d, Vector3 p, Vector3 n) => string.Join(",",
+            new[] { d, p.X, p.Y, p.Z, n.X, n.Y, n.Z }.Select(v => BitConverter.SingleToInt32Bits(v).ToString("x8")));
+    }
+
     [Fact]
     public void Overlap_fills_a_small_buffer_in_registration_order_and_clamps_the_count()
     {
