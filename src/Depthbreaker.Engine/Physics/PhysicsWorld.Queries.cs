@@ -297,6 +297,8 @@ public sealed partial class PhysicsWorld
                     VisitCell(bx, by, bz);
     }
 
+    // Inlined into the walk: a ray visits a handful of cells, most holding one or two entries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void VisitCell(int x, int y, int z)
     {
         var entries = _entries;
