@@ -306,7 +306,7 @@ public sealed partial class PhysicsWorld
         {
             ref var en = ref entries[e];
             if (en.X != x || en.Y != y || en.Z != z) continue;
-            if (!RayTouches(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
+            if (!RayTouchesFiled(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
             ref var b = ref _boxes[en.Slot];
             if (b.Mark == _rayStamp) continue;
             b.Mark = _rayStamp;
@@ -315,10 +315,25 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
-    // No slab distance is ever a NaN (the inverse direction is finite), so plain comparisons pick the same minima
-    // and maxima as MathF.Min and MathF.Max, without their care for NaN and signed zeros.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool RayTouches(Vector3 min, Vector3 max, float maxT)
+    {
+        var o = _rayOrigin;
+        var inv = _rayInvDir;
+        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
+        float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
+        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
+        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
+        return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
+    }
+
+    // The same for a grid entry. Filed bounds are finite (the cells' range is checked when filing) and so is the
+    // inverse direction, so no slab distance is a NaN: plain comparisons pick the same minima and maxima as
+    // MathF.Min and MathF.Max, without their care for NaN and signed zeros. (Unfiled colliders may have bounds that
+    // are not numbers: they keep the test above, which such bounds never pass.)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool RayTouchesFiled(Vector3 min, Vector3 max, float maxT)
     {
         var o = _rayOrigin;
         var inv = _rayInvDir;

@@ -94,6 +94,9 @@ public class QueryTests
         Assert.Equal(0, p.OverlapSphereNonAlloc(new Vector3(0, 0, 5), 1f, Array.Empty<Collider>()));
         Assert.Throws<ArgumentNullException>(() => p.OverlapSphereNonAlloc(Vector3.Zero, 1f, null!));
         Assert.Equal("near", RayName(scene, Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
+        // A collider placed at no number is in no cell and in the way of no ray.
+        Box(scene, "lost", new Vector3(float.NaN, 0, 0));
+        Assert.Equal("near", RayName(scene, Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
     }
 
     // Rays cast one after another (parallel ones share their normalized direction) each give what the same ray
