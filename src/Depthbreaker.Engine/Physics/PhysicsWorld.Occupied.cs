@@ -3,7 +3,9 @@ namespace Depthbreaker.Engine.Physics;
 // The occupied cell range, kept exact as colliders come and go: per axis, a count of the filed colliders that
 // reach each cell coordinate. Rays and gathers are clipped to the range, so cells that colliders have left are
 // not walked again. A range too wide to count (colliders spread over a million cells) only grows from then on,
-// until the grid is empty again.
+// until the grid is empty again. Each axis also counts the colliders whose lowest cell lies at each coordinate:
+// a gather passes over rows of cells where none starts (it reports a collider only from its lowest cell, or
+// from the query's own lowest row).
 public sealed partial class PhysicsWorld
 {
     private const int MaxCountedSpan = 1 << 20;
@@ -11,6 +13,7 @@ public sealed partial class PhysicsWorld
     private sealed class AxisCounts
     {
         private int[] _counts = new int[64], _spare = Array.Empty<int>();
+        private int[] _starts = new int[64], _spareStarts = Array.Empty<int>();
         private int _base; // coordinate of _counts[0]
         private int _live; // colliders counted
         public int Lo, Hi;
@@ -25,6 +28,7 @@ public sealed partial class PhysicsWorld
             Hi = hi;
             var counts = _counts;
             for (int c = c0; c <= c1; c++) counts[c - _base]++;
+            _starts[c0 - _base]++;
             _live++;
             return true;
         }
@@ -33,6 +37,7 @@ public sealed partial class PhysicsWorld
         {
             var counts = _counts;
             for (int c = c0; c <= c1; c++) counts[c - _base]--;
+            _starts[c0 - _base]--;
             if (--_live == 0) return;
             // The ends move in past coordinates no collider reaches any more (a counted one still does).
             int i = Lo - _base;
@@ -46,9 +51,17 @@ public sealed partial class PhysicsWorld
         /// <summary>Forgets every count (the counts are given up, or the grid is empty).</summary>
         public void Reset()
         {
-            if (_live > 0) Array.Clear(_counts);
+            if (_live > 0)
+            {
+                Array.Clear(_counts);
+                Array.Clear(_starts);
+            }
             _live = 0;
         }
+
+        /// <summary>Whether some counted collider's lowest cell lies at <paramref name="c"/>, within [Lo, Hi].</summary>
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool StartsAt(int c) => _starts[c - _base] != 0;
 
         // Moves the window, growing it when needed, so that [lo, hi] fits with room on both sides. A window of
         // the same size reuses the spare array: a range sliding along the mine allocates nothing.
@@ -57,13 +70,22 @@ public sealed partial class PhysicsWorld
             int span = hi - lo + 1;
             int size = _counts.Length >= span * 2 ? _counts.Length : (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)span * 2);
             if (_spare.Length != size) _spare = new int[size];
+            if (_spareStarts.Length != size) _spareStarts = new int[size];
             var next = _spare;
+            var nextStarts = _spareStarts;
             Array.Clear(next);
+            Array.Clear(nextStarts);
             int nextBase = lo - (size - span) / 2;
             if (_live > 0)
-                for (int c = Lo; c <= Hi; c++) next[c - nextBase] = _counts[c - _base];
+                for (int c = Lo; c <= Hi; c++)
+                {
+                    next[c - nextBase] = _counts[c - _base];
+                    nextStarts[c - nextBase] = _starts[c - _base];
+                }
             _spare = _counts.Length == size ? _counts : Array.Empty<int>();
+            _spareStarts = _starts.Length == size ? _starts : Array.Empty<int>();
             _counts = next;
+            _starts = nextStarts;
             _base = nextBase;
         }
     }
@@ -89,6 +111,7 @@ public sealed partial class PhysicsWorld
                     {
                         _occX0 = _countX.Lo; _occY0 = _countY.Lo; _occZ0 = _countZ.Lo;
                         _occX1 = _countX.Hi; _occY1 = _countY.Hi; _occZ1 = _countZ.Hi;
+                        CheckWrap();
                         return;
                     }
                     _countY.Remove(y0, y1);
@@ -104,6 +127,7 @@ public sealed partial class PhysicsWorld
         if (x1 > _occX1) _occX1 = x1;
         if (y1 > _occY1) _occY1 = y1;
         if (z1 > _occZ1) _occZ1 = z1;
+        CheckWrap();
     }
 
     /// <summary>A collider filed in those cells left them.</summary>

@@ -142,15 +142,33 @@ public sealed partial class PhysicsWorld
 
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    // Equal bit for bit: zeros of either sign invert to opposite signs.
+    private static bool SameBits(Vector3 a, Vector3 b)
+        => BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+           && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+           && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    // The last usable direction asked for, bit for bit, and what it gave: a fan of parallel rays (the target finder's)
+    // normalizes and inverts its direction once.
+    private bool _hasLastDirection;
+    private Vector3 _lastDirection, _lastDir, _lastInvDir;
+
     private bool BeginRay(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, bool all)
     {
         if (!IsFinite(origin) || float.IsNaN(maxDistance) || maxDistance < 0f) return false;
-        float len = direction.Length();
-        if (!float.IsFinite(len) || len < 1e-12f) return false;
+        if (!_hasLastDirection || !SameBits(direction, _lastDirection))
+        {
+            float len = direction.Length();
+            if (!float.IsFinite(len) || len < 1e-12f) return false;
+            _hasLastDirection = true;
+            _lastDirection = direction;
+            _lastDir = direction / len;
+            _lastInvDir = new Vector3(SafeInverse(_lastDir.X), SafeInverse(_lastDir.Y), SafeInverse(_lastDir.Z));
+        }
         Flush();
         _rayOrigin = origin;
-        _rayDir = direction / len;
-        _rayInvDir = new Vector3(SafeInverse(_rayDir.X), SafeInverse(_rayDir.Y), SafeInverse(_rayDir.Z));
+        _rayDir = _lastDir;
+        _rayInvDir = _lastInvDir;
         _rayMask = layerMask;
         _rayTriggers = hitTriggers;
         _rayAll = all;
@@ -279,6 +297,8 @@ public sealed partial class PhysicsWorld
                     VisitCell(bx, by, bz);
     }
 
+    // Inlined into the walk: a ray visits a handful of cells, most holding one or two entries.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void VisitCell(int x, int y, int z)
     {
         var entries = _entries;
@@ -286,7 +306,7 @@ public sealed partial class PhysicsWorld
         {
             ref var en = ref entries[e];
             if (en.X != x || en.Y != y || en.Z != z) continue;
-            if (!RayTouches(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
+            if (!RayTouchesFiled(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
             ref var b = ref _boxes[en.Slot];
             if (b.Mark == _rayStamp) continue;
             b.Mark = _rayStamp;
@@ -307,6 +327,27 @@ public sealed partial class PhysicsWorld
         tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
         return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
     }
+
+    // The same for a grid entry. Filed bounds are finite (the cells' range is checked when filing) and so is the
+    // inverse direction, so no slab distance is a NaN: plain comparisons pick the same minima and maxima as
+    // MathF.Min and MathF.Max, without their care for NaN and signed zeros. (Unfiled colliders may have bounds that
+    // are not numbers: they keep the test above, which such bounds never pass.)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool RayTouchesFiled(Vector3 min, Vector3 max, float maxT)
+    {
+        var o = _rayOrigin;
+        var inv = _rayInvDir;
+        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
+        float tMin = Min(t1, t2), tMax = Max(t1, t2);
+        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
+        tMin = Max(tMin, Min(t1, t2)); tMax = Min(tMax, Max(t1, t2));
+        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
+        tMin = Max(tMin, Min(t1, t2)); tMax = Min(tMax, Max(t1, t2));
+        return tMax >= Max(tMin, 0f) && tMin <= maxT;
+    }
+
+    private static float Min(float a, float b) => a < b ? a : b;
+    private static float Max(float a, float b) => a > b ? a : b;
 
     private void RayTest(Collider c)
     {

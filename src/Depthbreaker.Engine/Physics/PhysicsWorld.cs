@@ -128,9 +128,16 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Brings moved colliders up to date in the grid.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void Flush()
     {
         var dirty = _dirty;
+        if (dirty.Count != 0) FlushDirty(dirty);
+        CompactIfChurned();
+    }
+
+    private void FlushDirty(List<Collider> dirty)
+    {
         for (int i = 0; i < dirty.Count; i++)
         {
             var c = dirty[i];
@@ -142,7 +149,6 @@ public sealed partial class PhysicsWorld
             Touch(c.SceneObject.Layer);
         }
         dirty.Clear();
-        CompactIfChurned();
     }
 
     internal void Touch(int layer)

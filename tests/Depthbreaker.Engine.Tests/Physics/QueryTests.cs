@@ -94,6 +94,35 @@ public class QueryTests
         Assert.Equal(0, p.OverlapSphereNonAlloc(new Vector3(0, 0, 5), 1f, Array.Empty<Collider>()));
         Assert.Throws<ArgumentNullException>(() => p.OverlapSphereNonAlloc(Vector3.Zero, 1f, null!));
         Assert.Equal("near", RayName(scene, Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
+        // A collider placed at no number is in no cell and in the way of no ray.
+        Box(scene, "lost", new Vector3(float.NaN, 0, 0));
+        Assert.Equal("near", RayName(scene, Vector3.Zero, Vector3.UnitZ, float.PositiveInfinity));
+    }
+
+    // Rays cast one after another (parallel ones share their normalized direction) each give what the same ray
+    // gives cast first in a fresh scene, bit for bit: a direction that only compares equal (a zero of the other
+    // sign, turning the normal of a ray starting inside), or one that hits nothing, leaves nothing behind.
+    [Fact]
+    public void Each_ray_is_cast_as_if_it_were_the_first()
+    {
+        var rays = new (Vector3 Origin, Vector3 Direction)[]
+        {
+            (new(0, 0, 5), Vector3.UnitZ), (new(0, 0, 5), new(-0f, 0, 1)), (new(0, 0, 5), new(-0f, -0f, 1)),
+            (new(0, 0, 5), Vector3.UnitZ), (Vector3.Zero, new(0, 0, 2)), (Vector3.Zero, Vector3.Zero),
+            (Vector3.Zero, new(float.NaN, 0, 1)), (new(0.2f, 0, 0), Vector3.UnitZ), (new(0, 0, 30), -Vector3.UnitZ),
+        };
+        var shared = Lane().Physics;
+        foreach (var (origin, dir) in rays)
+        {
+            bool got = shared.Raycast(origin, dir, out var hit, 100f);
+            bool first = Lane().Physics.Raycast(origin, dir, out var expected, 100f);
+            Assert.Equal(first, got);
+            Assert.Equal(expected.Collider?.SceneObject.Name, hit.Collider?.SceneObject.Name);
+            Assert.Equal(Bits(expected.Distance, expected.Point, expected.Normal), Bits(hit.Distance, hit.Point, hit.Normal));
+        }
+
+        static string Bits(float d, Vector3 p, Vector3 n) => string.Join(",",
+            new[] { d, p.X, p.Y, p.Z, n.X, n.Y, n.Z }.Select(v => BitConverter.SingleToInt32Bits(v).ToString("x8")));
     }
 
     [Fact]
@@ -344,16 +373,20 @@ public class QueryTests
 
     // A field that drifts like the mine (blocks leave at the back and come back at the front) keeps being found as
     // the grid's occupied range follows it, also while one far collider makes that range too wide to follow, and
-    // after the field was cleared completely.
-    [Fact]
-    public void A_drifting_field_is_found_wherever_it_has_gone()
+    // after the field was cleared completely. Late on, the field's cells wrap around the chain heads (the churn
+    // re-lays them), and the far collider's second visit breaks that up again.
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(2f)]
+    public void A_drifting_field_is_found_wherever_it_has_gone(float cellSize)
     {
         var rng = new GameRandom(77);
         var blocks = new List<Collider>();
         Collider far = null!;
+        bool wrapped = false, unwrapped = false;
         var scene = Loaded(s =>
         {
-            s.Physics.CellSize = 0.5f;
+            s.Physics.CellSize = cellSize;
             for (int i = 0; i < 60; i++) blocks.Add(Box(s, "b" + i, new Vector3(rng.Range(-4f, 4f), 0f, i / 3f), new Vector3(0.6f, 0.8f, 0.3f)));
             far = Box(s, "far", new Vector3(0f, 0f, 1e6f));
             far.SceneObject.SetActive(false);
@@ -361,10 +394,10 @@ public class QueryTests
         var p = scene.Physics;
         var buf = new Collider[100];
         float front = 20f;
-        for (int step = 0; step < 600; step++)
+        for (int step = 0; step < 700; step++)
         {
-            if (step == 150) far.SceneObject.SetActive(true);
-            if (step == 220) far.SceneObject.SetActive(false);
+            if (step == 150 || step == 620) far.SceneObject.SetActive(true);
+            if (step == 220 || step == 660) far.SceneObject.SetActive(false);
             if (step == 400) foreach (var b in blocks) b.SceneObject.SetActive(false);
             // Blocks leave at the back on even steps and come back at the front on odd ones, so queries run
             // after either.
@@ -375,22 +408,71 @@ public class QueryTests
                 back.SceneObject.SetActive(true);
             }
 
+            p.ChangeStamp(LayerMask.AllLayers); // flushed, so the layout is the one queries meet
+            if (p.Wrapped_heads) wrapped = true;
+            else if (wrapped) unwrapped = true;
             var live = blocks.Where(b => b.SceneObject.ActiveInHierarchy).Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
-            for (int q = 0; q < 4; q++)
+            Queries_agree(p, live, rng, new Vector3(-5f, -0.5f, front - 40f), new Vector3(5f, 0.5f, front), 4, buf);
+        }
+        Assert.True(wrapped && unwrapped, $"wrapped {wrapped}, then not {unwrapped}");
+    }
+
+    // A narrow field's cells wrap around the chain heads; a far collider makes the grid lay the whole field out
+    // again hashed, and its leaving (with the churn of every block moving) wraps it again: each layout finds it all.
+    [Fact]
+    public void A_field_is_found_through_every_change_of_how_its_cells_map_to_chains()
+    {
+        var rng = new GameRandom(5);
+        var blocks = new List<Collider>();
+        Collider far = null!;
+        var scene = Loaded(s =>
+        {
+            s.Physics.CellSize = 1f;
+            for (int i = 0; i < 300; i++)
+                blocks.Add(Box(s, "b" + i, new Vector3(rng.Range(0f, 4f), 1f, rng.Range(0f, 12f)), new Vector3(0.6f, 2f, 0.35f)));
+            far = Box(s, "far", new Vector3(0f, 1f, 1e5f));
+            far.SceneObject.SetActive(false);
+        });
+        var p = scene.Physics;
+        var buf = new Collider[400];
+        var layouts = new List<bool>();
+        for (int round = 0; round < 5; round++)
+        {
+            // Every block moves (off, on elsewhere): enough churn for a re-lay.
+            float shift = round * 0.37f;
+            foreach (var b in blocks)
             {
-                var origin = new Vector3(rng.Range(-5f, 5f), rng.Range(-0.5f, 0.5f), front - rng.Range(0f, 40f));
-                var dir = q == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f)));
-                float best = float.MaxValue;
-                foreach (var c in live)
-                    if (c.Raycast(new Ray(origin, dir), out var h, 30f) && h.Distance < best) best = h.Distance;
-                bool got = p.Raycast(origin, dir, out var hit, 30f);
-                Assert.Equal(best < float.MaxValue, got);
-                if (got) Assert.Equal(best, hit.Distance, 4);
-                float r = rng.Range(0f, 3f);
-                var brute = live.Where(c => Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).OrderBy(c => c.Serial);
-                int n = p.OverlapSphereNonAlloc(origin, r, buf);
-                Assert.Equal(brute, buf.Take(n));
+                b.SceneObject.SetActive(false);
+                b.Transform.LocalPosition = new Vector3(rng.Range(0f, 4f), 1f, shift + rng.Range(0f, 12f));
+                b.SceneObject.SetActive(true);
             }
+            far.SceneObject.SetActive(round % 2 == 1);
+            p.ChangeStamp(LayerMask.AllLayers);
+            layouts.Add(p.Wrapped_heads);
+            var live = blocks.Append(far).Where(c => c.SceneObject.ActiveInHierarchy).ToList();
+            Queries_agree(p, live, rng, new Vector3(-1f, 0f, shift - 3f), new Vector3(5f, 2f, shift + 14f), 60, buf);
+        }
+        Assert.Equal(new[] { true, false, true, false, true }, layouts);
+    }
+
+    // Rays (the first of them along +z) and sphere overlaps from points in [lo, hi] find what testing every live
+    // collider finds.
+    private static void Queries_agree(PhysicsWorld p, List<Collider> live, GameRandom rng, Vector3 lo, Vector3 hi, int count, Collider[] buf)
+    {
+        for (int q = 0; q < count; q++)
+        {
+            var origin = new Vector3(rng.Range(lo.X, hi.X), rng.Range(lo.Y, hi.Y), rng.Range(lo.Z, hi.Z));
+            var dir = q == 0 ? Vector3.UnitZ : Vector3.Normalize(new Vector3(rng.Range(-1f, 1f), rng.Range(-0.2f, 0.2f), rng.Range(-1f, 1f)));
+            float best = float.MaxValue;
+            foreach (var c in live)
+                if (c.Raycast(new Ray(origin, dir), out var h, 30f) && h.Distance < best) best = h.Distance;
+            bool got = p.Raycast(origin, dir, out var hit, 30f);
+            Assert.Equal(best < float.MaxValue, got);
+            if (got) Assert.Equal(best, hit.Distance, 4);
+            float r = rng.Range(0f, 3f);
+            var brute = live.Where(c => Vector3.DistanceSquared(c.ClosestPoint(origin), origin) <= r * r).OrderBy(c => c.Serial);
+            int n = p.OverlapSphereNonAlloc(origin, r, buf);
+            Assert.Equal(brute, buf.Take(n));
         }
     }
 
