@@ -101,6 +101,43 @@ public sealed class Find_Near : Component
     private int _stampLayer;
     private float _stampDistance;
 
+    /// <summary>Rays whose hit was carried along a forward move of the vehicle instead of cast again.</summary>
+    public long Slides { get; private set; }
+
+    // Blocks of the mine are boxes whose axes are the world's own; the vehicle drives along +z and its rays point
+    // along +z. A ray moved forward along its own line, with no collider of the layer added or moved since, first
+    // meets what it met before as long as it still lies ahead: anything met earlier on the shorter ray would have
+    // been met earlier on the longer one. In float the same holds for such boxes: across the line their tests do
+    // not read the depth at all, and along it their entry depth falls with the origin in the same order for all of
+    // them (equal sizes; blocks of a row share their depth exactly, the others lie far apart), so ties stay ties.
+    // Only a hit that is such a block, well ahead and well short of the ray's end, is carried; its distance, point
+    // and normal are those a cast from the new origin gives, since a cast tests each box the same way.
+    private bool Slid_onto_same_hit(int i, Vector3 from, Vector3 to)
+    {
+        if (!_hitSome[i]) return false;
+        var c = _hits[i].Collider;
+        if (c is not BoxCollider || !c.SceneObject.CompareTag(Slide_tag)) return false;
+        var r = c.Transform.Rotation;
+        if (r.X != 0f || r.Y != 0f || r.Z != 0f) return false;
+        if (!c.Raycast(new Ray(to, Vector3.UnitZ), out var h, rayDistance)) return false;
+        if (!(h.Distance > Slide_margin) || !(h.Distance + (to.Z - from.Z) < rayDistance - Slide_margin)) return false;
+        if (Verify_slides)
+        {
+            Scene.Physics.Raycast(to, Vector3.UnitZ, out var cast, rayDistance, Ray_Layer);
+            if (!ReferenceEquals(cast.Collider, c) || cast.Distance != h.Distance || cast.Point != h.Point || cast.Normal != h.Normal)
+                throw new InvalidOperationException($"Ray {i} carried {c.SceneObject.Name} at {h.Distance} but a cast meets {cast.Collider?.SceneObject.Name} at {cast.Distance}.");
+        }
+        _hits[i] = h;
+        return true;
+    }
+
+    /// <summary>Tag of the blocks a ray's hit may be carried onto.</summary>
+    public const string Slide_tag = "Ore";
+    private const float Slide_margin = 1e-3f;
+
+    /// <summary>Tests only: every carried hit is checked against a cast.</summary>
+    internal bool Verify_slides;
+
     /// <summary>Casts one ray per origin and lists the first collider each one hits.</summary>
     public void Find_Collider()
     {
@@ -136,24 +173,34 @@ public sealed class Find_Near : Component
         {
             var t = Lay_trans[i];
             bool moved = t.Version != _versions[i] || !ReferenceEquals(t, _read[i]);
+            Vector3 from = _origins[i];
+            bool slides = false;
             if (moved)
             {
                 var origin = t.Position;
                 var direction = t.Forward;
                 _versions[i] = t.Version;
                 moved = !ReferenceEquals(t, _read[i]) || origin != _origins[i] || direction != _directions[i];
+                // Only pushed along its own line (see Slid_onto_same_hit).
+                slides = moved && ReferenceEquals(t, _read[i]) && direction == _directions[i] && direction == Vector3.UnitZ
+                    && origin.X == from.X && origin.Y == from.Y && origin.Z > from.Z;
                 _read[i] = t;
                 _origins[i] = origin;
                 _directions[i] = direction;
             }
-            if (!same || moved || (_hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled))
+            bool gone = _hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled;
+            if (!same || moved || gone)
             {
-                _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
-                if (_hitSome[i])
+                if (same && slides && !gone && Slid_onto_same_hit(i, from, _origins[i])) Slides++;
+                else
                 {
-                    var ht = _hits[i].Collider.Transform;
-                    _hitTrans[i] = ht;
-                    _hitPos[i] = ht.Position;
+                    _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
+                    if (_hitSome[i])
+                    {
+                        var ht = _hits[i].Collider.Transform;
+                        _hitTrans[i] = ht;
+                        _hitPos[i] = ht.Position;
+                    }
                 }
             }
             if (_hitSome[i])
