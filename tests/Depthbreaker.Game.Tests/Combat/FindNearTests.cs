@@ -211,9 +211,26 @@ public class FindNearTests
         Assert.DoesNotContain(edge, Drive(2.65f));
         var added = Block("added", 2, 12);               // a new block in front of late
         Assert.Same(added, Drive(2.7f)[^1]);
+        // Blocks enabled with a note that they lie beyond a depth leave the hits short of it standing; a change
+        // the notes do not account for is looked at.
+        long slid = f.Slides, before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var far = Block("far", 2, 10);                   // on the last ray, in front of its hit: that one is looked at
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), far.Bounds.Min.Z);
+        var seen = Drive(2.8f);
+        Assert.Equal((a2, far), (seen[0], seen[^1]));
+        Assert.True(f.Slides > slid);
+        before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var nearer = Block("nearer", 2, 8);              // the same while the finder stands still
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), nearer.Bounds.Min.Z);
+        Assert.Equal((a2, nearer), (Drive(2.8f)[0], Drive(2.8f)[^1]));
+        var near = Block("near", -1, 3.4f);
+        before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var far2 = Block("far 2", -1, 21);
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), far2.Bounds.Min.Z);
+        Assert.Same(near, Drive(2.85f)[0]);
         for (float z = 2.75f; z < 4f; z += 0.05f) Drive(z);
         Assert.True(f.Slides > 10, $"{f.Slides} hits kept");
-        Assert.True(added.Raycast(new Ray(origins[2].Position, Vector3.UnitZ), out var last, f.rayDistance));
+        Assert.True(nearer.Raycast(new Ray(origins[2].Position, Vector3.UnitZ), out var last, f.rayDistance));
         Assert.Equal(last, f.hit); // the last ray's hit as a cast from where it is now gives it
     }
 
