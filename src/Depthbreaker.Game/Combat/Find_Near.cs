@@ -220,8 +220,8 @@ public sealed class Find_Near : Component
                 _directions[i] = direction;
             }
             bool gone = _hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled;
-            // A hit beyond the start of the added colliders, or none, may now be another one.
-            bool cut = clearTo != float.PositiveInfinity && !(_hitSome[i] && _hits[i].Point.Z < clearTo);
+            // A hit beyond the start of the added colliders, or none, or a ray not pointing along +z, may now meet another.
+            bool cut = clearTo != float.PositiveInfinity && !(_hitSome[i] && _directions[i] == Vector3.UnitZ && _hits[i].Point.Z < clearTo);
             if (same && !moved && !gone && !cut && clearTo != float.PositiveInfinity && Verify_slides) Check_against_cast(i);
             if (!same || moved || gone || cut)
             {
