@@ -111,7 +111,9 @@ public sealed class Find_Near : Component
     // not read the depth at all, and along it their entry depth falls with the origin in the same order for all of
     // them (equal sizes; blocks of a row share their depth exactly, the others lie far apart), so ties stay ties.
     // Only a hit that is such a block, well ahead and well short of the ray's end, is carried; its distance, point
-    // and normal are those a cast from the new origin gives, since a cast tests each box the same way.
+    // and normal are those a cast from the new origin gives, since a cast tests each box the same way. A cast
+    // passes over a box whose side lies exactly on its line while it starts in front of it, but meets it at 0 once
+    // it starts inside its depth: so nothing of the layer may touch the new origin.
     private bool Slid_onto_same_hit(int i, Vector3 from, Vector3 to, float clearTo)
     {
         if (!_hitSome[i]) return false;
@@ -121,6 +123,7 @@ public sealed class Find_Near : Component
         if (r.X != 0f || r.Y != 0f || r.Z != 0f) return false;
         if (!c.Raycast(new Ray(to, Vector3.UnitZ), out var h, rayDistance)) return false;
         if (!(h.Distance > Slide_margin) || !(h.Distance + (to.Z - from.Z) < rayDistance - Slide_margin) || !(h.Point.Z < clearTo)) return false;
+        if (Scene.Physics.CheckSphere(to, Slide_margin, Ray_Layer)) return false;
         _hits[i] = h;
         if (Verify_slides) Check_against_cast(i);
         return true;

@@ -245,4 +245,41 @@ public class FindNearTests
         Assert.True(f.Slides > 10_000, $"{f.Slides} hits kept");
         Assert.True(w.Mine_manager.Map_rebuilds >= 1, "a rebuild warps the vehicle back");
     }
+    // A block alone in its row whose side lies on a ray's line is passed over while the ray starts in front of it,
+    // and met at distance 0 once the ray starts inside its depth: driving into it, the ray must not keep the hit
+    // beyond it.
+    [Fact]
+    public void A_ray_driving_into_a_block_whose_side_lies_on_its_line_meets_that_block()
+    {
+        var s = new Scene(1);
+        using var _ = s.MakeCurrent();
+        var rig = s.CreateObject("Rig");
+        var ray = s.CreateObject("Ray", rig);
+        ray.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = new[] { ray.Transform }; n.Ray_Layer = LayerMask.Bit(8); });
+        f.Verify_slides = true;
+        BoxCollider Block(string name, float x, float z)
+        {
+            var o = s.CreateObject(name);
+            o.Tag = Find_Near.Slide_tag;
+            o.Layer = 8;
+            o.Transform.Position = new Vector3(x, 0, z);
+            return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
+        }
+        var side = Block("side", 0.25f, 1);  // x 0 to 0.5: its +x side is the ray's line
+        var ahead = Block("ahead", 0.5f, 5);
+        Collider? Drive(float to)
+        {
+            rig.Transform.Position = new Vector3(0, 0, to);
+            s.Step(0.02f);
+            f.Lay_objs(rig.Transform.Position);
+            bool some = s.Physics.Raycast(ray.Transform.Position, Vector3.UnitZ, out var h, f.rayDistance, f.Ray_Layer);
+            Assert.Equal(some ? new[] { h.Collider } : Array.Empty<Collider>(), f.Near_objs);
+            return some ? h.Collider : null;
+        }
+        Assert.Same(ahead, Drive(0));
+        Assert.Same(ahead, Drive(0.5f));
+        Assert.Same(side, Drive(1f));
+        Assert.Same(ahead, Drive(1.5f));
+    }
 }
