@@ -101,6 +101,69 @@ public sealed class Find_Near : Component
     private int _stampLayer;
     private float _stampDistance;
 
+    /// <summary>Rays whose hit was carried along a forward move of the vehicle instead of cast again.</summary>
+    public long Slides { get; private set; }
+
+    // Blocks of the mine are boxes whose axes are the world's own; the vehicle drives along +z and its rays point
+    // along +z. A ray moved forward along its own line, with no collider of the layer added or moved since, first
+    // meets what it met before as long as it still lies ahead: anything met earlier on the shorter ray would have
+    // been met earlier on the longer one. In float the same holds for such boxes: across the line their tests do
+    // not read the depth at all, and along it their entry depth falls with the origin in the same order for all of
+    // them (equal sizes; blocks of a row share their depth exactly, the others lie far apart), so ties stay ties.
+    // Only a hit that is such a block, well ahead and well short of the ray's end, is carried; its distance, point
+    // and normal are those a cast from the new origin gives, since a cast tests each box the same way. A cast
+    // passes over a box whose side lies exactly on its line while it starts in front of it, but meets it at 0 once
+    // it starts inside its depth: so nothing of the layer may touch the new origin.
+    private bool Slid_onto_same_hit(int i, Vector3 from, Vector3 to, float clearTo)
+    {
+        if (!_hitSome[i]) return false;
+        var c = _hits[i].Collider;
+        if (c is not BoxCollider || !c.SceneObject.CompareTag(Slide_tag)) return false;
+        var r = c.Transform.Rotation;
+        if (r.X != 0f || r.Y != 0f || r.Z != 0f) return false;
+        if (!c.Raycast(new Ray(to, Vector3.UnitZ), out var h, rayDistance)) return false;
+        if (!(h.Distance > Slide_margin) || !(h.Distance + (to.Z - from.Z) < rayDistance - Slide_margin) || !(h.Point.Z < clearTo)) return false;
+        if (Scene.Physics.CheckSphere(to, Slide_margin, Ray_Layer)) return false;
+        _hits[i] = h;
+        if (Verify_slides) Check_against_cast(i);
+        return true;
+    }
+
+    // Tests only: the kept hit of ray i is the one a cast from its origin gives.
+    private void Check_against_cast(int i)
+    {
+        bool some = Scene.Physics.Raycast(_origins[i], _directions[i], out var cast, rayDistance, Ray_Layer);
+        var h = _hits[i];
+        if (some != _hitSome[i] || (some && (!ReferenceEquals(cast.Collider, h.Collider) || cast.Distance != h.Distance || cast.Point != h.Point || cast.Normal != h.Normal)))
+            throw new InvalidOperationException($"Ray {i} kept {h.Collider?.SceneObject.Name} at {h.Distance} but a cast meets {cast.Collider?.SceneObject.Name} at {cast.Distance}.");
+    }
+
+    /// <summary>
+    /// Tells the finder that the changes of its layer from stamp <paramref name="from"/> to <paramref name="to"/> (as
+    /// <see cref="PhysicsWorld.ChangeStamp"/> gives them) were colliders enabled no nearer than depth
+    /// <paramref name="minZ"/> (the lowest z of their bounds). While the notes since the last scan account for every
+    /// change, hits met well short of that depth stand.
+    /// </summary>
+    public void Changes_beyond(long from, long to, float minZ)
+    {
+        if (to == from) return;
+        if (_noteFrom == -1) { _noteFrom = from; _noteTo = to; _noteMinZ = minZ; }
+        else if (_noteFrom >= 0 && from == _noteTo) { _noteTo = to; _noteMinZ = MathF.Min(_noteMinZ, minZ); }
+        else _noteFrom = -2; // a gap: some change is not accounted for
+    }
+
+    private long _noteFrom = -1, _noteTo;
+    private float _noteMinZ;
+
+    /// <summary>Tag of the blocks a ray's hit may be carried onto.</summary>
+    public const string Slide_tag = "Ore";
+    private const float Slide_margin = 1e-3f;
+    // Added colliders this far beyond a hit cannot come first on its ray.
+    private const float Slide_clearance = 0.01f;
+
+    /// <summary>Tests only: every hit carried or kept past a noted change is checked against a cast.</summary>
+    internal bool Verify_slides;
+
     /// <summary>Casts one ray per origin and lists the first collider each one hits.</summary>
     public void Find_Collider()
     {
@@ -125,6 +188,14 @@ public sealed class Find_Near : Component
         }
         long stamp = physics.ChangeStamp(Ray_Layer), removals = physics.RemovalStamp(Ray_Layer);
         bool same = stamp == _stamp && Ray_Layer == _stampLayer && rayDistance == _stampDistance;
+        // Every change since the last scan was noted as lying beyond some depth: only hits met short of it stand.
+        float clearTo = float.PositiveInfinity;
+        if (!same && _stamp >= 0 && Ray_Layer == _stampLayer && rayDistance == _stampDistance && _noteFrom == _stamp && _noteTo == stamp)
+        {
+            same = true;
+            clearTo = _noteMinZ - Slide_clearance;
+        }
+        _noteFrom = -1;
         // Hits kept from the last scan are still enabled, and unmoved while the stamp is the same, when no
         // collider of the layer was removed since.
         bool noneRemoved = removals == _removals;
@@ -136,24 +207,37 @@ public sealed class Find_Near : Component
         {
             var t = Lay_trans[i];
             bool moved = t.Version != _versions[i] || !ReferenceEquals(t, _read[i]);
+            Vector3 from = _origins[i];
+            bool slides = false;
             if (moved)
             {
                 var origin = t.Position;
                 var direction = t.Forward;
                 _versions[i] = t.Version;
                 moved = !ReferenceEquals(t, _read[i]) || origin != _origins[i] || direction != _directions[i];
+                // Only pushed along its own line (see Slid_onto_same_hit).
+                slides = moved && ReferenceEquals(t, _read[i]) && direction == _directions[i] && direction == Vector3.UnitZ
+                    && origin.X == from.X && origin.Y == from.Y && origin.Z > from.Z;
                 _read[i] = t;
                 _origins[i] = origin;
                 _directions[i] = direction;
             }
-            if (!same || moved || (_hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled))
+            bool gone = _hitSome[i] && !noneRemoved && !_hits[i].Collider.IsActiveAndEnabled;
+            // A hit beyond the start of the added colliders, or none, or a ray not pointing along +z, may now meet another.
+            bool cut = clearTo != float.PositiveInfinity && !(_hitSome[i] && _directions[i] == Vector3.UnitZ && _hits[i].Point.Z < clearTo);
+            if (same && !moved && !gone && !cut && clearTo != float.PositiveInfinity && Verify_slides) Check_against_cast(i);
+            if (!same || moved || gone || cut)
             {
-                _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
-                if (_hitSome[i])
+                if (same && slides && !gone && Slid_onto_same_hit(i, from, _origins[i], clearTo)) Slides++;
+                else
                 {
-                    var ht = _hits[i].Collider.Transform;
-                    _hitTrans[i] = ht;
-                    _hitPos[i] = ht.Position;
+                    _hitSome[i] = physics.Raycast(_origins[i], _directions[i], out _hits[i], rayDistance, Ray_Layer);
+                    if (_hitSome[i])
+                    {
+                        var ht = _hits[i].Collider.Transform;
+                        _hitTrans[i] = ht;
+                        _hitPos[i] = ht.Position;
+                    }
                 }
             }
             if (_hitSome[i])

@@ -13,6 +13,8 @@ public sealed class Turret_Car : Component
     public Transform? camera_trans;
     public Turret_Main? Main_Turret;
     public Turret[] Turrets = Array.Empty<Turret>();
+    /// <summary>The vehicle's target finder.</summary>
+    public Find_Near? Finder;
 
     private IVehicle_loadout? _turret_m;
     private IRelic_stats? _relic_m;

@@ -109,6 +109,7 @@ public sealed class Vehicle_builder
             v.Speed = c.vehicle_speed;
             v.Turrets = turrets;
             v.Main_Turret = main;
+            v.Finder = Finder;
             v.camera_trans = rig.Transform;
             v.Target_Pos = position;
         });

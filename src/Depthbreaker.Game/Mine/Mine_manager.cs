@@ -117,7 +117,11 @@ public sealed class Mine_manager : Component
         NonSpawned_Grid.RemoveAt(0);
         Spawned_Grid.Add(grid);
         StageGrid_Informs.GridInform_Get(num, _cells);
+        // The new blocks lie at the far end: the vehicle's rays need not look again short of them.
+        var finder = Vehicle()?.Finder;
+        long before = finder is null ? 0 : Scene.Physics.ChangeStamp(finder.Ray_Layer);
         grid.Reload(_cells, StageGrid_Informs.Base_tier(num), num + GridPos_Offset);
+        if (finder is not null) finder.Changes_beyond(before, Scene.Physics.ChangeStamp(finder.Ray_Layer), grid.Enabled_colliders_min_z());
     }
 
     /// <summary>A grid reports itself cleared; <paramref name="num"/> is its local position.</summary>

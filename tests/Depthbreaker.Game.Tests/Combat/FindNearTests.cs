@@ -159,4 +159,127 @@ public class FindNearTests
         Assert.Null(Scan(Vector3.Zero));
         Assert.Equal(7, f.Scans);
     }
+
+    // A finder driving along +z keeps hits instead of casting again; each kept hit is checked against a cast
+    // (the check throws on a difference). Rays at x = -1, 0.5 (on the shared edge of two blocks in one row) and 2.
+    [Fact]
+    public void Hits_kept_along_a_forward_drive_are_the_ones_a_cast_gives()
+    {
+        var s = new Scene(1);
+        using var _ = s.MakeCurrent();
+        var rig = s.CreateObject("Rig");
+        var origins = new[] { -1f, 0.5f, 2f }.Select(x =>
+        {
+            var o = s.CreateObject("Ray", rig);
+            o.Transform.LocalPosition = new Vector3(x, 0, 0);
+            return o.Transform;
+        }).ToArray();
+        var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = origins; n.Ray_Layer = LayerMask.Bit(8); });
+        f.Verify_slides = true;
+        BoxCollider Block(string name, float x, float z)
+        {
+            var o = s.CreateObject(name);
+            o.Tag = Find_Near.Slide_tag;
+            o.Layer = 8;
+            o.Transform.Position = new Vector3(x, 0, z);
+            return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
+        }
+        var a = Block("a", -1, 2);
+        var a2 = Block("a2", -1, 4);
+        var edgeA = Block("edge A", 0.25f, 3);
+        var edgeB = Block("edge B", 0.75f, 3);
+        var late = Block("late", 2, 27.8f);
+        // Each scan lists what one cast per ray meets, whatever the finder kept from the scan before.
+        Collider[] Drive(float to)
+        {
+            rig.Transform.Position = new Vector3(0, 0, to);
+            s.Step(0.02f);
+            f.Lay_objs(rig.Transform.Position);
+            var cast = origins.Select(t => s.Physics.Raycast(t.Position, t.Forward, out var h, f.rayDistance, f.Ray_Layer) ? h.Collider : null);
+            Assert.Equal(cast.OfType<Collider>(), f.Near_objs);
+            return f.Near_objs.ToArray();
+        }
+        var edge = Drive(0)[1];                          // the edge ray runs along the side the row's blocks share
+        Assert.Contains(edge, new Collider[] { edgeA, edgeB });
+        for (float z = 0.1f; z < 1.6f; z += 0.1f) Assert.Equal(new[] { a, edge }, Drive(z));
+        Assert.Same(a, Drive(1.8f)[0]);                  // inside a: met at distance 0
+        Assert.Equal(new[] { a2, edge }, Drive(2.5f));   // past a
+        Assert.Equal(new[] { a, edge }, Drive(1f));      // driven back: a is in front again
+        Assert.Equal(new[] { a2, edge }, Drive(2.5f));
+        Assert.Equal(new[] { a2, edge, late }, Drive(2.6f)); // late came within reach
+        edge.SceneObject.SetActive(false);
+        Assert.DoesNotContain(edge, Drive(2.65f));
+        var added = Block("added", 2, 12);               // a new block in front of late
+        Assert.Same(added, Drive(2.7f)[^1]);
+        // Blocks enabled with a note that they lie beyond a depth leave the hits short of it standing; a change
+        // the notes do not account for is looked at.
+        long slid = f.Slides, before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var far = Block("far", 2, 10);                   // on the last ray, in front of its hit: that one is looked at
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), far.Bounds.Min.Z);
+        var seen = Drive(2.8f);
+        Assert.Equal((a2, far), (seen[0], seen[^1]));
+        Assert.True(f.Slides > slid);
+        before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var nearer = Block("nearer", 2, 8);              // the same while the finder stands still
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), nearer.Bounds.Min.Z);
+        Assert.Equal((a2, nearer), (Drive(2.8f)[0], Drive(2.8f)[^1]));
+        var near = Block("near", -1, 3.4f);
+        before = s.Physics.ChangeStamp(f.Ray_Layer);
+        var far2 = Block("far 2", -1, 21);
+        f.Changes_beyond(before, s.Physics.ChangeStamp(f.Ray_Layer), far2.Bounds.Min.Z);
+        Assert.Same(near, Drive(2.85f)[0]);
+        for (float z = 2.75f; z < 4f; z += 0.05f) Drive(z);
+        Assert.True(f.Slides > 10, $"{f.Slides} hits kept");
+        Assert.True(nearer.Raycast(new Ray(origins[2].Position, Vector3.UnitZ), out var last, f.rayDistance));
+        Assert.Equal(last, f.hit); // the last ray's hit as a cast from where it is now gives it
+    }
+
+    [Fact]
+    public void In_play_every_kept_hit_is_the_one_a_cast_gives()
+    {
+        var w = Test_world.Create(turrets: true);
+        Test_world.In(w, () => w.Set_loadout(w.Strong_loadout()));
+        var f = w.Vehicle_finder;
+        f.Verify_slides = true;
+        w.Scene.RunSeconds(150);
+        Assert.True(f.Slides > 10_000, $"{f.Slides} hits kept");
+        Assert.True(w.Mine_manager.Map_rebuilds >= 1, "a rebuild warps the vehicle back");
+    }
+    // A block alone in its row whose side lies on a ray's line is passed over while the ray starts in front of it,
+    // and met at distance 0 once the ray starts inside its depth: driving into it, the ray must not keep the hit
+    // beyond it.
+    [Fact]
+    public void A_ray_driving_into_a_block_whose_side_lies_on_its_line_meets_that_block()
+    {
+        var s = new Scene(1);
+        using var _ = s.MakeCurrent();
+        var rig = s.CreateObject("Rig");
+        var ray = s.CreateObject("Ray", rig);
+        ray.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
+        var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = new[] { ray.Transform }; n.Ray_Layer = LayerMask.Bit(8); });
+        f.Verify_slides = true;
+        BoxCollider Block(string name, float x, float z)
+        {
+            var o = s.CreateObject(name);
+            o.Tag = Find_Near.Slide_tag;
+            o.Layer = 8;
+            o.Transform.Position = new Vector3(x, 0, z);
+            return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
+        }
+        var side = Block("side", 0.25f, 1);  // x 0 to 0.5: its +x side is the ray's line
+        var ahead = Block("ahead", 0.5f, 5);
+        Collider? Drive(float to)
+        {
+            rig.Transform.Position = new Vector3(0, 0, to);
+            s.Step(0.02f);
+            f.Lay_objs(rig.Transform.Position);
+            bool some = s.Physics.Raycast(ray.Transform.Position, Vector3.UnitZ, out var h, f.rayDistance, f.Ray_Layer);
+            Assert.Equal(some ? new[] { h.Collider } : Array.Empty<Collider>(), f.Near_objs);
+            return some ? h.Collider : null;
+        }
+        Assert.Same(ahead, Drive(0));
+        Assert.Same(ahead, Drive(0.5f));
+        Assert.Same(side, Drive(1f));
+        Assert.Same(ahead, Drive(1.5f));
+    }
 }
