@@ -112,6 +112,9 @@ public sealed partial class PhysicsWorld
     {
         _heads = new int[size];
         Array.Fill(_heads, -1);
+        // The re-lay's scratch for a change of mapping, made with the table so that a change in play allocates nothing.
+        _spareHeads = new int[size];
+        _tails = new int[size];
         _blockShift = 32 - (System.Numerics.BitOperations.Log2((uint)size) - 6);
         ChooseHeads();
     }
@@ -351,11 +354,6 @@ public sealed partial class PhysicsWorld
         {
             // Cells map to other heads: the new chains are gathered first, each appending entries in the order they
             // had in the old chains (the entries of one cell were in one chain).
-            if (_spareHeads.Length != heads.Length)
-            {
-                _spareHeads = new int[heads.Length];
-                _tails = new int[heads.Length];
-            }
             var old = heads;
             var tails = _tails;
             heads = _spareHeads;
