@@ -41,7 +41,7 @@ public static class ServerScenarios
                 break;
             case "server-scale":
                 await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"),
-                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000));
+                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000), args.Contains("--explain-tail"));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -199,7 +199,7 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests, bool explainTail)
     {
         var timings = new RequestTimings();
         await using var bench = await BenchServer.StartAsync(store, o =>
@@ -240,7 +240,7 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
         Console.WriteLine(side.End());
         if (clientProcess)
-            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores);
+            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores, explainTail);
         else
             await ManyClientsAsync(http, tokens, rounds, phaseRequests, probe: true, mark: begin =>
             {
@@ -332,7 +332,7 @@ public static class ServerScenarios
     /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
     /// this process then reports only the server's collections.
     /// </summary>
-    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores)
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores, bool explainTail)
     {
         string folder = TempFolder();
         try
@@ -356,6 +356,8 @@ public static class ServerScenarios
             foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
                 "--phase-requests", phaseRequests.ToString(CultureInfo.InvariantCulture) })
                 info.ArgumentList.Add(a);
+            if (explainTail)
+                info.ArgumentList.Add("--explain-tail");
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             using var child = Process.Start(info)!;
@@ -371,6 +373,10 @@ public static class ServerScenarios
                         Console.WriteLine("  " + side.End());
                     await child.StandardInput.WriteLineAsync();
                     await child.StandardInput.FlushAsync();
+                }
+                else if (line.StartsWith(SlowMark, StringComparison.Ordinal))
+                {
+                    Console.WriteLine("  " + side.Overlapping(ParseSpans(line[SlowMark.Length..])));
                 }
                 else
                 {
@@ -393,7 +399,10 @@ public static class ServerScenarios
         string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
         using var http = Client(baseAddress, 1, connections: 64);
         Console.WriteLine($"client process: {ServerSide.Describe()}");
-        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: false, mark: async begin =>
+        // With --explain-tail the clients watch their own collections and send their slowest requests over, to be laid
+        // over the server's; off by default, as the listener is work of its own.
+        _sendSlowest = args.Contains("--explain-tail");
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: _sendSlowest, mark: async begin =>
         {
             Console.WriteLine(begin ? BeginMark : EndMark);
             Console.Out.Flush();
@@ -401,7 +410,16 @@ public static class ServerScenarios
         });
     }
 
-    private const string BeginMark = "#phase-begin", EndMark = "#phase-end";
+    private const string BeginMark = "#phase-begin", EndMark = "#phase-end", SlowMark = "#slowest ";
+
+    private static bool _sendSlowest;
+
+    private static (long Start, long End)[] ParseSpans(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s =>
+        {
+            int dash = s.IndexOf('-', StringComparison.Ordinal);
+            return (long.Parse(s[..dash], CultureInfo.InvariantCulture), long.Parse(s[(dash + 1)..], CultureInfo.InvariantCulture));
+        }).ToArray();
 
     private static string? StringArg(string[] args, string name)
     {
@@ -431,6 +449,12 @@ public static class ServerScenarios
             $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms, {(GC.GetTotalAllocatedBytes() - allocated) / count / 1024.0:F1} KB allocated per request, " +
             $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - contention} lock contentions");
         Console.WriteLine(_probe.Explain(spans));
+        if (_sendSlowest)
+        {
+            // Stopwatch ticks come from the same monotonic clock in both processes.
+            var slowest = spans.OrderByDescending(r => r.End - r.Start).Take(Math.Max(1, spans.Length / 100));
+            Console.WriteLine(SlowMark + string.Join(",", slowest.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Start}-{r.End}"))));
+        }
         var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         Console.WriteLine($"    last young GC: gen {last.Generation}, promoted {last.PromotedBytes / 1024} KB, {last.PinnedObjectsCount} pinned, heap {last.HeapSizeBytes / 1048576} MB, " +
             $"gen0 {last.GenerationInfo[0].SizeBeforeBytes / 1048576} MB before, pause {last.PauseDurations[0].TotalMilliseconds:F1} ms, {last.FinalizationPendingCount} to finalize, concurrent {last.Concurrent}");
