@@ -205,13 +205,15 @@ public static class ServerScenarios
     private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests, bool explainTail, bool quiet)
     {
         var timings = new RequestTimings();
+        // The event listener is made before the server starts: made while the server's first tasks set up the runtime's
+        // task events, the two wait on each other for good (the listener's lock against that class's initialiser).
+        var side = new ServerSide(timings);
         await using var bench = await BenchServer.StartAsync(store, o =>
         {
             BenchServer.Unlimited(o);
             o.RequestTimings = timings;
         });
         var server = bench.Handle;
-        var side = new ServerSide(timings);
         Console.WriteLine($"server process: {ServerSide.Describe()}; {ServerSide.AsDeployed()}");
         var seeding = Stopwatch.StartNew();
         ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
@@ -407,6 +409,8 @@ public static class ServerScenarios
         // With --explain-tail the clients watch their own collections and send their slowest requests over, to be laid
         // over the server's; off by default, as the listener is work of its own.
         _sendSlowest = args.Contains("--explain-tail");
+        if (_sendSlowest)
+            _probe = new TailProbe(); // before any request, as in the server process
         await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: _sendSlowest, args.Contains("--quiet-clients"), mark: async begin =>
         {
             Console.WriteLine(begin ? BeginMark : EndMark);
