@@ -251,20 +251,12 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         public SessionLookup(SqliteConnection connection)
         {
             _connection = connection;
-            int rc = raw.sqlite3_prepare_v2(connection.Handle,
+            _find = Prepare(connection,
                 """
                 SELECT s.player_key, p.player_id, s.created_at, s.expires_at FROM sessions s
                 JOIN players p ON p.player_key = s.player_key
                 WHERE s.token_hash = ?1 AND s.expires_at > ?2
-                """, out sqlite3_stmt statement);
-            if (rc != raw.SQLITE_OK)
-            {
-                string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
-                statement?.Dispose();
-                connection.Dispose();
-                throw new SqliteException(message, rc);
-            }
-            _find = statement;
+                """);
         }
 
         public SessionRecord? Find(byte[] tokenHash, long nowMs)
@@ -438,6 +430,18 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         }
     }
 
+    /// <summary>A statement prepared on a connection of its own; the connection is closed if it cannot be.</summary>
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out sqlite3_stmt statement);
+        if (rc == raw.SQLITE_OK)
+            return statement;
+        string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+        statement?.Dispose();
+        connection.Dispose();
+        throw new SqliteException(message, rc);
+    }
+
     private sealed class CommitSlot
     {
         public CommitWatch? Watch;
@@ -456,15 +460,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         public CommitWatch(SqliteConnection connection)
         {
             _connection = connection;
-            int rc = raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version;", out sqlite3_stmt statement);
-            if (rc != raw.SQLITE_OK)
-            {
-                string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
-                statement?.Dispose();
-                connection.Dispose();
-                throw new SqliteException(message, rc);
-            }
-            _statement = statement;
+            _statement = Prepare(connection, "PRAGMA data_version;");
         }
 
         public long Read()
