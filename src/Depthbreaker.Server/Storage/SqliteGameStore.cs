@@ -413,13 +413,13 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             slot.Watch ??= new CommitWatch(Open());
             try
             {
-                version = BoardVersions.Of(slot.Watch.Read(), reader);
+                slot.Last = slot.Base + slot.Watch.Read();
+                version = BoardVersions.Of(slot.Last, reader);
                 return true;
             }
             catch
             {
-                slot.Watch.Dispose();
-                slot.Watch = null;
+                Remake(slot);
                 throw;
             }
         }
@@ -427,6 +427,27 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         {
             if (taken)
                 Monitor.Exit(slot);
+        }
+    }
+
+    /// <summary>
+    /// Lets a slot's watch go, to be opened again at the next read. A new connection counts from its own start, so its
+    /// counts are taken above every count the slot gave before: a version never comes back to name other rows.
+    /// </summary>
+    private static void Remake(CommitSlot slot)
+    {
+        slot.Watch?.Dispose();
+        slot.Watch = null;
+        slot.Base = slot.Last + 1;
+    }
+
+    /// <summary>Every slot's watch let go, as after a failed read.</summary>
+    internal void RemakeBoardWatches()
+    {
+        foreach (var slot in _commitSlots)
+        {
+            lock (slot)
+                Remake(slot);
         }
     }
 
@@ -445,6 +466,8 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
     private sealed class CommitSlot
     {
         public CommitWatch? Watch;
+        public long Base;
+        public long Last;
     }
 
     /// <summary>
