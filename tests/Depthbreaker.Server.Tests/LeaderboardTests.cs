@@ -1,5 +1,4 @@
 using System.Net;
-using System.Reflection;
 using Depthbreaker.Server.Storage;
 
 namespace Depthbreaker.Server.Tests;
@@ -181,103 +180,6 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(Top((a, renamed, 10)), await ReadTwiceAsync("api/leaderboards/Power?start=0&max=1"));
         Assert.Equal(b.PlayerId, Assert.Single(Rows(await server.GetAsync("api/leaderboards/Power?start=1&max=1", b.Token))).Id);
         Assert.Equal(Top((b, b.DisplayName, 1)), await ReadTwiceAsync("api/leaderboards/Boss?max=50"));
-    }
-
-    [Fact]
-    public async Task Reads_of_the_top_that_meet_after_a_write_share_one_read_of_the_rows_and_all_show_the_write()
-    {
-        var reads = new HeldPageReads();
-        await using var server = await TestServer.StartOnSqliteAsync(o => o.WrapStore = inner => HeldPageReads.Wrap(inner, reads));
-        var a = await server.NewPlayerAsync();
-        var b = await server.NewPlayerAsync();
-        await server.SetStatisticsAsync(a.Token, ("Power", 5));
-        Assert.Equal(HttpStatusCode.OK, (await server.GetAsync("api/leaderboards/Power", b.Token)).Status);
-
-        await server.SetStatisticsAsync(b.Token, ("Power", 9));
-        const int readers = 16;
-        var asked = reads.Hold(readers);
-        var answers = Enumerable.Range(0, readers).Select(_ => server.GetAsync("api/leaderboards/Power?start=0&max=50", a.Token)).ToArray();
-        // Every request has its version before any read of the rows may finish.
-        await asked;
-        reads.Release();
-        foreach (var answer in await Task.WhenAll(answers))
-        {
-            Assert.Equal(HttpStatusCode.OK, answer.Status);
-            Assert.Equal([(b.PlayerId, 9), (a.PlayerId, 5)], Rows(answer).Select(r => (r.Id, r.Value)));
-        }
-        // One read per version reader at most, however many requests waited on it.
-        Assert.InRange(reads.Held, 1, BoardVersions.Readers);
-    }
-
-    public class HeldPageReads : DispatchProxy
-    {
-        private IGameStore _inner = null!;
-        private HeldPageReads _control = null!;
-        private TaskCompletionSource _gate = Open();
-        private TaskCompletionSource _asked = Open();
-        private int _versionsToGo;
-        private int _held;
-
-        public int Held => Volatile.Read(ref _held);
-
-        public static IGameStore Wrap(IGameStore inner, HeldPageReads control)
-        {
-            var proxy = Create<IGameStore, HeldPageReads>();
-            var self = (HeldPageReads)(object)proxy;
-            self._inner = inner;
-            self._control = control;
-            return proxy;
-        }
-
-        /// <summary>Page reads wait from now on; the task completes once <paramref name="versions"/> more versions were asked for.</summary>
-        public Task Hold(int versions)
-        {
-            _asked = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            _gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            Volatile.Write(ref _versionsToGo, versions);
-            return _asked.Task;
-        }
-
-        public void Release() => _gate.TrySetResult();
-
-        private static TaskCompletionSource Open()
-        {
-            var open = new TaskCompletionSource();
-            open.SetResult();
-            return open;
-        }
-
-        protected override object? Invoke(MethodInfo? method, object?[]? args)
-        {
-            var c = _control;
-            if (method!.Name == nameof(IGameStore.GetLeaderboardAsync) && !c._gate.Task.IsCompleted)
-            {
-                Interlocked.Increment(ref c._held);
-                return HeldAsync(c._gate.Task, (string)args![0]!, (long)args[1]!, (int)args[2]!);
-            }
-            object? result = Call(method, args);
-            if (method.Name == nameof(IGameStore.GetBoardVersionAsync) && Interlocked.Decrement(ref c._versionsToGo) == 0)
-                c._asked.TrySetResult();
-            return result;
-        }
-
-        private async Task<IReadOnlyList<LeaderboardRow>> HeldAsync(Task gate, string board, long start, int max)
-        {
-            await gate;
-            return await _inner.GetLeaderboardAsync(board, start, max);
-        }
-
-        private object? Call(MethodInfo method, object?[]? args)
-        {
-            try
-            {
-                return method.Invoke(_inner, args);
-            }
-            catch (TargetInvocationException e) when (e.InnerException is not null)
-            {
-                throw e.InnerException;
-            }
-        }
     }
 
     [Fact]

@@ -39,7 +39,7 @@ internal sealed class GameApi
     private readonly ServerMetrics _metrics;
     private readonly SheetFile _turretSheet;
     private readonly SheetFile _relicSheet;
-    private readonly BoardPages _boardPages;
+    private readonly BoardPages _boardPages = new();
     private long _nextSessionSweepMs;
     private long _nextBusyLogMs;
 
@@ -50,7 +50,6 @@ internal sealed class GameApi
     {
         _options = options;
         _store = store;
-        _boardPages = new BoardPages(store);
         _log = log;
         _clock = options.Clock;
         _hasher = new PasswordHasher(options.PasswordIterations);
@@ -476,10 +475,11 @@ internal sealed class GameApi
             || !TryQueryInt(ctx, "max", 50, 1, MaxLeaderboardRows, out int max, out problem))
             return problem!;
         // The top of a board, read by everyone, is answered from memory while the store's version stands.
-        if (start == 0 && await _store.GetBoardVersionAsync(name).ConfigureAwait(false) is long version)
-            return await _boardPages.GetAsync(name, max, version).ConfigureAwait(false);
+        long? version = start == 0 ? await _store.GetBoardVersionAsync(name).ConfigureAwait(false) : null;
+        if (version is long current && _boardPages.Find(name, max, current) is { } kept)
+            return kept;
         var rows = await _store.GetLeaderboardAsync(name, start, max).ConfigureAwait(false);
-        return Http.Ok(new { rows });
+        return version is long readAt ? _boardPages.Keep(name, max, readAt, rows) : Http.Ok(new { rows });
     }
 
     private async Task<IResult> GetAroundMeAsync(HttpContext ctx, string name)
