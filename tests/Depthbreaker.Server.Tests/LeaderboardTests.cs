@@ -106,6 +106,11 @@ public sealed class LeaderboardTests : IAsyncLifetime
     [InlineData("api/leaderboards/MineLength/around-me?max=-3", HttpStatusCode.BadRequest)]
     [InlineData("api/leaderboards/NoSuchBoard", HttpStatusCode.NotFound)]
     [InlineData("api/leaderboards/MineLength?start=2147483647&max=100", HttpStatusCode.OK)]
+    [InlineData("api/leaderboards/MineLength?MAX=3&max=4", HttpStatusCode.BadRequest)]
+    [InlineData("api/leaderboards/MineLength?max", HttpStatusCode.BadRequest)]
+    [InlineData("api/leaderboards/MineLength?max=%2B5", HttpStatusCode.OK)]
+    [InlineData("api/leaderboards/MineLength?max=+5", HttpStatusCode.BadRequest)]
+    [InlineData("api/leaderboards/MineLength?m%61x=101", HttpStatusCode.BadRequest)]
     public async Task Leaderboard_queries_are_checked(string path, HttpStatusCode expected)
     {
         var p = await _server.NewPlayerAsync();

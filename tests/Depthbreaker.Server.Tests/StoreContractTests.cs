@@ -299,13 +299,7 @@ public sealed class SqliteStoreContractTests : StoreContract
     public async Task Every_connection_that_reads_board_versions_sees_each_write_of_this_process_and_of_another()
     {
         long key = (await NewPlayersAsync(1))[0];
-        var store = (SqliteGameStore)Store;
-        long[] Versions() => [.. Enumerable.Range(0, BoardVersions.Readers).Select(r =>
-        {
-            Assert.True(store.TryReadBoardVersion(r, wait: true, out long v));
-            Assert.Equal(r, BoardVersions.ReaderOf(v));
-            return v;
-        })];
+        long[] Versions() => VersionsOfEveryReader();
         var seen = new HashSet<long>(Versions());
         async Task ExpectNewAsync(Func<Task> write)
         {
@@ -322,6 +316,32 @@ public sealed class SqliteStoreContractTests : StoreContract
         Assert.All(parallel, v => Assert.Contains(v, seen));
         Assert.All(parallel, v => Assert.Equal(Versions()[BoardVersions.ReaderOf(v)], v));
     }
+
+    [Fact]
+    public async Task Board_versions_never_come_back_once_their_connections_are_opened_again()
+    {
+        long key = (await NewPlayersAsync(1))[0];
+        var seen = new HashSet<long>(VersionsOfEveryReader());
+        for (int value = 1; value <= 3; value++)
+        {
+            await Store.UpdateStatisticsAsync(key, [new("Power", value, StatisticAggregation.Highest)], T0);
+            seen.UnionWith(VersionsOfEveryReader());
+        }
+        // As after a failed read: new connections, whose own counts start again from the bottom.
+        ((SqliteGameStore)Store).RemakeBoardWatches();
+        long[] remade = VersionsOfEveryReader();
+        Assert.All(remade, v => Assert.True(v > seen.Where(s => BoardVersions.ReaderOf(s) == BoardVersions.ReaderOf(v)).Max()));
+        seen.UnionWith(remade);
+        await Store.UpdateStatisticsAsync(key, [new("Power", 9, StatisticAggregation.Highest)], T0);
+        Assert.All(VersionsOfEveryReader(), v => Assert.DoesNotContain(v, seen));
+    }
+
+    private long[] VersionsOfEveryReader() => [.. Enumerable.Range(0, BoardVersions.Readers).Select(r =>
+    {
+        Assert.True(((SqliteGameStore)Store).TryReadBoardVersion(r, wait: true, out long v));
+        Assert.Equal(r, BoardVersions.ReaderOf(v));
+        return v;
+    })];
 
     protected override async Task<long> CountAsync(string sql)
     {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -18,6 +19,8 @@ namespace Depthbreaker.Bench.Server;
 ///   server-scale  [--board 1000000] [--save-minutes 2] [--rounds 1]  own rank and top-50 on a large board (the 32-client phases
 ///                                                     repeated --rounds times, from a process of their own with --client-process,
 ///                                                     pinned to --client-cores LIST with taskset; --phase-requests 6000 each);
+///                                                     --quiet-clients: the 32-client reads drop each answer into a rented buffer
+///                                                     instead of reading it as text (the clients' own garbage is most of it);
 ///                                                     1,000 players saving every 60 s
 ///                                                     (none with --save-minutes 0). Each phase also gives the server's own timing.
 ///   server-scale --store-tail [--threads 9] [--calls 200000]  the store calls of a top-50 read alone, on many threads
@@ -41,7 +44,7 @@ public static class ServerScenarios
                 break;
             case "server-scale":
                 await ScaleAsync(store, IntArg(args, "--board", 1_000_000), IntArg(args, "--save-minutes", 2, min: 0), IntArg(args, "--rounds", 1), args.Contains("--client-process"),
-                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000));
+                    StringArg(args, "--client-cores"), IntArg(args, "--phase-requests", 6000), args.Contains("--explain-tail"), args.Contains("--quiet-clients"));
                 break;
             default:
                 await SoakAsync(store, IntArg(args, "--minutes", 10), IntArg(args, "--players", 500));
@@ -199,16 +202,18 @@ public static class ServerScenarios
 
     // ---------------- scale ----------------
 
-    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests)
+    private static async Task ScaleAsync(string store, int boardSize, int saveMinutes, int rounds, bool clientProcess, string? clientCores, int phaseRequests, bool explainTail, bool quiet)
     {
         var timings = new RequestTimings();
+        // The event listener is made before the server starts: made while the server's first tasks set up the runtime's
+        // task events, the two wait on each other for good (the listener's lock against that class's initialiser).
+        var side = new ServerSide(timings);
         await using var bench = await BenchServer.StartAsync(store, o =>
         {
             BenchServer.Unlimited(o);
             o.RequestTimings = timings;
         });
         var server = bench.Handle;
-        var side = new ServerSide(timings);
         Console.WriteLine($"server process: {ServerSide.Describe()}; {ServerSide.AsDeployed()}");
         var seeding = Stopwatch.StartNew();
         ((IBulkSeed)server.Store).SeedBoard("Power", boardSize, seed: 1, prefix: "seed");
@@ -240,9 +245,9 @@ public static class ServerScenarios
             Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % players], null, HttpStatusCode.OK));
         Console.WriteLine(side.End());
         if (clientProcess)
-            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores);
+            await ClientsElsewhereAsync(server, tokens, rounds, phaseRequests, side, clientCores, explainTail, quiet);
         else
-            await ManyClientsAsync(http, tokens, rounds, phaseRequests, probe: true, mark: begin =>
+            await ManyClientsAsync(http, tokens, rounds, phaseRequests, probe: true, quiet, mark: begin =>
             {
                 if (begin)
                     side.Begin();
@@ -286,8 +291,12 @@ public static class ServerScenarios
     /// The 32-client phases of <paramref name="n"/> requests, <paramref name="rounds"/> times. <paramref name="mark"/> is called with true before
     /// each phase and with false after it (the server's own timing is taken between the two).
     /// </summary>
-    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, int n, bool probe, Func<bool, Task> mark)
+    private static async Task ManyClientsAsync(HttpClient http, string[] tokens, int rounds, int n, bool probe, bool quiet, Func<bool, Task> mark)
     {
+        string[] bearer = tokens.Select(t => "Bearer " + t).ToArray();
+        Task Read(string path, int i, bool signedIn) => quiet
+            ? Get(http, path, signedIn ? bearer[i % bearer.Length] : null, HttpStatusCode.OK)
+            : Check(http, HttpMethod.Get, path, signedIn ? tokens[i % tokens.Length] : null, null, HttpStatusCode.OK);
         async Task Marked(Task phase)
         {
             await phase;
@@ -297,14 +306,11 @@ public static class ServerScenarios
         {
             // The floor of this harness: the same clients on an answer that needs neither a session nor the store.
             await mark(true);
-            await Marked(Probed($"health, 32 clients", n, 32, i =>
-                Check(http, HttpMethod.Get, "health", null, null, HttpStatusCode.OK), probe));
+            await Marked(Probed($"health, 32 clients", n, 32, i => Read("health", i, signedIn: false), probe));
             await mark(true);
-            await Marked(Probed($"own rank, 32 clients", n, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power/around-me?max=1", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
+            await Marked(Probed($"own rank, 32 clients", n, 32, i => Read("api/leaderboards/Power/around-me?max=1", i, signedIn: true), probe));
             await mark(true);
-            await Marked(Probed($"top-50, 32 clients", n, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe));
+            await Marked(Probed($"top-50, 32 clients", n, 32, i => Read("api/leaderboards/Power?start=0&max=50", i, signedIn: true), probe));
             // The same reads from clients that make no garbage of their own: what is left is the server's.
             await mark(true);
             await Marked(Probed(n, probe, spans => LeanClients.RunAsync("top-50, 32 lean clients", http.BaseAddress!, "api/leaderboards/Power?start=0&max=50", tokens, n, 32, spans)));
@@ -320,8 +326,7 @@ public static class ServerScenarios
                 }
             });
             await mark(true);
-            await Probed($"top-50, 32 clients, 100 writes/s", n, 32, i =>
-                Check(http, HttpMethod.Get, "api/leaderboards/Power?start=0&max=50", tokens[i % tokens.Length], null, HttpStatusCode.OK), probe);
+            await Probed($"top-50, 32 clients, 100 writes/s", n, 32, i => Read("api/leaderboards/Power?start=0&max=50", i, signedIn: true), probe);
             stop.Cancel();
             await writer;
             await mark(false);
@@ -332,7 +337,7 @@ public static class ServerScenarios
     /// The 32-client phases from a process of their own, so the clients' garbage and threads are not the server's;
     /// this process then reports only the server's collections.
     /// </summary>
-    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores)
+    private static async Task ClientsElsewhereAsync(GameServerHandle server, string[] tokens, int rounds, int phaseRequests, ServerSide side, string? cores, bool explainTail, bool quiet)
     {
         string folder = TempFolder();
         try
@@ -356,6 +361,10 @@ public static class ServerScenarios
             foreach (string a in new[] { "server-scale", "--clients-of", server.Url, "--tokens", tokenFile, "--rounds", rounds.ToString(CultureInfo.InvariantCulture),
                 "--phase-requests", phaseRequests.ToString(CultureInfo.InvariantCulture) })
                 info.ArgumentList.Add(a);
+            if (explainTail)
+                info.ArgumentList.Add("--explain-tail");
+            if (quiet)
+                info.ArgumentList.Add("--quiet-clients");
             int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
             var paused = GC.GetTotalPauseDuration();
             using var child = Process.Start(info)!;
@@ -371,6 +380,10 @@ public static class ServerScenarios
                         Console.WriteLine("  " + side.End());
                     await child.StandardInput.WriteLineAsync();
                     await child.StandardInput.FlushAsync();
+                }
+                else if (line.StartsWith(SlowMark, StringComparison.Ordinal))
+                {
+                    Console.WriteLine("  " + side.Overlapping(ParseSpans(line[SlowMark.Length..])));
                 }
                 else
                 {
@@ -393,7 +406,12 @@ public static class ServerScenarios
         string[] tokens = await File.ReadAllLinesAsync(args[Array.IndexOf(args, "--tokens") + 1]);
         using var http = Client(baseAddress, 1, connections: 64);
         Console.WriteLine($"client process: {ServerSide.Describe()}");
-        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: false, mark: async begin =>
+        // With --explain-tail the clients watch their own collections and send their slowest requests over, to be laid
+        // over the server's; off by default, as the listener is work of its own.
+        _sendSlowest = args.Contains("--explain-tail");
+        if (_sendSlowest)
+            _probe = new TailProbe(); // before any request, as in the server process
+        await ManyClientsAsync(http, tokens, IntArg(args, "--rounds", 1), IntArg(args, "--phase-requests", 6000), probe: _sendSlowest, args.Contains("--quiet-clients"), mark: async begin =>
         {
             Console.WriteLine(begin ? BeginMark : EndMark);
             Console.Out.Flush();
@@ -401,7 +419,16 @@ public static class ServerScenarios
         });
     }
 
-    private const string BeginMark = "#phase-begin", EndMark = "#phase-end";
+    private const string BeginMark = "#phase-begin", EndMark = "#phase-end", SlowMark = "#slowest ";
+
+    private static bool _sendSlowest;
+
+    private static (long Start, long End)[] ParseSpans(string text) =>
+        text.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(s =>
+        {
+            int dash = s.IndexOf('-', StringComparison.Ordinal);
+            return (long.Parse(s[..dash], CultureInfo.InvariantCulture), long.Parse(s[(dash + 1)..], CultureInfo.InvariantCulture));
+        }).ToArray();
 
     private static string? StringArg(string[] args, string name)
     {
@@ -431,6 +458,12 @@ public static class ServerScenarios
             $"paused {(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:F1} ms, {(GC.GetTotalAllocatedBytes() - allocated) / count / 1024.0:F1} KB allocated per request, " +
             $"{ThreadPool.ThreadCount} pool threads, {Monitor.LockContentionCount - contention} lock contentions");
         Console.WriteLine(_probe.Explain(spans));
+        if (_sendSlowest)
+        {
+            // Stopwatch ticks come from the same monotonic clock in both processes.
+            var slowest = spans.OrderByDescending(r => r.End - r.Start).Take(Math.Max(1, spans.Length / 100));
+            Console.WriteLine(SlowMark + string.Join(",", slowest.Select(r => string.Create(CultureInfo.InvariantCulture, $"{r.Start}-{r.End}"))));
+        }
         var last = GC.GetGCMemoryInfo(GCKind.Ephemeral);
         Console.WriteLine($"    last young GC: gen {last.Generation}, promoted {last.PromotedBytes / 1024} KB, {last.PinnedObjectsCount} pinned, heap {last.HeapSizeBytes / 1048576} MB, " +
             $"gen0 {last.GenerationInfo[0].SizeBeforeBytes / 1048576} MB before, pause {last.PauseDurations[0].TotalMilliseconds:F1} ms, {last.FinalizationPendingCount} to finalize, concurrent {last.Concurrent}");
@@ -586,6 +619,29 @@ public static class ServerScenarios
         if (token is not null)
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         return request;
+    }
+
+    /// <summary>A GET whose answer is read to its end into a rented buffer and dropped, its status checked.</summary>
+    private static async Task Get(HttpClient http, string path, string? authorization, HttpStatusCode expected)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, path);
+        if (authorization is not null)
+            request.Headers.TryAddWithoutValidation("Authorization", authorization);
+        using var response = await http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        if (response.StatusCode != expected)
+            throw new InvalidOperationException($"GET {path}: {(int)response.StatusCode} {await response.Content.ReadAsStringAsync()}");
+        byte[] buffer = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
+        {
+            await using var body = await response.Content.ReadAsStreamAsync();
+            while (await body.ReadAsync(buffer) > 0)
+            {
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
     }
 
     private static Task<string> Check(HttpClient http, HttpMethod method, string path, string? token, object? body, HttpStatusCode expected) =>

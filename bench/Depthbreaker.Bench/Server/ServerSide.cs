@@ -27,6 +27,9 @@ internal sealed class ServerSide(RequestTimings timings)
         _workItems = ThreadPool.CompletedWorkItemCount;
     }
 
+    /// <summary>How many of another process's slowest requests overlapped this process's pauses since <see cref="Begin"/>.</summary>
+    public string Overlapping((long Start, long End)[] slowest) => "    server process: " + _probe.Overlapping(slowest);
+
     /// <summary>One line for the route that answered most requests since <see cref="Begin"/>.</summary>
     public string End()
     {

@@ -76,6 +76,19 @@ internal sealed class TailProbe : EventListener
         }
     }
 
+    /// <summary>How many of <paramref name="slowest"/>, timed in another process, overlapped a pause of this one so far.</summary>
+    public string Overlapping((long Start, long End)[] slowest)
+    {
+        Thread.Sleep(300); // the runtime delivers its events a little late
+        List<(long Start, long End)> pauses;
+        lock (_pauses)
+            pauses = _pauses.ToList();
+        int hit = slowest.Count(r => pauses.Any(p => p.Start < r.End && p.End > r.Start));
+        double covered = slowest.Sum(r => pauses.Sum(p => Math.Max(0, Math.Min(p.End, r.End) - Math.Max(p.Start, r.Start))));
+        double total = slowest.Sum(r => (double)(r.End - r.Start));
+        return $"{hit} of the clients' slowest {slowest.Length} overlapped one of its {pauses.Count} GC pauses; the pauses cover {(total > 0 ? covered / total : 0):P0} of their time";
+    }
+
     /// <summary>One line: how many of the slowest 1% of requests overlapped a pause, and how long the pauses were.</summary>
     public string Explain((long Start, long End)[] requests)
     {

@@ -269,20 +269,20 @@ internal sealed class GameApi
 
     private async Task<IResult> SignOutAsync(HttpContext ctx)
     {
-        var (session, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
+        var (_, tokenHash, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
         if (denied is not null)
             return denied;
-        await _store.DeleteSessionAsync(session!.TokenHash, CancellationToken.None).ConfigureAwait(false);
+        await _store.DeleteSessionAsync(tokenHash!, CancellationToken.None).ConfigureAwait(false);
         return Http.Ok(new { signedOut = 1 });
     }
 
     /// <summary>Ends every session of the player, this one included (a lost device, a leaked token).</summary>
     private async Task<IResult> SignOutEverywhereAsync(HttpContext ctx)
     {
-        var (session, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
+        var (session, _, denied) = await AuthenticateAsync(ctx, renew: false).ConfigureAwait(false);
         if (denied is not null)
             return denied;
-        int ended = await _store.DeleteSessionsOfPlayerAsync(session!.Record.PlayerKey, CancellationToken.None).ConfigureAwait(false);
+        int ended = await _store.DeleteSessionsOfPlayerAsync(session!.PlayerKey, CancellationToken.None).ConfigureAwait(false);
         return Http.Ok(new { signedOut = ended });
     }
 
@@ -311,36 +311,34 @@ internal sealed class GameApi
     }
 
     /// <summary>Checks the bearer token. Returns the session, or the 401 answer to send.</summary>
-    internal async Task<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
+    internal async ValueTask<(SessionRecord? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx)
     {
-        var (session, denied) = await AuthenticateAsync(ctx, renew: true).ConfigureAwait(false);
-        return (session?.Record, denied);
+        var (session, _, denied) = await AuthenticateAsync(ctx, renew: true).ConfigureAwait(false);
+        return (session, denied);
     }
 
-    private sealed record SignedIn(SessionRecord Record, byte[] TokenHash);
-
-    // A ValueTask: the usual session look-up finishes at once, and then nothing is allocated for the await.
-    private async ValueTask<(SignedIn? Session, IResult? Denied)> AuthenticateAsync(HttpContext ctx, bool renew)
+    // ValueTasks: the usual session look-up finishes at once, and then nothing is allocated for the awaits.
+    private async ValueTask<(SessionRecord? Session, byte[]? TokenHash, IResult? Denied)> AuthenticateAsync(HttpContext ctx, bool renew)
     {
         string? header = ctx.Request.Headers.Authorization;
         const string prefix = "Bearer ";
         if (string.IsNullOrEmpty(header) || !header.StartsWith(prefix, StringComparison.OrdinalIgnoreCase))
-            return (null, Unauthorized(ctx, "sign in first (Authorization: Bearer <token>)"));
+            return (null, null, Unauthorized(ctx, "sign in first (Authorization: Bearer <token>)"));
         // Read in place: every signed-in request passes here, so the token is never copied out of the header.
         var token = header.AsSpan(prefix.Length).Trim();
         if (!SessionTokens.LooksValid(token))
-            return (null, Unauthorized(ctx, "invalid or expired session"));
+            return (null, null, Unauthorized(ctx, "invalid or expired session"));
         byte[] hash = SessionTokens.HashOf(token);
         var now = _clock.GetUtcNow();
         var session = await _store.FindSessionAsync(hash, now).ConfigureAwait(false);
         var ageLimit = session is null ? now : session.CreatedAt + _options.SessionMaxAge;
         if (session is null || now >= ageLimit)
-            return (null, Unauthorized(ctx, "invalid or expired session"));
+            return (null, null, Unauthorized(ctx, "invalid or expired session"));
         // A session in use stays alive: past half its life it is pushed out again, but never past its maximum age.
         var renewed = now + _options.SessionLifetime < ageLimit ? now + _options.SessionLifetime : ageLimit;
         if (renew && session.ExpiresAt - now < _options.SessionLifetime / 2 && renewed > session.ExpiresAt)
             await _store.ExtendSessionAsync(hash, renewed, CancellationToken.None).ConfigureAwait(false);
-        return (new SignedIn(session, hash), null);
+        return (session, hash, null);
     }
 
     private static IResult Unauthorized(HttpContext ctx, string message)
@@ -465,7 +463,8 @@ internal sealed class GameApi
         return Http.Ok(new { updated = writes.Count });
     }
 
-    private async Task<IResult> GetLeaderboardAsync(HttpContext ctx, string name)
+    // A ValueTask: a kept page is answered without the handler's task.
+    private async ValueTask<IResult> GetLeaderboardAsync(HttpContext ctx, string name)
     {
         var (_, denied) = await AuthenticateAsync(ctx).ConfigureAwait(false);
         if (denied is not null)
@@ -500,10 +499,17 @@ internal sealed class GameApi
     {
         problem = null;
         value = fallback;
-        var raw = ctx.Request.Query[name];
-        if (raw.Count == 0)
+        int count;
+        ReadOnlySpan<char> text;
+        if (!QueryValues.TryRead(ctx.Request.QueryString.Value, name, out count, out text))
+        {
+            var raw = ctx.Request.Query[name];
+            count = raw.Count;
+            text = count == 1 ? raw[0] : default;
+        }
+        if (count == 0)
             return true;
-        if (raw.Count == 1 && int.TryParse(raw[0], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
+        if (count == 1 && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= min && value <= max)
             return true;
         problem = Http.Error(StatusCodes.Status400BadRequest, $"{name} must be an integer from {min} to {max}");
         return false;

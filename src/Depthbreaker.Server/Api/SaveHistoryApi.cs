@@ -18,11 +18,11 @@ internal sealed class SaveHistoryApi
     private const int MaxGoldText = 256;
 
     private readonly ISaveHistoryStore _store;
-    private readonly Func<HttpContext, Task<(SessionRecord? Session, IResult? Denied)>> _authenticate;
+    private readonly Func<HttpContext, ValueTask<(SessionRecord? Session, IResult? Denied)>> _authenticate;
     private readonly TimeProvider _clock;
     private readonly SaveHistoryLimits _limits;
 
-    private SaveHistoryApi(ISaveHistoryStore store, Func<HttpContext, Task<(SessionRecord?, IResult?)>> authenticate, TimeProvider clock, SaveHistoryLimits limits)
+    private SaveHistoryApi(ISaveHistoryStore store, Func<HttpContext, ValueTask<(SessionRecord?, IResult?)>> authenticate, TimeProvider clock, SaveHistoryLimits limits)
     {
         _store = store;
         _authenticate = authenticate;
@@ -32,7 +32,7 @@ internal sealed class SaveHistoryApi
 
     /// <summary>Prepares the table and maps the endpoints; requests sign in as every other endpoint does.</summary>
     public static async Task<SaveHistoryApi> MapAsync(WebApplication app, ServerOptions options, ISaveHistoryStore store,
-        Func<HttpContext, Task<(SessionRecord?, IResult?)>> authenticate, CancellationToken ct, SaveHistoryLimits? limits = null)
+        Func<HttpContext, ValueTask<(SessionRecord?, IResult?)>> authenticate, CancellationToken ct, SaveHistoryLimits? limits = null)
     {
         await store.InitializeAsync(ct).ConfigureAwait(false);
         var api = new SaveHistoryApi(store, authenticate, options.Clock, limits ?? SaveHistoryLimits.Default);

@@ -127,7 +127,7 @@ public interface IGameStore : IAsyncDisposable
     Task CreateSessionAsync(byte[] tokenHash, long playerKey, DateTimeOffset createdAt, DateTimeOffset expiresAt, CancellationToken ct = default);
 
     /// <summary>The session with that token hash if it has not expired at <paramref name="now"/>.</summary>
-    Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default);
+    ValueTask<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default);
 
     Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default);
 

@@ -213,8 +213,8 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
         ExecOnceAsync("INSERT INTO sessions (token_hash, player_key, created_at, expires_at) VALUES (@t, @p, @c, @x)", ct,
             ("t", tokenHash), ("p", playerKey), ("c", createdAt.ToUnixTimeMilliseconds()), ("x", expiresAt.ToUnixTimeMilliseconds()));
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
-        ReadAsync(async (c, t) =>
+    public ValueTask<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default) =>
+        new(ReadAsync(async (c, t) =>
         {
             await using var cmd = Command(c, null,
                 """
@@ -226,7 +226,7 @@ public sealed class PostgresGameStore : IGameStore, IBulkSeed
             return await r.ReadAsync(t).ConfigureAwait(false)
                 ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)))
                 : null;
-        }, ct);
+        }, ct));
 
     // Only ever moves the expiry later, so two instances renewing at once cannot shorten it.
     public Task ExtendSessionAsync(byte[] tokenHash, DateTimeOffset expiresAt, CancellationToken ct = default) =>

@@ -214,7 +214,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             "INSERT INTO sessions (token_hash, player_key, created_at, expires_at) VALUES ($t, $p, $c, $x)",
             ("$t", tokenHash), ("$p", playerKey), ("$c", createdAt.ToUnixTimeMilliseconds()), ("$x", expiresAt.ToUnixTimeMilliseconds())), ct);
 
-    public Task<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
+    public ValueTask<SessionRecord?> FindSessionAsync(byte[] tokenHash, DateTimeOffset now, CancellationToken ct = default)
     {
         var lookup = _sessionLookups.TryDequeue(out var idle) ? idle : new SessionLookup(Open());
         SessionRecord? found;
@@ -233,43 +233,64 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             _sessionLookups.Enqueue(lookup);
         if (_closed)
             CloseSessionLookups();
-        return Task.FromResult(found);
+        return ValueTask.FromResult(found);
     }
 
     /// <summary>
-    /// Every request looks its session up, so that one statement stays prepared on a connection of its own. Between
-    /// uses it holds no read transaction (the reader is done), so each lookup sees every commit before it.
+    /// Every request looks its session up, so that one statement stays prepared on a connection of its own and is
+    /// stepped straight on its handle (the provider's command and reader would be most of the garbage of a read).
+    /// Between uses it holds no read transaction (the statement is reset), so each lookup sees every commit before it.
     /// </summary>
     private sealed class SessionLookup : IDisposable
     {
+        private static readonly TimeSpan BusyTimeout = TimeSpan.FromSeconds(30);
+
         private readonly SqliteConnection _connection;
-        private readonly SqliteCommand _find;
-        private readonly SqliteParameter _token;
-        private readonly SqliteParameter _now;
+        private readonly sqlite3_stmt _find;
 
         public SessionLookup(SqliteConnection connection)
         {
             _connection = connection;
-            _find = connection.CreateCommand();
-            _find.CommandText =
+            _find = Prepare(connection,
                 """
                 SELECT s.player_key, p.player_id, s.created_at, s.expires_at FROM sessions s
                 JOIN players p ON p.player_key = s.player_key
-                WHERE s.token_hash = $t AND s.expires_at > $now
-                """;
-            _token = _find.Parameters.Add("$t", SqliteType.Blob);
-            _now = _find.Parameters.Add("$now", SqliteType.Integer);
-            _find.Prepare();
+                WHERE s.token_hash = ?1 AND s.expires_at > ?2
+                """);
         }
 
         public SessionRecord? Find(byte[] tokenHash, long nowMs)
         {
-            _token.Value = tokenHash;
-            _now.Value = nowMs;
-            using var r = _find.ExecuteReader();
-            return r.Read()
-                ? new SessionRecord(r.GetInt64(0), r.GetString(1), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(2)), DateTimeOffset.FromUnixTimeMilliseconds(r.GetInt64(3)))
-                : null;
+            try
+            {
+                Check(raw.sqlite3_bind_blob(_find, 1, tokenHash));
+                Check(raw.sqlite3_bind_int64(_find, 2, nowMs));
+                int rc = raw.sqlite3_step(_find);
+                // A busy file is waited for as the provider's commands wait, up to their timeout.
+                long started = Environment.TickCount64;
+                while (rc is raw.SQLITE_BUSY or raw.SQLITE_LOCKED && Environment.TickCount64 - started < BusyTimeout.TotalMilliseconds)
+                {
+                    raw.sqlite3_reset(_find);
+                    Thread.Sleep(1);
+                    rc = raw.sqlite3_step(_find);
+                }
+                if (rc == raw.SQLITE_DONE)
+                    return null;
+                if (rc != raw.SQLITE_ROW)
+                    Check(rc);
+                return new SessionRecord(raw.sqlite3_column_int64(_find, 0), raw.sqlite3_column_text(_find, 1).utf8_to_string(),
+                    DateTimeOffset.FromUnixTimeMilliseconds(raw.sqlite3_column_int64(_find, 2)), DateTimeOffset.FromUnixTimeMilliseconds(raw.sqlite3_column_int64(_find, 3)));
+            }
+            finally
+            {
+                raw.sqlite3_reset(_find);
+            }
+        }
+
+        private void Check(int rc)
+        {
+            if (rc != raw.SQLITE_OK)
+                throw new SqliteException(raw.sqlite3_errmsg(_connection.Handle).utf8_to_string(), rc);
         }
 
         public void Dispose()
@@ -392,13 +413,13 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
             slot.Watch ??= new CommitWatch(Open());
             try
             {
-                version = BoardVersions.Of(slot.Watch.Read(), reader);
+                slot.Last = slot.Base + slot.Watch.Read();
+                version = BoardVersions.Of(slot.Last, reader);
                 return true;
             }
             catch
             {
-                slot.Watch.Dispose();
-                slot.Watch = null;
+                Remake(slot);
                 throw;
             }
         }
@@ -409,9 +430,44 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         }
     }
 
+    /// <summary>
+    /// Lets a slot's watch go, to be opened again at the next read. A new connection counts from its own start, so its
+    /// counts are taken above every count the slot gave before: a version never comes back to name other rows.
+    /// </summary>
+    private static void Remake(CommitSlot slot)
+    {
+        slot.Watch?.Dispose();
+        slot.Watch = null;
+        slot.Base = slot.Last + 1;
+    }
+
+    /// <summary>Every slot's watch let go, as after a failed read.</summary>
+    internal void RemakeBoardWatches()
+    {
+        foreach (var slot in _commitSlots)
+        {
+            lock (slot)
+                Remake(slot);
+        }
+    }
+
+    /// <summary>A statement prepared on a connection of its own; the connection is closed if it cannot be.</summary>
+    private static sqlite3_stmt Prepare(SqliteConnection connection, string sql)
+    {
+        int rc = raw.sqlite3_prepare_v2(connection.Handle, sql, out sqlite3_stmt statement);
+        if (rc == raw.SQLITE_OK)
+            return statement;
+        string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
+        statement?.Dispose();
+        connection.Dispose();
+        throw new SqliteException(message, rc);
+    }
+
     private sealed class CommitSlot
     {
         public CommitWatch? Watch;
+        public long Base;
+        public long Last;
     }
 
     /// <summary>
@@ -427,15 +483,7 @@ public sealed class SqliteGameStore : IGameStore, IBulkSeed
         public CommitWatch(SqliteConnection connection)
         {
             _connection = connection;
-            int rc = raw.sqlite3_prepare_v2(connection.Handle, "PRAGMA data_version;", out sqlite3_stmt statement);
-            if (rc != raw.SQLITE_OK)
-            {
-                string message = raw.sqlite3_errmsg(connection.Handle).utf8_to_string();
-                statement?.Dispose();
-                connection.Dispose();
-                throw new SqliteException(message, rc);
-            }
-            _statement = statement;
+            _statement = Prepare(connection, "PRAGMA data_version;");
         }
 
         public long Read()
