@@ -176,14 +176,7 @@ public class FindNearTests
         }).ToArray();
         var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = origins; n.Ray_Layer = LayerMask.Bit(8); });
         f.Verify_slides = true;
-        BoxCollider Block(string name, float x, float z)
-        {
-            var o = s.CreateObject(name);
-            o.Tag = Find_Near.Slide_tag;
-            o.Layer = 8;
-            o.Transform.Position = new Vector3(x, 0, z);
-            return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
-        }
+        BoxCollider Block(string name, float x, float z) => Mine_block(s, name, x, z);
         var a = Block("a", -1, 2);
         var a2 = Block("a2", -1, 4);
         var edgeA = Block("edge A", 0.25f, 3);
@@ -258,14 +251,7 @@ public class FindNearTests
         ray.Transform.LocalPosition = new Vector3(0.5f, 0, 0);
         var f = s.CreateObject("Finder").AddComponent<Find_Near>(n => { n.Lay_trans = new[] { ray.Transform }; n.Ray_Layer = LayerMask.Bit(8); });
         f.Verify_slides = true;
-        BoxCollider Block(string name, float x, float z)
-        {
-            var o = s.CreateObject(name);
-            o.Tag = Find_Near.Slide_tag;
-            o.Layer = 8;
-            o.Transform.Position = new Vector3(x, 0, z);
-            return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
-        }
+        BoxCollider Block(string name, float x, float z) => Mine_block(s, name, x, z);
         var side = Block("side", 0.25f, 1);  // x 0 to 0.5: its +x side is the ray's line
         var ahead = Block("ahead", 0.5f, 5);
         Collider? Drive(float to)
@@ -281,5 +267,15 @@ public class FindNearTests
         Assert.Same(ahead, Drive(0.5f));
         Assert.Same(side, Drive(1f));
         Assert.Same(ahead, Drive(1.5f));
+    }
+
+    // A block of the mine as the finder may keep a hit on: tagged, on the ray layer, world-aligned.
+    private static BoxCollider Mine_block(Scene s, string name, float x, float z)
+    {
+        var o = s.CreateObject(name);
+        o.Tag = Find_Near.Slide_tag;
+        o.Layer = 8;
+        o.Transform.Position = new Vector3(x, 0, z);
+        return o.AddComponent<BoxCollider>(c => c.Size = new Vector3(0.5f, 1, 0.5f));
     }
 }
