@@ -140,6 +140,8 @@ public sealed partial class PhysicsWorld
     // A zero component becomes a huge finite inverse so slab products stay free of NaN (0 * inf).
     private static float SafeInverse(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e30f : 1e30f) : 1f / d;
 
+    private static bool HasNaN(Vector3 v) => float.IsNaN(v.X) || float.IsNaN(v.Y) || float.IsNaN(v.Z);
+
     private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     // Equal bit for bit: zeros of either sign invert to opposite signs.
@@ -192,7 +194,7 @@ public sealed partial class PhysicsWorld
     {
         if (!Passes(c, _rayMask, _rayTriggers)) return;
         ref var b = ref _boxes[c.Slot];
-        if (RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
+        if (!HasNaN(b.Min) && !HasNaN(b.Max) && RayTouches(b.Min, b.Max, _rayMaxT)) RayTest(c);
     }
 
     /// <summary>Visits the cells along the ray in order (3D DDA), stopping once the nearest hit lies before the next cell.</summary>
@@ -306,7 +308,7 @@ public sealed partial class PhysicsWorld
         {
             ref var en = ref entries[e];
             if (en.X != x || en.Y != y || en.Z != z) continue;
-            if (!RayTouchesFiled(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
+            if (!RayTouches(en.Min, en.Max, _rayAll ? _rayMaxT : _rayBestT)) continue;
             ref var b = ref _boxes[en.Slot];
             if (b.Mark == _rayStamp) continue;
             b.Mark = _rayStamp;
@@ -314,26 +316,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Slab test of the current ray against a collider's bounds within [0, maxT].</summary>
-    private bool RayTouches(Vector3 min, Vector3 max, float maxT)
-    {
-        var o = _rayOrigin;
-        var inv = _rayInvDir;
-        float t1 = (min.X - o.X) * inv.X, t2 = (max.X - o.X) * inv.X;
-        float tMin = MathF.Min(t1, t2), tMax = MathF.Max(t1, t2);
-        t1 = (min.Y - o.Y) * inv.Y; t2 = (max.Y - o.Y) * inv.Y;
-        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
-        t1 = (min.Z - o.Z) * inv.Z; t2 = (max.Z - o.Z) * inv.Z;
-        tMin = MathF.Max(tMin, MathF.Min(t1, t2)); tMax = MathF.Min(tMax, MathF.Max(t1, t2));
-        return tMax >= MathF.Max(tMin, 0f) && tMin <= maxT;
-    }
-
-    // The same for a grid entry. Filed bounds are finite (the cells' range is checked when filing) and so is the
-    // inverse direction, so no slab distance is a NaN: plain comparisons pick the same minima and maxima as
-    // MathF.Min and MathF.Max, without their care for NaN and signed zeros. (Unfiled colliders may have bounds that
-    // are not numbers: they keep the test above, which such bounds never pass.)
+    /// <summary>
+    /// Slab test of the current ray against finite or infinite bounds within [0, maxT]. The inverse direction is
+    /// finite and never zero and the origin is finite, so no slab distance is a NaN: plain comparisons pick the
+    /// minima and maxima, without MathF's care for NaN and signed zeros. Only an unfiled collider's bounds may hold a
+    /// NaN (filed ones are checked when filing); <see cref="RayTestUnfiled"/> leaves such a collider out of every ray's way.
+    /// </summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    private bool RayTouchesFiled(Vector3 min, Vector3 max, float maxT)
+    private bool RayTouches(Vector3 min, Vector3 max, float maxT)
     {
         var o = _rayOrigin;
         var inv = _rayInvDir;
