@@ -431,11 +431,7 @@ public sealed partial class PhysicsWorld
         en.First = first;
         en.Min = min;
         en.Max = max;
-        int next = _heads[h];
-        en.Next = next;
-        if (next >= 0) _links[2 * next] = e;
-        _links[2 * e] = -1;
-        _heads[h] = e;
+        PushOnChain(e, h);
         _entryLive++;
         _churn++;
         return e;
@@ -468,13 +464,19 @@ public sealed partial class PhysicsWorld
                 _freeEntry = e;
                 continue;
             }
-            int h = Head(en.X, en.Y, en.Z);
-            int next = _heads[h];
-            en.Next = next;
-            if (next >= 0) _links[2 * next] = e;
-            _links[2 * e] = -1;
-            _heads[h] = e;
+            PushOnChain(e, Head(en.X, en.Y, en.Z));
         }
+    }
+
+    // Entry e goes first on chain h, the old first linked back to it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void PushOnChain(int e, int h)
+    {
+        int next = _heads[h];
+        _entries[e].Next = next;
+        if (next >= 0) _links[2 * next] = e;
+        _links[2 * e] = -1;
+        _heads[h] = e;
     }
 
     private int NextStamp()
