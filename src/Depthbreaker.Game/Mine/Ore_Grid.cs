@@ -54,18 +54,12 @@ public sealed class Ore_Grid : Component
     /// <summary>Lowest z of the bounds of the blocks' enabled colliders (infinity when none is).</summary>
     public float Enabled_colliders_min_z()
     {
-        if (_colliders.Length != Ores.Length)
-        {
-            _colliders = new Engine.Physics.Collider?[Ores.Length];
-            for (int i = 0; i < Ores.Length; i++) _colliders[i] = Ores[i].SceneObject.GetComponent<Engine.Physics.Collider>();
-        }
         float minZ = float.PositiveInfinity;
-        foreach (var c in _colliders)
-            if (c is not null && c.IsActiveAndEnabled) minZ = MathF.Min(minZ, c.Bounds.Min.Z);
+        foreach (var ore in Ores)
+            if (ore.SceneObject.GetComponent<Engine.Physics.Collider>() is { IsActiveAndEnabled: true } c)
+                minZ = MathF.Min(minZ, c.Bounds.Min.Z);
         return minZ;
     }
-
-    private Engine.Physics.Collider?[] _colliders = Array.Empty<Engine.Physics.Collider?>();
 
     /// <summary>Counts one dead block; the last one clears the grid.</summary>
     public void Ore_Destroyed()
