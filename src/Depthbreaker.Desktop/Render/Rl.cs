@@ -44,6 +44,19 @@ public static class Rl
         End();
     }
 
+    /// <summary>
+    /// The parts of box (x0, y0, x1, y1) around a hole in it (clamped to the box): the bands before and after the
+    /// hole along y, then beside it along x. They meet on the same edges and cover the box less the hole once;
+    /// some may be empty.
+    /// </summary>
+    public static (Vector4 Before, Vector4 After, Vector4 Left, Vector4 Right) Around(Vector4 box, Vector4 hole)
+    {
+        float hx0 = Math.Clamp(hole.X, box.X, box.Z), hx1 = Math.Clamp(hole.Z, box.X, box.Z);
+        float hy0 = Math.Clamp(hole.Y, box.Y, box.W), hy1 = Math.Clamp(hole.W, box.Y, box.W);
+        return (new Vector4(box.X, box.Y, box.Z, hy0), new Vector4(box.X, hy1, box.Z, box.W),
+                new Vector4(box.X, hy0, hx0, hy1), new Vector4(hx1, hy0, box.Z, hy1));
+    }
+
     /// <summary>A full-window image of a render target (stored bottom-up).</summary>
     public static void Target(Texture2D tex, int width, int height)
     {

@@ -408,14 +408,13 @@ public sealed class SceneRenderer : IDisposable
         if (upright && hole.Z > hole.X && hole.W > hole.Y)
         {
             // Around the hole: the bands above and below, then left and right of it.
-            float x0 = p[0].X, y0 = p[0].Y, x1 = p[2].X, y1 = p[2].Y;
-            float hx0 = Math.Clamp(hole.X, x0, x1), hx1 = Math.Clamp(hole.Z, x0, x1), hy0 = Math.Clamp(hole.Y, y0, y1), hy1 = Math.Clamp(hole.W, y0, y1);
-            var box = new Vector4(x0, y0, x1, y1);
+            var box = new Vector4(p[0].X, p[0].Y, p[2].X, p[2].Y);
             var tc = new Vector4(u0, v0, u1, v1);
-            Band(tex.Id, colour, box, tc, x0, y0, x1, hy0);
-            Band(tex.Id, colour, box, tc, x0, hy1, x1, y1);
-            Band(tex.Id, colour, box, tc, x0, hy0, hx0, hy1);
-            Band(tex.Id, colour, box, tc, hx1, hy0, x1, hy1);
+            var (above, below, left, right) = Rl.Around(box, hole);
+            Band(tex.Id, colour, box, tc, above);
+            Band(tex.Id, colour, box, tc, below);
+            Band(tex.Id, colour, box, tc, left);
+            Band(tex.Id, colour, box, tc, right);
         }
         else
         {
@@ -450,9 +449,10 @@ public sealed class SceneRenderer : IDisposable
         return true;
     }
 
-    // Part (xa, ya)–(xb, yb) of an upright quad box (x0, y0, x1, y1) whose corners show texture coordinates tc (u0, v0, u1, v1).
-    private static void Band(uint texture, Color colour, Vector4 box, Vector4 tc, float xa, float ya, float xb, float yb)
+    // Part (xa, ya, xb, yb) of an upright quad box (x0, y0, x1, y1) whose corners show texture coordinates tc (u0, v0, u1, v1).
+    private static void Band(uint texture, Color colour, Vector4 box, Vector4 tc, Vector4 part)
     {
+        float xa = part.X, ya = part.Y, xb = part.Z, yb = part.W;
         if (xb <= xa || yb <= ya) return;
         float U(float x) => tc.X + (tc.Z - tc.X) * (x - box.X) / (box.Z - box.X);
         float V(float y) => tc.Y + (tc.W - tc.Y) * (y - box.Y) / (box.W - box.Y);
@@ -678,14 +678,13 @@ public sealed class SceneRenderer : IDisposable
         Begin(cut ? 54 : 36);
         if (cut)
         {
-            // Around the covered box: the bands before and after it along z, then beside it along x.
+            // Around the covered box (x, z in the top's own units): the bands before and after it along z, then beside it along x.
             var top = c + hy;
-            float x0 = Math.Clamp(covered.X, -0.5f, 0.5f), x1 = Math.Clamp(covered.Z, -0.5f, 0.5f);
-            float z0 = Math.Clamp(covered.Y, -0.5f, 0.5f), z1 = Math.Clamp(covered.W, -0.5f, 0.5f);
-            TopPart(top, hx, hz, ay, colour, -0.5f, 0.5f, -0.5f, z0, u0, v0);
-            TopPart(top, hx, hz, ay, colour, -0.5f, 0.5f, z1, 0.5f, u0, v0);
-            TopPart(top, hx, hz, ay, colour, -0.5f, x0, z0, z1, u0, v0);
-            TopPart(top, hx, hz, ay, colour, x1, 0.5f, z0, z1, u0, v0);
+            var (before, after, left, right) = Rl.Around(new Vector4(-0.5f, -0.5f, 0.5f, 0.5f), covered);
+            TopPart(top, hx, hz, ay, colour, before, u0, v0);
+            TopPart(top, hx, hz, ay, colour, after, u0, v0);
+            TopPart(top, hx, hz, ay, colour, left, u0, v0);
+            TopPart(top, hx, hz, ay, colour, right, u0, v0);
         }
         else Face(c + hy, hx, -hz, ay, colour, u0, u1, v0, v1);   // top
         Face(c - hy, hx, hz, -ay, colour, u0, u1, v0, v1);   // bottom
@@ -697,8 +696,10 @@ public sealed class SceneRenderer : IDisposable
     }
 
     // Part [xa, xb] × [za, zb] (unit cube) of a plain top face centred at top with half-axes hx, hz.
-    private void TopPart(Vector3 top, Vector3 hx, Vector3 hz, Vector3 normal, Vector4 colour, float xa, float xb, float za, float zb, float u, float v)
+    // Part (xa, za, xb, zb) of a cube's top, in the top's own units.
+    private void TopPart(Vector3 top, Vector3 hx, Vector3 hz, Vector3 normal, Vector4 colour, Vector4 part, float u, float v)
     {
+        float xa = part.X, za = part.Y, xb = part.Z, zb = part.W;
         if (xb <= xa || zb <= za) return;
         var centre = top + hx * (xa + xb) + hz * (za + zb);
         Face(centre, hx * (xb - xa), -hz * (zb - za), normal, colour, u, u, v, v);

@@ -117,20 +117,20 @@ public sealed class UiRenderer
         {
             // Upright, with an opaque item drawn later over the hole: the bands above and below it, then beside it.
             // Bands meet on the same edges, so every pixel outside the hole is filled once, as by the whole quad.
-            float x0 = it.TopLeft.X, y0 = it.TopLeft.Y, x1 = it.BottomRight.X, y1 = it.BottomRight.Y;
-            float hx0 = Math.Clamp(h.X, x0, x1), hx1 = Math.Clamp(h.Z, x0, x1), hy0 = Math.Clamp(h.Y, y0, y1), hy1 = Math.Clamp(h.W, y0, y1);
             var c = Col(it.Color);
-            SolidBand(c, x0, y0, x1, hy0);
-            SolidBand(c, x0, hy1, x1, y1);
-            SolidBand(c, x0, hy0, hx0, hy1);
-            SolidBand(c, hx1, hy0, x1, hy1);
+            var (above, below, left, right) = Rl.Around(new Vector4(it.TopLeft.X, it.TopLeft.Y, it.BottomRight.X, it.BottomRight.Y), h);
+            SolidBand(c, above);
+            SolidBand(c, below);
+            SolidBand(c, left);
+            SolidBand(c, right);
             return;
         }
         Fan(_gpu.Atlas.Id, Col(it.Color), stackalloc[] { it.TopLeft, it.TopRight, it.BottomRight, it.BottomLeft }, w, w, w, w);
     }
 
-    private void SolidBand(Color c, float x0, float y0, float x1, float y1)
+    private void SolidBand(Color c, Vector4 part)
     {
+        float x0 = part.X, y0 = part.Y, x1 = part.Z, y1 = part.W;
         if (x1 <= x0 || y1 <= y0) return;
         var w = _gpu.WhiteUv;
         Fan(_gpu.Atlas.Id, c, stackalloc[] { new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x1, y1), new Vector2(x0, y1) }, w, w, w, w);
